@@ -1,0 +1,10 @@
+namespace Knockabout.Bench;
+
+/// <summary>The registry of benchmarks; each prints "name.figure: value unit" lines.</summary>
+public static partial class Benchmarks
+{
+    public static readonly (string Name, Action Run)[] All =
+    [
+        ("core", CoreBench.Run),
+    ];
+}

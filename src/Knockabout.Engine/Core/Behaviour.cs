@@ -1,0 +1,138 @@
+using Knockabout.Engine.Physics;
+
+namespace Knockabout.Engine;
+
+/// <summary>
+/// Base of the game's components. Override only the callbacks you need: the engine calls a callback
+/// only on behaviours whose class overrides it.
+/// </summary>
+public abstract class Behaviour : Component
+{
+    internal bool Created;
+    internal bool Started;
+    internal BehaviourHooks Hooks;
+    internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
+
+    /// <summary>Once, when the object is first active; every scene reference is in place by then.</summary>
+    protected internal virtual void Awake() { }
+
+    protected internal virtual void OnEnable() { }
+
+    /// <summary>Before the first update or fixed update.</summary>
+    protected internal virtual void Start() { }
+
+    protected internal virtual void Update() { }
+
+    protected internal virtual void LateUpdate() { }
+
+    protected internal virtual void FixedUpdate() { }
+
+    protected internal virtual void OnDisable() { }
+
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>A solid contact with another collider began during the last physics step.</summary>
+    protected internal virtual void OnContactBegin(Contact contact) { }
+
+    protected internal virtual void OnContactEnd(Contact contact) { }
+
+    /// <summary>A trigger overlap began (this or the other collider is a trigger).</summary>
+    protected internal virtual void OnTriggerBegin(Collider other) { }
+
+    protected internal virtual void OnTriggerEnd(Collider other) { }
+
+    // ---- time, delayed calls and sequences ----
+
+    public GameTime Time => Engine.Time;
+
+    /// <summary>Calls <paramref name="method"/> after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(Action method, float delay) => Engine.Scheduler.Invoke(this, method, delay);
+
+    /// <summary>True while a delayed call of that method is pending.</summary>
+    public bool IsInvoking(Action method) => Engine.Scheduler.IsInvoking(this, method);
+
+    public bool IsInvoking() => Engine.Scheduler.IsInvoking(this, null);
+
+    /// <summary>Cancels every pending delayed call of this behaviour.</summary>
+    public void CancelInvoke() => Engine.Scheduler.CancelInvokes(this, null);
+
+    public void CancelInvoke(Action method) => Engine.Scheduler.CancelInvokes(this, method);
+
+    /// <summary>Starts a timed sequence; its first step runs now, inside this call.</summary>
+    public Sequence StartSequence(IEnumerator<Wait> routine) => Engine.Scheduler.Start(this, routine);
+
+    public void StopSequence(Sequence? sequence) => sequence?.Stop();
+
+    public void StopAllSequences() => Engine.Scheduler.StopAll(this);
+
+    // ---- helpers that read like the scene's contract ----
+
+    public void Destroy(SceneObject obj, float delay = 0f) => Engine.Destroy(obj, delay);
+
+    public SceneObject Instantiate(SceneObject template) => Engine.Instantiate(template);
+
+    public SceneObject Instantiate(SceneObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) =>
+        Engine.Instantiate(template, position, rotation);
+
+    public T? FindObjectOfType<T>() where T : class => Engine.FindObjectOfType<T>();
+
+    public void Log(string line) => Engine.Log.Write(line);
+
+    internal override void ResetRuntime()
+    {
+        Created = false;
+        Started = false;
+        UpdateSlot = FixedSlot = LateSlot = -1;
+    }
+}
+
+/// <summary>Which callbacks a behaviour class overrides, worked out once per class.</summary>
+[Flags]
+internal enum BehaviourHooks
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    FixedUpdate = 4,
+    ContactBegin = 8,
+    ContactEnd = 16,
+    TriggerBegin = 32,
+    TriggerEnd = 64,
+}
+
+internal static class HookCache
+{
+    private static readonly Dictionary<Type, BehaviourHooks> Cache = [];
+    private static readonly Lock Gate = new();
+
+    public static BehaviourHooks For(Type type)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(type, out var h)) return h;
+            h = BehaviourHooks.None;
+            if (Overrides(type, nameof(Behaviour.Update))) h |= BehaviourHooks.Update;
+            if (Overrides(type, nameof(Behaviour.LateUpdate))) h |= BehaviourHooks.LateUpdate;
+            if (Overrides(type, nameof(Behaviour.FixedUpdate))) h |= BehaviourHooks.FixedUpdate;
+            if (Overrides(type, nameof(Behaviour.OnContactBegin))) h |= BehaviourHooks.ContactBegin;
+            if (Overrides(type, nameof(Behaviour.OnContactEnd))) h |= BehaviourHooks.ContactEnd;
+            if (Overrides(type, nameof(Behaviour.OnTriggerBegin))) h |= BehaviourHooks.TriggerBegin;
+            if (Overrides(type, nameof(Behaviour.OnTriggerEnd))) h |= BehaviourHooks.TriggerEnd;
+            Cache[type] = h;
+            return h;
+        }
+    }
+
+    private static bool Overrides(Type type, string name)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance |
+            System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+        foreach (var m in type.GetMethods(flags))
+        {
+            if (m.Name != name) continue;
+            var baseDef = m.GetBaseDefinition();
+            if (baseDef.DeclaringType == typeof(Behaviour) && m.DeclaringType != typeof(Behaviour)) return true;
+        }
+        return false;
+    }
+}

@@ -1,0 +1,244 @@
+using System.Numerics;
+
+namespace Knockabout.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object relative to its parent. World poses are cached and
+/// rebuilt lazily. A negative scale mirrors the children: their world positions are reflected and their
+/// world rotations are the local ones conjugated by the mirror, so they stay proper rotations.
+/// </summary>
+public sealed class Transform : Component
+{
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
+    private Vector3 _localScale = Vector3.One;
+    private Transform? _parent;
+    private readonly List<Transform> _children = [];
+
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _worldScale = Vector3.One;
+    private bool _dirty = true;
+
+    /// <summary>Counts changes of the world pose (own or inherited); lets systems spot outside writes cheaply.</summary>
+    public uint Version { get; private set; }
+
+    public Transform? Parent => _parent;
+    public int ChildCount => _children.Count;
+    public Transform GetChild(int index) => _children[index];
+    public IReadOnlyList<Transform> Children => _children;
+    public Transform Root => _parent is null ? this : _parent.Root;
+
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set { _localPosition = value; MarkDirty(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set { _localRotation = MathX.SafeNormalize(value); MarkDirty(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set { _localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>Local rotation as Euler angles in degrees (z, x, then y).</summary>
+    public Vector3 LocalEulerAngles
+    {
+        set => LocalRotation = MathX.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get { Refresh(); return _worldPosition; }
+        set
+        {
+            if (_parent is null) { LocalPosition = value; return; }
+            _parent.Refresh();
+            var rel = Vector3.Transform(value - _parent._worldPosition, Quaternion.Conjugate(_parent._worldRotation));
+            LocalPosition = MathX.SafeDivide(rel, _parent._worldScale);
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return _worldRotation; }
+        set
+        {
+            if (_parent is null) { LocalRotation = value; return; }
+            _parent.Refresh();
+            var rel = Quaternion.Conjugate(_parent._worldRotation) * MathX.SafeNormalize(value);
+            LocalRotation = MathX.Mirror(rel, MathX.Signs(_parent._worldScale));
+        }
+    }
+
+    /// <summary>World scale including the signs of every mirror above (ignores rotation-induced skew).</summary>
+    public Vector3 LossyScale
+    {
+        get { Refresh(); return _worldScale; }
+    }
+
+    /// <summary>The object's own axes; they ignore its own scale, mirrored or not.</summary>
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    /// <summary>Sets world position and rotation at once.</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        Position = position;
+        Rotation = rotation;
+    }
+
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        Refresh();
+        return _worldPosition + Vector3.Transform(local * _worldScale, _worldRotation);
+    }
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Refresh();
+        var rel = Vector3.Transform(world - _worldPosition, Quaternion.Conjugate(_worldRotation));
+        return MathX.SafeDivide(rel, _worldScale);
+    }
+
+    /// <summary>Rotates a direction from local to world space (scale ignored).</summary>
+    public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
+
+    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Conjugate(Rotation));
+
+    /// <summary>World matrix including scale and mirroring (row-vector convention of System.Numerics).</summary>
+    public Matrix4x4 WorldMatrix
+    {
+        get
+        {
+            Refresh();
+            return Matrix4x4.CreateScale(_worldScale) * Matrix4x4.CreateFromQuaternion(_worldRotation) *
+                   Matrix4x4.CreateTranslation(_worldPosition);
+        }
+    }
+
+    /// <summary>Re-parents this transform; with <paramref name="keepWorldPose"/> the world pose is unchanged.</summary>
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
+    {
+        if (parent == _parent) return;
+        for (var p = parent; p is not null; p = p._parent)
+            if (p == this) throw new InvalidOperationException("a transform cannot be parented under itself");
+
+        Vector3 pos = default, scale = default;
+        Quaternion rot = default;
+        if (keepWorldPose) { Refresh(); pos = _worldPosition; rot = _worldRotation; scale = _worldScale; }
+
+        _parent?._children.Remove(this);
+        _parent = parent;
+        parent?._children.Add(this);
+
+        if (keepWorldPose)
+        {
+            if (parent is null)
+            {
+                _localScale = scale;
+                _localPosition = pos;
+                _localRotation = rot;
+            }
+            else
+            {
+                parent.Refresh();
+                _localScale = MathX.SafeDivide(scale, parent._worldScale);
+                MarkDirty();
+                Position = pos;
+                Rotation = rot;
+            }
+        }
+        MarkDirty();
+        SceneObject.OnParentChanged();
+    }
+
+    /// <summary>Finds a direct child by name, or a descendant by a slash-separated path.</summary>
+    public Transform? Find(string path)
+    {
+        Transform? current = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in current!._children)
+                if (c.SceneObject.Name == part) { next = c; break; }
+            if (next is null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Depth-first search of the whole subtree for an object with that name.</summary>
+    public Transform? FindDeep(string name)
+    {
+        foreach (var c in _children)
+        {
+            if (c.SceneObject.Name == name) return c;
+            var found = c.FindDeep(name);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var p = this; p is not null; p = p._parent)
+            if (p == other) return true;
+        return false;
+    }
+
+    private void MarkDirty()
+    {
+        Version++;
+        if (_dirty) { BumpChildren(); return; }
+        _dirty = true;
+        foreach (var c in _children) c.MarkDirty();
+    }
+
+    private void BumpChildren()
+    {
+        // Children of a dirty transform are dirty too; they still need their versions moved on.
+        foreach (var c in _children) { c.Version++; c.BumpChildren(); }
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty) return;
+        if (_parent is null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            _parent.Refresh();
+            var ps = _parent._worldScale;
+            _worldPosition = _parent._worldPosition + Vector3.Transform(_localPosition * ps, _parent._worldRotation);
+            _worldRotation = MathX.SafeNormalize(_parent._worldRotation * MathX.Mirror(_localRotation, MathX.Signs(ps)));
+            _worldScale = ps * _localScale;
+        }
+        _dirty = false;
+    }
+
+    internal void CopyLocalsFrom(Transform other)
+    {
+        _localPosition = other._localPosition;
+        _localRotation = other._localRotation;
+        _localScale = other._localScale;
+        MarkDirty();
+    }
+
+    internal void DetachForDestroy()
+    {
+        _parent?._children.Remove(this);
+        _parent = null;
+    }
+}

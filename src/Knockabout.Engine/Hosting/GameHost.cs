@@ -1,0 +1,145 @@
+using System.Numerics;
+using Knockabout.Engine.Input;
+using Knockabout.Engine.Preferences;
+
+namespace Knockabout.Engine.Hosting;
+
+/// <summary>Settings of a host; the defaults make a headless, in-memory, seed-0 game.</summary>
+public sealed class HostOptions
+{
+    public IBackend? Backend { get; init; }
+    public IPreferenceStore? Preferences { get; init; }
+    public int Seed { get; init; }
+    public DevLog? Log { get; init; }
+
+    /// <summary>Frame time of a headless frame.</summary>
+    public float FrameTime { get; init; } = 1f / 60f;
+
+    public bool RethrowExceptions { get; init; }
+}
+
+/// <summary>
+/// Runs the engine frame by frame on a back end: the window in the executable, headless in tests
+/// and benchmarks. Input for tests is queued here and applied at the start of the frame it names.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private readonly List<(long Frame, Action<InputState> Apply)> _queued = [];
+    private bool _disposed;
+
+    public GameHost(HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        Backend = options.Backend ?? new HeadlessBackend();
+        Engine = new Engine(options.Preferences, options.Seed, options.Log) { RethrowExceptions = options.RethrowExceptions };
+        FrameTime = options.FrameTime;
+        Backend.Attach(Engine);
+    }
+
+    public Engine Engine { get; }
+    public IBackend Backend { get; }
+    public float FrameTime { get; }
+
+    public GameHost Register(int index, Action<Engine> builder)
+    {
+        Engine.RegisterScene(index, builder);
+        return this;
+    }
+
+    /// <summary>Loads the first scene at once.</summary>
+    public void Start(int scene) => Engine.LoadSceneNow(scene);
+
+    /// <summary>One frame of <paramref name="dt"/> real seconds.</summary>
+    public void RunFrame(float dt)
+    {
+        var input = Engine.Input;
+        input.BeginFrame();
+        Backend.PollInput(input);
+        ApplyQueued(input);
+        Engine.Frame(dt);
+        Backend.Present(Engine);
+    }
+
+    public void RunFrames(int count)
+    {
+        for (int i = 0; i < count; i++) RunFrame(FrameTime);
+    }
+
+    public void RunFrames(int count, float dt)
+    {
+        for (int i = 0; i < count; i++) RunFrame(dt);
+    }
+
+    /// <summary>Runs frames of the host's frame time until <paramref name="seconds"/> of real time have passed.</summary>
+    public void RunFor(float seconds)
+    {
+        double end = Engine.Time.UnscaledElapsed + seconds - 1e-6;
+        while (Engine.Time.UnscaledElapsed < end) RunFrame(FrameTime);
+    }
+
+    /// <summary>Runs one frame per given frame time.</summary>
+    public void Run(IEnumerable<float> deltas)
+    {
+        foreach (var d in deltas) RunFrame(d);
+    }
+
+    /// <summary>Runs until the back end asks to close, at the pace it measures.</summary>
+    public void RunUntilClosed()
+    {
+        while (!Backend.CloseRequested) RunFrame(Backend.MeasuredFrameTime ?? FrameTime);
+    }
+
+    // ---- queued input, for tests ----
+
+    private long NextFrame => Engine.Time.FrameCount + 1;
+
+    /// <summary>Holds a key for <paramref name="frames"/> frames, starting with the next one.</summary>
+    public void PressKey(Key key, int frames = 1)
+    {
+        long f = NextFrame;
+        _queued.Add((f, i => i.SetKey(key, true)));
+        _queued.Add((f + Math.Max(1, frames), i => i.SetKey(key, false)));
+    }
+
+    public void HoldKey(Key key, bool held) => _queued.Add((NextFrame, i => i.SetKey(key, held)));
+
+    public void MovePointer(Vector2 position)
+    {
+        _queued.Add((NextFrame, i => i.SetPointer(position, i.PointerHeld)));
+    }
+
+    /// <summary>Presses the pointer at a window position for <paramref name="frames"/> frames, then lets go.</summary>
+    public void Click(Vector2 position, int frames = 2)
+    {
+        long f = NextFrame;
+        _queued.Add((f, i => i.SetPointer(position, true)));
+        _queued.Add((f + Math.Max(1, frames), i => i.SetPointer(position, false)));
+    }
+
+    public void PressPad(int pad, PadButton button, int frames = 1)
+    {
+        long f = NextFrame;
+        _queued.Add((f, i => { i.SetPad(pad, true); i.SetPadButton(pad, button, true); }));
+        _queued.Add((f + Math.Max(1, frames), i => i.SetPadButton(pad, button, false)));
+    }
+
+    private void ApplyQueued(InputState input)
+    {
+        if (_queued.Count == 0) return;
+        long frame = Engine.Time.FrameCount + 1; // the frame about to run
+        for (int i = 0; i < _queued.Count; i++)
+        {
+            if (_queued[i].Frame > frame) continue;
+            _queued[i].Apply(input);
+            _queued.RemoveAt(i--);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Engine.Shutdown();
+        Backend.Dispose();
+    }
+}

@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Knockabout.Engine.Input;
+
+/// <summary>Keyboard keys the game can read; the back end maps its own codes onto these.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Up, Down, Left, Right,
+    Space, Enter, Escape, Tab, Backspace,
+    LeftShift, RightShift, LeftControl, RightControl,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Count,
+}
+
+/// <summary>Gamepad buttons in the common face layout.</summary>
+public enum PadButton
+{
+    A, B, X, Y, LeftShoulder, RightShoulder, Back, Start, DPadUp, DPadDown, DPadLeft, DPadRight, Count,
+}
+
+/// <summary>
+/// What the player pressed this frame. The back end (or a test through the host) writes it at the
+/// start of a frame; the game reads it. "Down" means went down in this frame.
+/// </summary>
+public sealed class InputState
+{
+    public const int MaxPads = 4;
+    private readonly bool[] _held = new bool[(int)Key.Count];
+    private readonly bool[] _down = new bool[(int)Key.Count];
+    private readonly bool[] _up = new bool[(int)Key.Count];
+    private readonly bool[,] _padHeld = new bool[MaxPads, (int)PadButton.Count];
+    private readonly bool[,] _padDown = new bool[MaxPads, (int)PadButton.Count];
+    private readonly bool[] _padConnected = new bool[MaxPads];
+
+    /// <summary>Pointer (mouse or first touch) in window pixels, origin top left.</summary>
+    public Vector2 PointerPosition { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerDown { get; private set; }
+    public bool PointerUp { get; private set; }
+
+    /// <summary>Window size in pixels, for the UI layout.</summary>
+    public Vector2 WindowSize { get; set; } = new(1280, 720);
+
+    public bool IsKeyDown(Key key) => _down[(int)key];
+    public bool IsKeyHeld(Key key) => _held[(int)key];
+    public bool IsKeyUp(Key key) => _up[(int)key];
+
+    public bool IsPadConnected(int pad) => (uint)pad < MaxPads && _padConnected[pad];
+    public bool IsPadButtonDown(int pad, PadButton b) => (uint)pad < MaxPads && _padDown[pad, (int)b];
+    public bool IsPadButtonHeld(int pad, PadButton b) => (uint)pad < MaxPads && _padHeld[pad, (int)b];
+
+    /// <summary>Clears the "this frame" flags; held state carries over.</summary>
+    public void BeginFrame()
+    {
+        Array.Clear(_down);
+        Array.Clear(_up);
+        Array.Clear(_padDown);
+        PointerDown = false;
+        PointerUp = false;
+    }
+
+    public void SetKey(Key key, bool held)
+    {
+        int i = (int)key;
+        if (i <= 0 || i >= _held.Length) return;
+        if (held && !_held[i]) _down[i] = true;
+        if (!held && _held[i]) _up[i] = true;
+        _held[i] = held;
+    }
+
+    /// <summary>Registers a press that went down and up inside one frame, so it is not lost.</summary>
+    public void TapKey(Key key)
+    {
+        int i = (int)key;
+        if (i <= 0 || i >= _held.Length) return;
+        _down[i] = true;
+        _up[i] = true;
+    }
+
+    public void SetPointer(Vector2 position, bool held)
+    {
+        PointerPosition = position;
+        if (held && !PointerHeld) PointerDown = true;
+        if (!held && PointerHeld) PointerUp = true;
+        PointerHeld = held;
+    }
+
+    public void SetPad(int pad, bool connected) { if ((uint)pad < MaxPads) _padConnected[pad] = connected; }
+
+    public void SetPadButton(int pad, PadButton b, bool held)
+    {
+        if ((uint)pad >= MaxPads) return;
+        if (held && !_padHeld[pad, (int)b]) _padDown[pad, (int)b] = true;
+        _padHeld[pad, (int)b] = held;
+    }
+}
