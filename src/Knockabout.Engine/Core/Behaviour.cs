@@ -14,32 +14,46 @@ public abstract class Behaviour : Component
     internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
 
     /// <summary>Once, when the object is first active; every scene reference is in place by then.</summary>
-    protected internal virtual void Awake() { }
+    protected virtual void Awake() { }
 
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
     /// <summary>Before the first update or fixed update.</summary>
-    protected internal virtual void Start() { }
+    protected virtual void Start() { }
 
-    protected internal virtual void Update() { }
+    protected virtual void Update() { }
 
-    protected internal virtual void LateUpdate() { }
+    protected virtual void LateUpdate() { }
 
-    protected internal virtual void FixedUpdate() { }
+    protected virtual void FixedUpdate() { }
 
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
 
     /// <summary>A solid contact with another collider began during the last physics step.</summary>
-    protected internal virtual void OnContactBegin(Contact contact) { }
+    protected virtual void OnContactBegin(Contact contact) { }
 
-    protected internal virtual void OnContactEnd(Contact contact) { }
+    protected virtual void OnContactEnd(Contact contact) { }
 
     /// <summary>A trigger overlap began (this or the other collider is a trigger).</summary>
-    protected internal virtual void OnTriggerBegin(Collider other) { }
+    protected virtual void OnTriggerBegin(Collider other) { }
 
-    protected internal virtual void OnTriggerEnd(Collider other) { }
+    protected virtual void OnTriggerEnd(Collider other) { }
+
+    // The engine calls the hooks through these, so subclasses anywhere override plain protected members.
+    internal void RunAwake() => Awake();
+    internal void RunOnEnable() => OnEnable();
+    internal void RunStart() => Start();
+    internal void RunUpdate() => Update();
+    internal void RunLateUpdate() => LateUpdate();
+    internal void RunFixedUpdate() => FixedUpdate();
+    internal void RunOnDisable() => OnDisable();
+    internal void RunOnDestroy() => OnDestroy();
+    internal void RunContactBegin(Contact contact) => OnContactBegin(contact);
+    internal void RunContactEnd(Contact contact) => OnContactEnd(contact);
+    internal void RunTriggerBegin(Collider other) => OnTriggerBegin(other);
+    internal void RunTriggerEnd(Collider other) => OnTriggerEnd(other);
 
     // ---- time, delayed calls and sequences ----
 
@@ -111,13 +125,13 @@ internal static class HookCache
         {
             if (Cache.TryGetValue(type, out var h)) return h;
             h = BehaviourHooks.None;
-            if (Overrides(type, nameof(Behaviour.Update))) h |= BehaviourHooks.Update;
-            if (Overrides(type, nameof(Behaviour.LateUpdate))) h |= BehaviourHooks.LateUpdate;
-            if (Overrides(type, nameof(Behaviour.FixedUpdate))) h |= BehaviourHooks.FixedUpdate;
-            if (Overrides(type, nameof(Behaviour.OnContactBegin))) h |= BehaviourHooks.ContactBegin;
-            if (Overrides(type, nameof(Behaviour.OnContactEnd))) h |= BehaviourHooks.ContactEnd;
-            if (Overrides(type, nameof(Behaviour.OnTriggerBegin))) h |= BehaviourHooks.TriggerBegin;
-            if (Overrides(type, nameof(Behaviour.OnTriggerEnd))) h |= BehaviourHooks.TriggerEnd;
+            if (Overrides(type, "Update")) h |= BehaviourHooks.Update;
+            if (Overrides(type, "LateUpdate")) h |= BehaviourHooks.LateUpdate;
+            if (Overrides(type, "FixedUpdate")) h |= BehaviourHooks.FixedUpdate;
+            if (Overrides(type, "OnContactBegin")) h |= BehaviourHooks.ContactBegin;
+            if (Overrides(type, "OnContactEnd")) h |= BehaviourHooks.ContactEnd;
+            if (Overrides(type, "OnTriggerBegin")) h |= BehaviourHooks.TriggerBegin;
+            if (Overrides(type, "OnTriggerEnd")) h |= BehaviourHooks.TriggerEnd;
             Cache[type] = h;
             return h;
         }

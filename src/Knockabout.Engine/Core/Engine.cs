@@ -147,7 +147,7 @@ public sealed partial class Engine
         c.IsDestroyed = true;
         if (c is Behaviour b)
         {
-            if (b.Created) Safe(b, static x => x.OnDestroy());
+            if (b.Created) Safe(b, static x => x.RunOnDestroy());
             Scheduler.Forget(b, destroyed: true);
         }
         c.OnDestroying();
@@ -269,7 +269,7 @@ public sealed partial class Engine
             b.Created = true;
             b.Hooks = HookCache.For(b.GetType());
             c.InternalCreate();
-            Safe(b, static x => x.Awake());
+            Safe(b, static x => x.RunAwake());
         }
         else
         {
@@ -296,7 +296,7 @@ public sealed partial class Engine
             {
                 Register(b);
                 if (!b.Started) _pendingStart.Add(b);
-                Safe(b, static x => x.OnEnable());
+                Safe(b, static x => x.RunOnEnable());
             }
             c.OnBecameLive();
         }
@@ -311,7 +311,7 @@ public sealed partial class Engine
         c.IsLive = false;
         if (c is Behaviour b)
         {
-            Safe(b, static x => x.OnDisable());
+            Safe(b, static x => x.RunOnDisable());
             Unregister(b);
         }
         c.OnBecameDormant();
@@ -340,7 +340,7 @@ public sealed partial class Engine
             {
                 if (b.Started || !b.IsLive) continue;
                 b.Started = true;
-                Safe(b, static x => x.Start());
+                Safe(b, static x => x.RunStart());
             }
             _startBatch.Clear();
         }
@@ -448,7 +448,7 @@ public sealed partial class Engine
 
         // 3. per-frame updates
         FlushStarts();
-        Walk(_updaters, static b => b.Update());
+        Walk(_updaters, static b => b.RunUpdate());
 
         // 4. delayed calls and sequence steps
         Scheduler.Tick();
@@ -458,7 +458,7 @@ public sealed partial class Engine
 
         // 6. late updates, then the systems that follow everything else
         FlushStarts();
-        Walk(_lateUpdaters, static b => b.LateUpdate());
+        Walk(_lateUpdaters, static b => b.RunLateUpdate());
         foreach (var s in _systems) s.LateFrame(delta, realDelta);
 
         RunTimedDestroys();
@@ -474,7 +474,7 @@ public sealed partial class Engine
         FlushStarts();
         t.InFixedStep = true;
         t.DeltaTime = GameTime.FixedStep;
-        Walk(_fixedUpdaters, static b => b.FixedUpdate());
+        Walk(_fixedUpdaters, static b => b.RunFixedUpdate());
         foreach (var s in _systems) s.FixedStep(GameTime.FixedStep);
         t.FixedElapsed += GameTime.FixedStep;
         foreach (var s in _systems) s.AfterFixedStep();
