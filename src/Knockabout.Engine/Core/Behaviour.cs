@@ -8,8 +8,8 @@ namespace Knockabout.Engine;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    internal bool Created;
-    internal bool Started;
+    internal bool HasAwoken;
+    internal bool HasStarted;
     internal BehaviourHooks Hooks;
     internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
 
@@ -90,12 +90,12 @@ public abstract class Behaviour : Component
 
     public T? FindObjectOfType<T>() where T : class => Engine.FindObjectOfType<T>();
 
-    public void Log(string line) => Engine.Log.Write(line);
+    public void WriteLog(string line) => Engine.Log.Write(line);
 
     internal override void ResetRuntime()
     {
-        Created = false;
-        Started = false;
+        HasAwoken = false;
+        HasStarted = false;
         UpdateSlot = FixedSlot = LateSlot = -1;
     }
 }

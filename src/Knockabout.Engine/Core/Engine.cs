@@ -147,7 +147,7 @@ public sealed partial class Engine
         c.IsDestroyed = true;
         if (c is Behaviour b)
         {
-            if (b.Created) Safe(b, static x => x.RunOnDestroy());
+            if (b.HasAwoken) Safe(b, static x => x.RunOnDestroy());
             Scheduler.Forget(b, destroyed: true);
         }
         c.OnDestroying();
@@ -265,8 +265,8 @@ public sealed partial class Engine
         if (c.IsDestroyed) return;
         if (c is Behaviour b)
         {
-            if (b.Created) return;
-            b.Created = true;
+            if (b.HasAwoken) return;
+            b.HasAwoken = true;
             b.Hooks = HookCache.For(b.GetType());
             c.InternalCreate();
             Safe(b, static x => x.RunAwake());
@@ -295,7 +295,7 @@ public sealed partial class Engine
             if (c is Behaviour b)
             {
                 Register(b);
-                if (!b.Started) _pendingStart.Add(b);
+                if (!b.HasStarted) _pendingStart.Add(b);
                 Safe(b, static x => x.RunOnEnable());
             }
             c.OnBecameLive();
@@ -338,8 +338,8 @@ public sealed partial class Engine
             (_startBatch, _pendingStart) = (_pendingStart, _startBatch);
             foreach (var b in _startBatch)
             {
-                if (b.Started || !b.IsLive) continue;
-                b.Started = true;
+                if (b.HasStarted || !b.IsLive) continue;
+                b.HasStarted = true;
                 Safe(b, static x => x.RunStart());
             }
             _startBatch.Clear();
@@ -489,7 +489,7 @@ public sealed partial class Engine
             for (int i = 0; i < count; i++)
             {
                 var b = list[i];
-                if (b is null || !b.Started || !b.IsLive) continue;
+                if (b is null || !b.HasStarted || !b.IsLive) continue;
                 try { call(b); }
                 catch (Exception e) { ReportException(b, e); }
             }
