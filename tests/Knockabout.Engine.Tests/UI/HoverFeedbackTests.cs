@@ -1,0 +1,42 @@
+using Knockabout.Engine.UI;
+
+namespace Knockabout.Engine.Tests.UI;
+
+public class HoverFeedbackTests
+{
+    // A button feedback as the game writes one: swell on enter and release, shrink on press.
+    private sealed class Swell : Behaviour, IPointerHandler
+    {
+        public Vector3 Rest;
+        protected override void Start() => Rest = Transform.LocalScale;
+        public void OnPointerEnter() => Scale(Transform.LocalScale, 1.05f);
+        public void OnPointerExit() => Transform.LocalScale = Rest;
+        public void OnPointerDown() => Scale(Rest, 0.95f);
+        public void OnPointerUp() => Scale(Rest, 1.05f);
+        private void Scale(Vector3 from, float k) => Transform.LocalScale = new Vector3(from.X * k, from.Y * k, from.Z);
+    }
+
+    [Fact]
+    public void The_swelling_follows_the_pointer_and_changes_the_drawn_and_hit_rectangle()
+    {
+        Button b = null!;
+        using var host = UiScene.Host(e =>
+        {
+            var canvas = UiScene.Canvas(e, "canvas");
+            b = UiScene.Button(canvas.Transform, "play", new Vector2(0.5f), Vector2.Zero, new Vector2(200, 100));
+            b.SceneObject.AddComponent<Swell>();
+        });
+        var img = b.GetComponent<Image>()!;
+        var steps = new List<float>();
+        void Step(Vector2 at, bool held) { host.HoldPointer(at, held); host.RunFrames(1); steps.Add(img.ScreenRect.Width / 200f); }
+
+        var centre = new Vector2(640, 360);
+        Step(centre, false);
+        Step(centre, true);
+        Step(centre, false);
+        // Just outside the resting edge but inside the swollen one: still over the button.
+        Step(new Vector2(743, 360), false);
+        Step(new Vector2(20, 20), false);
+        Assert.Equal([1.05f, 0.95f, 1.05f, 1.05f, 1f], steps.Select(s => MathF.Round(s, 4)));
+    }
+}
