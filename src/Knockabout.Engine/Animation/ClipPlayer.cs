@@ -1,0 +1,135 @@
+using System.Numerics;
+
+namespace Knockabout.Engine.Animation;
+
+/// <summary>
+/// Plays single clips on its object, once or looping as each clip says, with their events; no state
+/// machine and no blending. It writes only what the playing clip keys, and holds the last pose when
+/// a clip that does not loop ends.
+/// </summary>
+public sealed class ClipPlayer : Component
+{
+    private PlayerRuntime? _rt;
+    private PlayHead _head;
+
+    internal int Slot = -1;
+
+    /// <summary>The clips that can be played by name.</summary>
+    public List<Clip> Clips { get; } = [];
+
+    /// <summary>The clip <see cref="Play()"/> plays; the first of <see cref="Clips"/> when not set.</summary>
+    public Clip? DefaultClip { get; set; }
+
+    /// <summary>Plays the default clip from its start whenever the player is switched on.</summary>
+    public bool PlayOnEnable { get; set; }
+
+    public float Speed { get; set; } = 1f;
+
+    public bool IsPlaying { get; private set; }
+
+    /// <summary>The clip playing or played last.</summary>
+    public Clip? Current { get; private set; }
+
+    /// <summary>Seconds into the current pass of <see cref="Current"/>.</summary>
+    public float Time => _head.Time;
+
+    public bool IsPlayingClip(string name) => IsPlaying && Current?.Name == name;
+
+    /// <summary>Plays the default clip from its start; false when there is none.</summary>
+    public bool Play()
+    {
+        var clip = DefaultClip ?? (Clips.Count > 0 ? Clips[0] : null);
+        if (clip is null)
+        {
+            Engine.Log.WriteOnce($"clip player on '{Name}' has no default clip");
+            return false;
+        }
+        return Play(clip);
+    }
+
+    /// <summary>Plays a clip of <see cref="Clips"/> (or the default one) by name from its start.</summary>
+    public bool Play(string name)
+    {
+        if (DefaultClip?.Name == name) return Play(DefaultClip);
+        foreach (var c in Clips)
+            if (c.Name == name) return Play(c);
+        Engine.Log.WriteOnce($"clip player on '{Name}': no clip '{name}'");
+        return false;
+    }
+
+    public bool Play(Clip clip)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        clip.Seal();
+        Current = clip;
+        _head = default;
+        IsPlaying = true;
+        return true;
+    }
+
+    /// <summary>Stops where it is; the pose stays.</summary>
+    public void Stop() => IsPlaying = false;
+
+    protected internal override void OnBecameLive()
+    {
+        Engine.Animation.Add(this);
+        if (PlayOnEnable) Play();
+    }
+
+    protected internal override void OnBecameDormant() => Engine.Animation.Remove(this);
+
+    internal override void ResetRuntime()
+    {
+        Slot = -1;
+        _rt = null;
+        _head = default;
+        IsPlaying = false;
+        Current = null;
+    }
+
+    internal void Step(float dt, AnimationSystem system)
+    {
+        var clip = Current;
+        if (!IsPlaying || clip is null) return;
+        _rt ??= new PlayerRuntime();
+        var targets = _rt.For(clip, Transform);
+        if (dt > 0f) _head.Advance(clip, dt * Speed, this, system);
+        var tracks = clip.Tracks;
+        float time = _head.Time;
+        for (int k = 0; k < tracks.Count; k++)
+        {
+            ref readonly var t = ref targets[k];
+            if (!t.IsBound) continue;
+            var track = tracks[k];
+            if (track.Property == TrackProperty.Picture) t.WritePicture(track.PictureAt(time));
+            else t.Write(track.Sample(time, clip.Length, clip.Loop));
+        }
+        if (!clip.Loop && ((Speed >= 0f && time >= clip.Length) || (Speed < 0f && time <= 0f))) IsPlaying = false;
+    }
+
+    /// <summary>Targets of each clip, bound the first time the clip plays.</summary>
+    private sealed class PlayerRuntime
+    {
+        private readonly Dictionary<Clip, ChannelTarget[]> _bound = new(ReferenceEqualityComparer.Instance);
+        private Clip? _lastClip;
+        private ChannelTarget[] _last = [];
+
+        public ChannelTarget[] For(Clip clip, Transform root)
+        {
+            if (ReferenceEquals(clip, _lastClip)) return _last;
+            if (!_bound.TryGetValue(clip, out var targets))
+            {
+                targets = new ChannelTarget[clip.Tracks.Count];
+                for (int i = 0; i < targets.Length; i++)
+                {
+                    var track = clip.Tracks[i];
+                    targets[i] = ChannelTarget.Bind(root, new ChannelKey(track.Path, track.Property), "clip player");
+                }
+                _bound[clip] = targets;
+            }
+            _lastClip = clip;
+            _last = targets;
+            return targets;
+        }
+    }
+}
