@@ -1,0 +1,139 @@
+using Knockabout.Engine;
+using Knockabout.Engine.Hosting;
+using Knockabout.Engine.Input;
+using Raylib_cs;
+
+namespace Knockabout.Desktop;
+
+/// <summary>Settings of the desktop window.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Knockabout";
+
+    /// <summary>Frames per second to hold; 0 runs as fast as the machine can (benchmarks).</summary>
+    public int TargetFps { get; init; } = 60;
+
+    public bool Multisampling { get; init; } = true;
+
+    /// <summary>Open the window hidden (captures on a machine where nobody looks).</summary>
+    public bool Hidden { get; init; }
+
+    /// <summary>Open the sound device; off, every sound is silent.</summary>
+    public bool Audio { get; init; } = true;
+}
+
+/// <summary>
+/// The raylib back end: a native window drawn by the graphics card, sound through the default device,
+/// and mouse, keyboard, touch and gamepads read into the engine's input state.
+/// </summary>
+public sealed class DesktopBackend : IBackend
+{
+    private readonly DesktopOptions _options;
+    private readonly InputReader _input = new();
+    private GameEngine? _engine;
+    private TextureCache? _textures;
+    private FontSet? _fonts;
+    private SceneDrawer? _scene;
+    private UiDrawer? _ui;
+    private AudioPlayer? _audio;
+    private string? _capturePath;
+    private bool _windowOpen;
+
+    public DesktopBackend(DesktopOptions? options = null) => _options = options ?? new DesktopOptions();
+
+    /// <summary>Real seconds of the last frame, as raylib measured it.</summary>
+    public float? MeasuredFrameTime => _windowOpen ? Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f) : null;
+
+    public bool CloseRequested => _windowOpen && Raylib.WindowShouldClose();
+
+    /// <summary>The TTF the text is drawn with, or null for raylib's built-in font.</summary>
+    public string? FontPath => _fonts?.Path;
+
+    public bool AudioReady => _audio?.Ready ?? false;
+
+    /// <summary>Lit draw calls of the last frame.</summary>
+    public int LitDrawCalls => _scene?.LitDrawCalls ?? 0;
+
+    /// <summary>The last capture written, or null when none was asked for or it failed.</summary>
+    public string? LastCapture { get; private set; }
+
+    public void Attach(GameEngine engine)
+    {
+        if (_windowOpen) throw new InvalidOperationException("the window is already open");
+        if (!Display.IsAvailable()) throw new InvalidOperationException(Display.NoDisplayMessage);
+        _engine = engine;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (_options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
+        if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        _windowOpen = true;
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetTargetFPS(_options.TargetFps);
+
+        _textures = new TextureCache();
+        _fonts = new FontSet(FontSet.FindSystemFont());
+        if (_fonts.IsBuiltIn) engine.Log.Write("text: no system font found through fontconfig; using the built-in font");
+        _scene = new SceneDrawer(_textures, _fonts);
+        _ui = new UiDrawer(_textures, _fonts);
+        _audio = new AudioPlayer(engine.Log, _options.Audio);
+    }
+
+    public void PollInput(InputState input)
+    {
+        if (!_windowOpen) return;
+        _input.Read(input, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (_input.FullscreenToggleRequested) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Writes the next presented frame to a PNG at <paramref name="path"/>.</summary>
+    public void CaptureNextFrame(string path) => _capturePath = path;
+
+    public void Present(GameEngine engine)
+    {
+        if (!_windowOpen) return;
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        Raylib.BeginDrawing();
+        _textures!.BeginFrame();
+        _scene!.Draw(engine, w, h);
+        _ui!.Draw(engine, w, h);
+        if (_capturePath is { } path)
+        {
+            _capturePath = null;
+            Capture(path);
+        }
+        Raylib.EndDrawing();
+        _audio!.Update(engine);
+    }
+
+    private void Capture(string path)
+    {
+        // Read the picture before the buffers swap; the screenshot helper drops folders from the path.
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        var image = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        LastCapture = ok ? full : null;
+        if (!ok) _engine?.Log.Write($"capture: could not write {path}");
+    }
+
+    public void Dispose()
+    {
+        if (!_windowOpen) return;
+        _audio?.Dispose();
+        _ui?.Dispose();
+        _scene?.Dispose();
+        _fonts?.Dispose();
+        _textures?.Dispose();
+        Raylib.CloseWindow();
+        _windowOpen = false;
+    }
+}

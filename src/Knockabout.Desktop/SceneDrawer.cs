@@ -1,0 +1,412 @@
+using System.Numerics;
+using Knockabout.Engine;
+using Knockabout.Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Knockabout.Engine.Color;
+using EngineMaterial = Knockabout.Engine.Rendering.Material;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Knockabout.Desktop;
+
+/// <summary>
+/// Draws the 3D part of a frame: lit meshes and figure parts, blob shadows, then everything blended
+/// (see-through meshes, sprites, particles) from far to near, then text in the world.
+/// </summary>
+internal sealed unsafe class SceneDrawer : IDisposable
+{
+    private const int RlQuads = 7;
+
+    private enum ItemKind : byte { Mesh, Part, Sprite }
+
+    private struct DrawItem
+    {
+        public float Depth;
+        public int Order;
+        public ItemKind Kind;
+        public int Index;
+        public int Sub;
+    }
+
+    private sealed class FarFirst : IComparer<DrawItem>
+    {
+        public int Compare(DrawItem a, DrawItem b)
+        {
+            int c = b.Depth.CompareTo(a.Depth);
+            return c != 0 ? c : a.Order.CompareTo(b.Order);
+        }
+    }
+
+    private static readonly FarFirst SortFarFirst = new();
+
+    private readonly LitShader _shader;
+    private readonly GpuMeshes _meshes;
+    private readonly TextureCache _textures;
+    private readonly FontSet _fonts;
+    private readonly ParticleDrawer _particles;
+    private RlMaterial _material;
+    private readonly Texture2D _white;
+    private readonly Texture2D _blob;
+    private DrawItem[] _items = new DrawItem[64];
+    private int _itemCount;
+    private bool _batchOpen;
+
+    // Per-frame camera facts.
+    private Vector3 _camPos, _camForward, _camRight, _camUp;
+    private float _focalPixels;
+
+    public SceneDrawer(TextureCache textures, FontSet fonts)
+    {
+        _textures = textures;
+        _fonts = fonts;
+        _shader = new LitShader();
+        _meshes = new GpuMeshes();
+        _material = Raylib.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+        _white = _material.Maps[(int)MaterialMapIndex.Diffuse].Texture;
+
+        var img = Raylib.GenImageGradientRadial(64, 64, 0f, new RlColor(0, 0, 0, 255), new RlColor(0, 0, 0, 0));
+        _blob = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(_blob, TextureFilter.Bilinear);
+        _particles = new ParticleDrawer();
+    }
+
+    /// <summary>Lit draw calls issued in the last frame.</summary>
+    public int LitDrawCalls { get; private set; }
+
+    public void Draw(GameEngine engine, int width, int height)
+    {
+        var world = engine.Rendering;
+        var cam = world.ActiveCamera;
+        LitDrawCalls = 0;
+        if (cam is null || width <= 0 || height <= 0)
+        {
+            Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
+            return;
+        }
+        Raylib.ClearBackground(ToRl(cam.ClearColor));
+
+        var ct = cam.Transform;
+        _camPos = ct.Position;
+        _camForward = ct.Forward;
+        _camRight = ct.Right;
+        _camUp = ct.Up;
+        _focalPixels = 0.5f * height / MathF.Tan(cam.FieldOfView * (MathF.PI / 360f));
+
+        var view = cam.ViewMatrix;
+        var projection = cam.ProjectionMatrix((float)width / height);
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        // Our view shows +x on the right, a mirror of the graphics card's habit, so windings flip: draw both faces.
+        Rlgl.DisableBackfaceCulling();
+
+        _shader.SetLight(world.LightDirection, ToVec3(world.LightColor), ToVec3(world.Ambient));
+        _itemCount = 0;
+        _batchOpen = false;
+
+        DrawSolids(world);
+        DrawShadows(world);
+        CollectSprites(world);
+        DrawBlended(world);
+        _particles.Draw(engine, _camRight, _camUp, _camPos, _camForward);
+        DrawLabels(world, height);
+
+        Raylib.EndMode3D();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawSolids(RenderWorld world)
+    {
+        var meshes = world.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            var m = world.DrawMatrix(r.Transform);
+            if (r.Material.IsTransparent) AddItem(ItemKind.Mesh, i, 0, m.Translation, 0);
+            else DrawLit(r.Primitive, r.Material, m);
+        }
+        var figures = world.Figures;
+        for (int f = 0; f < figures.Count; f++)
+        {
+            var fig = figures[f];
+            var parts = fig.Parts;
+            for (int p = 0; p < parts.Count; p++)
+            {
+                var part = parts[p];
+                if (!part.Visible) continue;
+                var mat = fig.MaterialOf(part);
+                var m = fig.PartMatrix(part);
+                if (mat.IsTransparent) AddItem(ItemKind.Part, f, p, m.Translation, 0);
+                else DrawLit(part.Primitive, mat, m);
+            }
+        }
+    }
+
+    private void DrawLit(Primitive primitive, EngineMaterial material, Matrix4x4 matrix)
+    {
+        if (material.Color.A <= 0f) return;
+        FlushBatch();
+        ref var map = ref _material.Maps[(int)MaterialMapIndex.Diffuse];
+        map.Color = ToRl(material.Color);
+        map.Texture = material.Texture is { } pic ? _textures.Get(pic) : _white;
+        _shader.SetEmission(ToVec3(material.Emission));
+        Raylib.DrawMesh(_meshes[primitive], _material, Matrix4x4.Transpose(matrix));
+        LitDrawCalls++;
+    }
+
+    private void DrawShadows(RenderWorld world)
+    {
+        var figures = world.Figures;
+        bool any = false;
+        for (int f = 0; f < figures.Count; f++)
+        {
+            var fig = figures[f];
+            if (!fig.CastShadow || fig.Parts.Count == 0) continue;
+            Vector3 sum = Vector3.Zero;
+            float lowest = float.MaxValue;
+            int n = 0;
+            var parts = fig.Parts;
+            for (int p = 0; p < parts.Count; p++)
+            {
+                if (!parts[p].Visible) continue;
+                var c = fig.PartMatrix(parts[p]).Translation;
+                sum += c;
+                lowest = MathF.Min(lowest, c.Y);
+                n++;
+            }
+            if (n == 0) continue;
+            var centre = sum / n;
+            float height = MathF.Max(0f, lowest - fig.ShadowGroundY);
+            // Higher up, the shadow shrinks and fades, which reads as height in a side view.
+            float fade = Math.Clamp(1f - height / 3f, 0f, 1f);
+            if (fade <= 0f) continue;
+            float radius = fig.ShadowRadius * (0.6f + 0.4f * fade);
+            if (!any)
+            {
+                Rlgl.DisableDepthMask();
+                any = true;
+            }
+            float y = fig.ShadowGroundY + 0.015f;
+            Quad(_blob.Id, new Vector3(centre.X, y, centre.Z), new Vector3(radius * 2f, 0, 0), new Vector3(0, 0, radius * 1.2f),
+                new RlColor((byte)255, (byte)255, (byte)255, (byte)(150 * fade)), false);
+        }
+        if (any)
+        {
+            FlushBatch();
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    private void CollectSprites(RenderWorld world)
+    {
+        var sprites = world.Sprites;
+        for (int i = 0; i < sprites.Count; i++)
+        {
+            var s = sprites[i];
+            if (s.Color.A <= 0f) continue;
+            AddItem(ItemKind.Sprite, i, 0, s.Transform.Position, s.SortingOrder);
+        }
+    }
+
+    private void DrawBlended(RenderWorld world)
+    {
+        if (_itemCount == 0) return;
+        Array.Sort(_items, 0, _itemCount, SortFarFirst);
+        for (int i = 0; i < _itemCount; i++)
+        {
+            ref var it = ref _items[i];
+            switch (it.Kind)
+            {
+                case ItemKind.Mesh:
+                {
+                    var r = world.Meshes[it.Index];
+                    DrawLit(r.Primitive, r.Material, world.DrawMatrix(r.Transform));
+                    break;
+                }
+                case ItemKind.Part:
+                {
+                    var fig = world.Figures[it.Index];
+                    var part = fig.Parts[it.Sub];
+                    DrawLit(part.Primitive, fig.MaterialOf(part), fig.PartMatrix(part));
+                    break;
+                }
+                case ItemKind.Sprite:
+                    DrawSprite(world, world.Sprites[it.Index]);
+                    break;
+            }
+        }
+        FlushBatch();
+    }
+
+    private void DrawSprite(RenderWorld world, SpriteRenderer s)
+    {
+        var m = world.DrawMatrix(s.Transform);
+        var centre = m.Translation;
+        Vector3 right, up;
+        if (s.Facing == Facing.Billboard)
+        {
+            var scale = new Vector2(new Vector3(m.M11, m.M12, m.M13).Length(), new Vector3(m.M21, m.M22, m.M23).Length());
+            right = _camRight * (s.Size.X * scale.X);
+            up = _camUp * (s.Size.Y * scale.Y);
+        }
+        else
+        {
+            right = new Vector3(m.M11, m.M12, m.M13) * s.Size.X;
+            up = new Vector3(m.M21, m.M22, m.M23) * s.Size.Y;
+        }
+        uint tex = s.Picture is { } pic ? _textures.Get(pic).Id : _white.Id;
+        Quad(tex, centre, right, up, ToRl(s.Color), s.FlipX);
+    }
+
+    /// <summary>A textured quad into the batch: centre, full-width and full-height edge vectors.</summary>
+    private void Quad(uint texture, Vector3 centre, Vector3 right, Vector3 up, RlColor color, bool flipX)
+    {
+        var hr = right * 0.5f;
+        var hu = up * 0.5f;
+        float u0 = flipX ? 1f : 0f, u1 = flipX ? 0f : 1f;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(RlQuads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Vertex(centre - hr + hu, u0, 0f);
+        Vertex(centre - hr - hu, u0, 1f);
+        Vertex(centre + hr - hu, u1, 1f);
+        Vertex(centre + hr + hu, u1, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        _batchOpen = true;
+    }
+
+    private static void Vertex(Vector3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawLabels(RenderWorld world, int height)
+    {
+        var labels = world.Labels;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var l = labels[i];
+            if (string.IsNullOrEmpty(l.Text) || l.Color.A <= 0f || l.Size <= 0f) continue;
+            var m = world.DrawMatrix(l.Transform);
+            var centre = m.Translation;
+            float depth = Vector3.Dot(centre - _camPos, _camForward);
+            if (depth <= 0.01f) continue;
+            Vector3 right, up;
+            if (l.Facing == Facing.Billboard)
+            {
+                right = _camRight * new Vector3(m.M11, m.M12, m.M13).Length();
+                up = _camUp * new Vector3(m.M21, m.M22, m.M23).Length();
+            }
+            else
+            {
+                right = new Vector3(m.M11, m.M12, m.M13);
+                up = new Vector3(m.M21, m.M22, m.M23);
+            }
+            float worldSize = l.Size;
+            float pixels = worldSize * up.Length() * _focalPixels / depth;
+            var font = _fonts.ForSize(pixels);
+            if (l.OutlineColor.A > 0f)
+            {
+                float o = 0.06f * worldSize;
+                var oc = ToRl(l.OutlineColor);
+                Glyphs(font, l.Text, centre + right * o, right, up, worldSize, oc);
+                Glyphs(font, l.Text, centre - right * o, right, up, worldSize, oc);
+                Glyphs(font, l.Text, centre + up * o, right, up, worldSize, oc);
+                Glyphs(font, l.Text, centre - up * o, right, up, worldSize, oc);
+            }
+            Glyphs(font, l.Text, centre, right, up, worldSize, ToRl(l.Color));
+        }
+        FlushBatch();
+    }
+
+    /// <summary>Lays out one line of glyphs centred on <paramref name="centre"/> in the plane of right and up.</summary>
+    private void Glyphs(Font font, string text, Vector3 centre, Vector3 right, Vector3 up, float worldSize, RlColor color)
+    {
+        float basePx = font.BaseSize;
+        float k = worldSize / basePx;
+        float spacing = _fonts.Spacing(basePx);
+        float width = 0f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int gi = Raylib.GetGlyphIndex(font, rune.Value);
+            float adv = font.Glyphs[gi].AdvanceX;
+            width += (adv == 0 ? font.Recs[gi].Width : adv) + spacing;
+        }
+        width -= spacing;
+        float pen = -0.5f * width;
+        float top = -0.5f * basePx;
+        float pad = font.GlyphPadding;
+        float tw = font.Texture.Width, th = font.Texture.Height;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int gi = Raylib.GetGlyphIndex(font, rune.Value);
+            var g = font.Glyphs[gi];
+            var rec = font.Recs[gi];
+            if (rune.Value != ' ' && rune.Value != '\t')
+            {
+                float x0 = pen + g.OffsetX - pad, y0 = top + g.OffsetY - pad;
+                float w = rec.Width + 2 * pad, h = rec.Height + 2 * pad;
+                float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th;
+                float u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+                // Font space runs y down; the world runs y up.
+                var a = centre + right * (x0 * k) - up * (y0 * k);
+                var b = centre + right * ((x0 + w) * k) - up * ((y0 + h) * k);
+                var ax = right * (w * k);
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.SetTexture(font.Texture.Id);
+                Rlgl.Begin(RlQuads);
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                Vertex(a, u0, v0);
+                Vertex(b - ax, u0, v1);
+                Vertex(b, u1, v1);
+                Vertex(a + ax, u1, v0);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                _batchOpen = true;
+            }
+            float adv = g.AdvanceX;
+            pen += (adv == 0 ? rec.Width : adv) + spacing;
+        }
+    }
+
+    private void AddItem(ItemKind kind, int index, int sub, Vector3 position, int order)
+    {
+        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_itemCount++] = new DrawItem
+        {
+            Kind = kind,
+            Index = index,
+            Sub = sub,
+            Order = order,
+            Depth = Vector3.Dot(position - _camPos, _camForward),
+        };
+    }
+
+    private void FlushBatch()
+    {
+        if (!_batchOpen) return;
+        Rlgl.DrawRenderBatchActive();
+        _batchOpen = false;
+    }
+
+    internal static RlColor ToRl(EngineColor c) => new(c.R8, c.G8, c.B8, c.A8);
+
+    private static Vector3 ToVec3(EngineColor c) => new(c.R, c.G, c.B);
+
+    public void Dispose()
+    {
+        _particles.Dispose();
+        Raylib.UnloadTexture(_blob);
+        // The material's shader belongs to LitShader; unload only the maps array raylib allocated.
+        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        _material.Maps[(int)MaterialMapIndex.Diffuse].Texture = _white;
+        Raylib.UnloadMaterial(_material);
+        _meshes.Dispose();
+        _shader.Dispose();
+    }
+}

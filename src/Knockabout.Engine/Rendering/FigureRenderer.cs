@@ -1,0 +1,141 @@
+using System.Numerics;
+
+namespace Knockabout.Engine.Rendering;
+
+/// <summary>
+/// One piece of a figure: a primitive placed relative to a bone, drawn with one slot of the figure's
+/// material array. A copy of the figure binds its parts to the copy's bones.
+/// </summary>
+public sealed class FigurePart : ICopyable
+{
+    /// <summary>The bone the part follows; none means the figure's own object.</summary>
+    public Transform? Bone { get; set; }
+
+    public Primitive Primitive { get; set; } = Primitive.Box;
+
+    /// <summary>Position in the bone's space.</summary>
+    public Vector3 Offset { get; set; }
+
+    /// <summary>Rotation in the bone's space.</summary>
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
+
+    /// <summary>Size of the primitive along its own axes.</summary>
+    public Vector3 Scale { get; set; } = Vector3.One;
+
+    /// <summary>Which slot of <see cref="FigureRenderer.Materials"/> the part draws with.</summary>
+    public int MaterialSlot { get; set; }
+
+    public bool Visible { get; set; } = true;
+
+    /// <summary>The part's matrix in its bone's space (row-vector convention).</summary>
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Offset);
+
+    object ICopyable.CopyFor(CopyMap map) => new FigurePart
+    {
+        Bone = Bone is null ? null : map.Map(Bone),
+        Primitive = Primitive,
+        Offset = Offset,
+        Rotation = Rotation,
+        Scale = Scale,
+        MaterialSlot = MaterialSlot,
+        Visible = Visible,
+    };
+}
+
+/// <summary>
+/// Draws a fighter: many lit parts, each bound to a bone, sharing an array of material slots. Reading
+/// <see cref="Materials"/> gives this renderer's own materials; assigning an array swaps what is drawn.
+/// </summary>
+public sealed class FigureRenderer : Component
+{
+    /// <summary>Every figure has at least this many material slots.</summary>
+    public const int MinSlots = 16;
+
+    private Material[] _materials = NewSlots(MinSlots);
+    private readonly List<FigurePart> _parts = [];
+
+    public IReadOnlyList<FigurePart> Parts => _parts;
+
+    public int SlotCount => _materials.Length;
+
+    /// <summary>
+    /// A fresh array of this renderer's own materials (never shared with another renderer): recolour
+    /// one and the figure changes; put other materials in the array and assign it back to swap them.
+    /// </summary>
+    public Material[] Materials
+    {
+        get => (Material[])_materials.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            var next = NewSlots(Math.Max(MinSlots, value.Length));
+            for (int i = 0; i < value.Length; i++)
+            {
+                var m = value[i];
+                if (m is null) continue;
+                // Our own instances stay ours; anything else is copied so that no other renderer shares it.
+                next[i] = Array.IndexOf(_materials, m) >= 0 ? m : m.Clone();
+            }
+            _materials = next;
+        }
+    }
+
+    /// <summary>The material a slot draws with now (this renderer's own instance).</summary>
+    public Material GetMaterial(int slot) => _materials[slot];
+
+    /// <summary>Puts a copy of <paramref name="material"/> into one slot.</summary>
+    public void SetMaterial(int slot, Material material)
+    {
+        ArgumentNullException.ThrowIfNull(material);
+        _materials[slot] = Array.IndexOf(_materials, material) >= 0 ? material : material.Clone();
+    }
+
+    /// <summary>A soft round shadow on the ground under the figure.</summary>
+    public bool CastShadow { get; set; } = true;
+
+    /// <summary>Radius of the shadow in metres when the figure stands on the ground.</summary>
+    public float ShadowRadius { get; set; } = 0.6f;
+
+    /// <summary>Height of the ground the shadow lies on.</summary>
+    public float ShadowGroundY { get; set; }
+
+    /// <summary>Adds a part bound to <paramref name="bone"/>; the slot must exist.</summary>
+    public FigurePart AddPart(Transform? bone, Primitive primitive, Vector3 offset, Vector3 scale, int slot = 0,
+        Quaternion? rotation = null)
+    {
+        if ((uint)slot >= (uint)_materials.Length) throw new ArgumentOutOfRangeException(nameof(slot));
+        var part = new FigurePart
+        {
+            Bone = bone,
+            Primitive = primitive,
+            Offset = offset,
+            Scale = scale,
+            MaterialSlot = slot,
+            Rotation = rotation ?? Quaternion.Identity,
+        };
+        _parts.Add(part);
+        return part;
+    }
+
+    public void ClearParts() => _parts.Clear();
+
+    /// <summary>The material a part draws with; a slot out of range falls back to slot 0.</summary>
+    public Material MaterialOf(FigurePart part) =>
+        (uint)part.MaterialSlot < (uint)_materials.Length ? _materials[part.MaterialSlot] : _materials[0];
+
+    /// <summary>World matrix of a part as it is drawn this frame (interpolated bone pose when available).</summary>
+    public Matrix4x4 PartMatrix(FigurePart part) =>
+        part.LocalMatrix * Engine.Rendering.DrawMatrix(part.Bone ?? Transform);
+
+    protected internal override void OnBecameLive() => Engine.Rendering.Add(this);
+
+    protected internal override void OnBecameDormant() => Engine.Rendering.Remove(this);
+
+    private static Material[] NewSlots(int count)
+    {
+        var a = new Material[count];
+        for (int i = 0; i < count; i++) a[i] = new Material();
+        return a;
+    }
+}

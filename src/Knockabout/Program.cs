@@ -1,0 +1,119 @@
+using System.Diagnostics;
+using System.Globalization;
+using Knockabout.Desktop;
+using Knockabout.Engine;
+using Knockabout.Engine.Hosting;
+using Knockabout.Engine.Preferences;
+
+namespace Knockabout;
+
+/// <summary>The desktop game: reads the options, opens the window and runs the frame loop.</summary>
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitUsage = 1;
+    public const int ExitNoDisplay = 2;
+    public const int ExitCaptureFailed = 3;
+
+    // Frames that warm up caches and the JIT before the frame time is measured.
+    private const int BenchWarmUpFrames = 60;
+
+    public static int Main(string[] args)
+    {
+        var options = RunOptions.Parse(args, out var error);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"Knockabout: {error}");
+            Console.Error.WriteLine(RunOptions.Usage);
+            return ExitUsage;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(RunOptions.Usage);
+            return ExitOk;
+        }
+        if (!Display.IsAvailable())
+        {
+            Console.Error.WriteLine(Display.NoDisplayMessage);
+            return ExitNoDisplay;
+        }
+        return Run(options);
+    }
+
+    private static int Run(RunOptions options)
+    {
+        var log = new DevLog { Echo = Console.Out };
+        var backend = new DesktopBackend(new DesktopOptions
+        {
+            TargetFps = options.Bench ? 0 : 60,
+            Audio = !options.NoAudio,
+        });
+        int seed = options.Seed ?? Environment.TickCount;
+        using var host = new GameHost(new HostOptions
+        {
+            Backend = backend,
+            Preferences = new FilePreferenceStore(FilePreferenceStore.DefaultFolder(), log),
+            Seed = seed,
+            Log = log,
+        });
+        RegisterScenes(host, options);
+        host.Start(options.BenchParts is null ? options.Scene : 0);
+
+        if (options.Frames == 0)
+        {
+            host.RunUntilClosed();
+            return ExitOk;
+        }
+
+        var times = options.Bench ? new double[options.Frames] : null;
+        var sw = new Stopwatch();
+        for (int i = 0; i < options.Frames && !backend.CloseRequested; i++)
+        {
+            if (options.Screenshot is not null && i == options.Frames - 1) backend.CaptureNextFrame(options.Screenshot);
+            sw.Restart();
+            // Checks and captures run on a fixed frame time, so a seed and a frame count give one picture.
+            host.RunFrame(host.FrameTime);
+            if (times is not null) times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+
+        if (times is not null) PrintBench(times, host.Engine, backend);
+        if (options.Screenshot is not null)
+        {
+            if (backend.LastCapture is null)
+            {
+                Console.Error.WriteLine($"Knockabout: could not write {options.Screenshot}");
+                return ExitCaptureFailed;
+            }
+            Console.WriteLine($"screenshot: {backend.LastCapture}");
+        }
+        return ExitOk;
+    }
+
+    private static void RegisterScenes(GameHost host, RunOptions options)
+    {
+        if (options.BenchParts is int parts)
+        {
+            host.Register(0, e => CheckScenes.BuildParts(e, parts));
+            return;
+        }
+        // The check scenes stand in for the menu and the fight until the game's scenes are here.
+        host.Register(0, CheckScenes.BuildCheck);
+        host.Register(1, CheckScenes.BuildShowcase);
+    }
+
+    private static void PrintBench(double[] times, GameEngine engine, DesktopBackend backend)
+    {
+        int skip = Math.Min(BenchWarmUpFrames, times.Length / 2);
+        var measured = times.AsSpan(skip).ToArray();
+        double mean = 0;
+        foreach (var t in measured) mean += t;
+        mean /= Math.Max(1, measured.Length);
+        Array.Sort(measured);
+        double median = measured.Length == 0 ? 0 : measured[measured.Length / 2];
+        var ci = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(ci, $"render.frame_ms: {mean:F2} ms"));
+        Console.WriteLine(string.Create(ci, $"render.frame_ms_median: {median:F2} ms"));
+        Console.WriteLine(string.Create(ci, $"render.lit_parts: {engine.Rendering.CountLitParts()}"));
+        Console.WriteLine(string.Create(ci, $"render.lit_draw_calls: {backend.LitDrawCalls}"));
+    }
+}

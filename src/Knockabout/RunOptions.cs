@@ -1,0 +1,104 @@
+using System.Globalization;
+
+namespace Knockabout;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed class RunOptions
+{
+    public const string Usage = """
+        usage: Knockabout [options]
+          --scene N          first scene: 0 the menu, 1 the fight (default 0)
+          --seed N           seed of the game's random numbers (default: from the clock)
+          --frames N         run N frames, then exit (default: until the window is closed)
+          --screenshot FILE  write the last frame to FILE as a PNG (runs 60 frames unless --frames says)
+          --bench            run unthrottled and print the frame time
+          --bench-parts N    measure a scene of N lit parts instead of the game
+          --no-audio         do not open the sound device
+          --help             this text
+        """;
+
+    public int Scene { get; private set; }
+    public int? Seed { get; private set; }
+    public int Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Bench { get; private set; }
+    public int? BenchParts { get; private set; }
+    public bool NoAudio { get; private set; }
+    public bool Help { get; private set; }
+
+    /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
+    public static RunOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new RunOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--help" or "-h":
+                    o.Help = true;
+                    break;
+                case "--bench":
+                    o.Bench = true;
+                    break;
+                case "--no-audio":
+                    o.NoAudio = true;
+                    break;
+                case "--scene":
+                    if (!Int(args, ref i, a, 0, 1, out int scene, out error)) return null;
+                    o.Scene = scene;
+                    break;
+                case "--seed":
+                    if (!Int(args, ref i, a, int.MinValue, int.MaxValue, out int seed, out error)) return null;
+                    o.Seed = seed;
+                    break;
+                case "--frames":
+                    if (!Int(args, ref i, a, 1, int.MaxValue, out int frames, out error)) return null;
+                    o.Frames = frames;
+                    break;
+                case "--bench-parts":
+                    if (!Int(args, ref i, a, 0, 100_000, out int parts, out error)) return null;
+                    o.BenchParts = parts;
+                    o.Bench = true;
+                    break;
+                case "--screenshot":
+                    if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = "--screenshot needs a file name";
+                        return null;
+                    }
+                    o.Screenshot = args[++i];
+                    if (!o.Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    {
+                        error = "--screenshot writes PNG files: give a name ending in .png";
+                        return null;
+                    }
+                    break;
+                default:
+                    error = $"unknown option '{a}'";
+                    return null;
+            }
+        }
+        if (o.Frames == 0 && (o.Screenshot is not null || o.Bench)) o.Frames = o.Bench ? 300 : 60;
+        return o;
+    }
+
+    private static bool Int(IReadOnlyList<string> args, ref int i, string name, int min, int max, out int value, out string? error)
+    {
+        value = 0;
+        error = null;
+        if (i + 1 >= args.Count)
+        {
+            error = $"{name} needs a number";
+            return false;
+        }
+        string s = args[++i];
+        if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value) || value < min || value > max)
+        {
+            error = min == int.MinValue ? $"{name}: '{s}' is not a whole number" : $"{name}: '{s}' is not a whole number from {min} to {max}";
+            return false;
+        }
+        return true;
+    }
+}
