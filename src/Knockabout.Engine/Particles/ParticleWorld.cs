@@ -1,7 +1,59 @@
 namespace Knockabout.Engine.Particles;
 
-/// <summary>Steps every live particle system on game time.</summary>
+/// <summary>
+/// Steps every live particle system on game time, after the late updates. Read side:
+/// <see cref="Systems"/>, each with its particles (see <see cref="ParticleSystem"/>).
+/// </summary>
 public sealed class ParticleWorld : EngineSystem
 {
+    private readonly List<ParticleSystem> _systems = [];
+    private readonly List<ParticleSystem> _scratch = [];
+    private uint _seeds;
+
     public ParticleWorld(Engine engine) : base(engine) { }
+
+    /// <summary>Live systems, in the order they became live.</summary>
+    public IReadOnlyList<ParticleSystem> Systems => _systems;
+
+    /// <summary>Particles alive across every system.</summary>
+    public int TotalParticles
+    {
+        get
+        {
+            int n = 0;
+            foreach (var s in _systems) n += s.ParticleCount;
+            return n;
+        }
+    }
+
+    internal void Register(ParticleSystem s) => _systems.Add(s);
+
+    internal void Unregister(ParticleSystem s) => _systems.Remove(s);
+
+    internal List<ParticleSystem> Scratch()
+    {
+        _scratch.Clear();
+        return _scratch;
+    }
+
+    // Seeds follow from the engine's seed and the order in which effects first need one, so a
+    // replay draws the same particles without taking numbers from the game's own random source.
+    internal int NextSeed()
+    {
+        uint x = (uint)Engine.Random.Seed * 0x9E3779B1u + ++_seeds * 0x85EBCA77u;
+        x ^= x >> 15;
+        x *= 0x2C1B3C6Du;
+        x ^= x >> 12;
+        return (int)x;
+    }
+
+    protected internal override void LateFrame(float dt, float unscaledDt)
+    {
+        if (!(dt > 0f)) return;
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var s = _systems[i];
+            if (s.NeedsStep) s.Step(dt);
+        }
+    }
 }
