@@ -1,3 +1,4 @@
+using Knockabout.Engine.Ads;
 using Knockabout.Engine.Animation;
 using Knockabout.Engine.Audio;
 using Knockabout.Engine.Particles;
@@ -16,10 +17,15 @@ public sealed partial class Engine
     public AudioSystem Audio { get; private set; } = null!;
     public RenderWorld Rendering { get; private set; } = null!;
 
+    /// <summary>The advertising package (house network, offline).</summary>
+    public AdService Ads { get; private set; } = null!;
+
     // The order here is the order in which the systems run within each phase.
     private void CreateSystems()
     {
         AddSystem(Physics = new PhysicsWorld(this));
+        // Before the UI, so the advert screens it changes are laid out in the same frame.
+        AddSystem(Ads = new AdService(this));
         AddSystem(UI = new UiSystem(this));
         AddSystem(Animation = new AnimationSystem(this));
         AddSystem(Particles = new ParticleWorld(this));

@@ -1,0 +1,173 @@
+using System.Numerics;
+using Knockabout.Engine.UI;
+
+namespace Knockabout.Engine.Ads;
+
+/// <summary>
+/// The house network's screens, made of ordinary UI on a canvas above everything: the banner strip
+/// and the full-screen card with its countdown, close and skip controls. Built on first use and
+/// kept across scene loads.
+/// </summary>
+internal sealed class AdOverlay
+{
+    public const int CanvasOrder = 30000;
+
+    private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6", "7", "8", "9"];
+    private static readonly Color Backdrop = new(0.04f, 0.05f, 0.08f, 0.92f);
+    private static readonly Color Paper = new(0.97f, 0.96f, 0.93f);
+    private static readonly Color Ink = new(0.12f, 0.12f, 0.16f);
+    private static readonly Color Strip = new(0.1f, 0.11f, 0.15f, 0.96f);
+
+    public readonly SceneObject Root;
+    public readonly Canvas Canvas;
+    public readonly UiRect Banner;
+    public readonly Text BannerText;
+    public readonly SceneObject FullScreen;
+    public readonly Image CardAccent;
+    public readonly Text Title;
+    public readonly Text Body;
+    public readonly Text Kind;
+    public readonly Image Ring;
+    public readonly Text Countdown;
+    public readonly Button Close;
+    public readonly Button Skip;
+    public readonly Text Status;
+    private int _shownNumber = -1;
+
+    public AdOverlay(Engine engine, AdService service)
+    {
+        Root = engine.CreateObject("Ads");
+        engine.KeepAcrossLoads(Root);
+        Canvas = Root.AddComponent<Canvas>();
+        Canvas.SortOrder = CanvasOrder;
+
+        var banner = Element(Root.Transform, "Banner");
+        Banner = banner;
+        banner.SceneObject.AddComponent<Image>().Color = Strip;
+        var tag = Label(banner.Transform, "AdTag", "AD", 22f, new Color(1f, 0.85f, 0.3f), TextAlign.Left);
+        tag.GetComponent<UiRect>()!.Stretch(24f, 0f, 0f, 0f);
+        BannerText = Label(banner.Transform, "Message", "", 28f, Color.White, TextAlign.Center);
+        BannerText.GetComponent<UiRect>()!.Stretch(80f, 0f, 80f, 0f);
+        banner.SceneObject.SetActive(false);
+
+        var full = Element(Root.Transform, "FullScreen").Stretch();
+        FullScreen = full.SceneObject;
+        full.SceneObject.AddComponent<Image>().Color = Backdrop;
+
+        var card = Element(full.Transform, "Card").Place(new Vector2(0.5f), Vector2.Zero, new Vector2(780f, 460f));
+        card.SceneObject.AddComponent<Image>().Color = Paper;
+        var accent = Element(card.Transform, "Accent");
+        accent.AnchorMin = Vector2.Zero;
+        accent.AnchorMax = new Vector2(1f, 0f);
+        accent.Pivot = new Vector2(0.5f, 0f);
+        accent.SizeDelta = new Vector2(0f, 16f);
+        CardAccent = accent.SceneObject.AddComponent<Image>();
+
+        Kind = Label(card.Transform, "Kind", "Advert", 22f, new Color(0.45f, 0.45f, 0.5f), TextAlign.TopLeft);
+        Kind.GetComponent<UiRect>()!.Place(Vector2.Zero, new Vector2(28f, 34f), new Vector2(400f, 30f));
+        Title = Label(card.Transform, "Title", "", 54f, Ink, TextAlign.Center);
+        Title.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 90f), new Vector2(700f, 70f), new Vector2(0.5f, 0f));
+        Body = Label(card.Transform, "Body", "", 30f, Ink, TextAlign.Top);
+        Body.GetComponent<UiRect>()!.Place(new Vector2(0.5f, 0f), new Vector2(0f, 190f), new Vector2(680f, 160f), new Vector2(0.5f, 0f));
+        Status = Label(card.Transform, "Status", "", 24f, new Color(0.35f, 0.35f, 0.4f), TextAlign.BottomLeft);
+        Status.GetComponent<UiRect>()!.Place(new Vector2(0f, 1f), new Vector2(28f, -26f), new Vector2(420f, 40f));
+
+        var ring = Element(card.Transform, "Countdown").Place(new Vector2(1f, 0f), new Vector2(-24f, 30f), new Vector2(56f, 56f));
+        Ring = ring.SceneObject.AddComponent<Image>();
+        Ring.FillMethod = FillMethod.Radial;
+        Ring.RaycastTarget = false;
+        Countdown = Label(ring.Transform, "Seconds", "", 30f, Color.White, TextAlign.Center);
+        Countdown.GetComponent<UiRect>()!.Stretch();
+
+        Close = MakeButton(card.Transform, "Close", "Close", new Vector2(1f, 0f), new Vector2(-24f, 30f), new Vector2(140f, 56f));
+        Close.AddListener(service.Close);
+        Skip = MakeButton(card.Transform, "Skip", "Skip", new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(160f, 60f));
+        Skip.AddListener(service.Skip);
+
+        FullScreen.SetActive(false);
+    }
+
+    public bool IsDestroyed => Root.IsDestroyed;
+
+    public void ShowBanner(BannerPosition position, BannerSize size, string message)
+    {
+        float y = position == BannerPosition.TopCenter ? 0f : 1f;
+        if (size == BannerSize.Standard)
+        {
+            Banner.Place(new Vector2(0.5f, y), Vector2.Zero, new Vector2(640f, 100f));
+        }
+        else
+        {
+            Banner.AnchorMin = new Vector2(0f, y);
+            Banner.AnchorMax = new Vector2(1f, y);
+            Banner.Pivot = new Vector2(0.5f, y);
+            Banner.SizeDelta = new Vector2(0f, 72f);
+            Banner.AnchoredPosition = Vector2.Zero;
+        }
+        BannerText.Content = message;
+        Banner.SceneObject.SetActive(true);
+    }
+
+    public void HideBanner() => Banner.SceneObject.SetActive(false);
+
+    public void ShowCard(AdKind kind, AdCard card)
+    {
+        Title.Content = card.Title;
+        Body.Content = card.Body;
+        CardAccent.Color = card.Accent;
+        Ring.Color = card.Accent;
+        Kind.Content = kind == AdKind.Interstitial ? "Advert" : "Rewarded advert";
+        Close.SceneObject.SetActive(false);
+        Skip.SceneObject.SetActive(kind != AdKind.Interstitial);
+        Ring.SceneObject.SetActive(true);
+        Status.Content = "";
+        _shownNumber = -1;
+        Canvas.Modal = true;
+        FullScreen.SetActive(true);
+    }
+
+    /// <summary>Counts down <paramref name="left"/> of <paramref name="total"/> seconds on the ring.</summary>
+    public void Tick(float left, float total, bool rewarded)
+    {
+        int n = Math.Max(0, (int)MathF.Ceiling(left - 1e-4f));
+        Ring.FillAmount = total > 0f ? MathX.Clamp01(left / total) : 0f;
+        if (n == _shownNumber) return;
+        _shownNumber = n;
+        Countdown.Content = n < Digits.Length ? Digits[n] : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (rewarded) Status.Content = n > 0 ? "Reward in " + Countdown.Content : "";
+    }
+
+    public void ShowClose()
+    {
+        Ring.SceneObject.SetActive(false);
+        Close.SceneObject.SetActive(true);
+    }
+
+    public void HideCard()
+    {
+        Canvas.Modal = false;
+        FullScreen.SetActive(false);
+    }
+
+    private static UiRect Element(Transform parent, string name) =>
+        parent.SceneObject.Engine.CreateObject(name, parent).AddComponent<UiRect>();
+
+    private static Text Label(Transform parent, string name, string content, float size, Color color, TextAlign align)
+    {
+        var r = Element(parent, name).Stretch();
+        var t = r.SceneObject.AddComponent<Text>();
+        t.Content = content;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = align;
+        return t;
+    }
+
+    private static Button MakeButton(Transform parent, string name, string word, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var r = Element(parent, name).Place(anchor, position, size);
+        r.SceneObject.AddComponent<Image>().Color = Ink;
+        Label(r.Transform, "Word", word, 28f, Color.White, TextAlign.Center);
+        return r.SceneObject.AddComponent<Button>();
+    }
+}
