@@ -6,5 +6,6 @@ public static partial class Benchmarks
     public static readonly (string Name, Action Run)[] All =
     [
         ("core", CoreBench.Run),
+        ("animation", AnimationBench.Run),
     ];
 }

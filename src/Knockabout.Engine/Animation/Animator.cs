@@ -485,8 +485,7 @@ internal sealed class AnimatorRuntime
                 float w = p.Weight;
                 var s = states[p.State];
                 if (w <= 0f || s.Clip is null) continue;
-                var clip = s.Clip;
-                var tracks = clip.Tracks;
+                var tracks = s.Clip.TrackArray;
                 var map = s.TrackChannels;
                 float time = p.Head.Time;
                 for (int k = 0; k < map.Length; k++)
@@ -505,7 +504,7 @@ internal sealed class AnimatorRuntime
                         }
                         continue;
                     }
-                    var v = track.Sample(time, clip.Length, clip.Loop);
+                    var v = track.Sample(time);
                     if (before <= 0f) _acc[ch] = track.IsRotation ? v : v * w;
                     else if (track.IsRotation) _acc[ch] = ChannelTarget.Mix(true, _acc[ch], v, w / (before + w));
                     else _acc[ch] += v * w;

@@ -145,8 +145,20 @@ public sealed class Clip
 
     public override string ToString() => $"clip '{Name}' ({Length} s{(Loop ? ", loop" : "")})";
 
+    /// <summary>Tracks and events as arrays for the per-frame paths; filled when the clip is sealed.</summary>
+    internal Track[] TrackArray { get; private set; } = [];
+
+    internal ClipEvent[] EventArray { get; private set; } = [];
+
     /// <summary>Called when an animator or player first uses the clip; its shape is fixed from then on.</summary>
-    internal void Seal() => _sealed = true;
+    internal void Seal()
+    {
+        if (_sealed) return;
+        _sealed = true;
+        TrackArray = [.. _tracks];
+        EventArray = [.. _events];
+        foreach (var t in TrackArray) t.Prepare(Length, Loop);
+    }
 
     private Clip AddEvent(float time, string operation, NamedCalls.Arg arg)
     {
@@ -213,7 +225,16 @@ internal sealed class Track
         Pictures = pictures;
     }
 
+    /// <summary>Catmull-Rom slope at each key, worked out once when the clip is sealed.</summary>
+    private Vector4[] _tangents = [];
+
     public bool IsRotation => Kind == KeyKind.Rotation;
+
+    public void Prepare(float length, bool loop)
+    {
+        _tangents = new Vector4[Times.Length];
+        for (int k = 0; k < _tangents.Length; k++) _tangents[k] = Tangent(k, length, loop);
+    }
 
     /// <summary>Index of the key in force at <paramref name="t"/> (the last key at or before it).</summary>
     public int KeyAt(float t)
@@ -233,7 +254,7 @@ internal sealed class Track
     public Picture? PictureAt(float t) => Pictures![KeyAt(t)];
 
     /// <summary>The value at clip time <paramref name="t"/>; rotations come back as unit quaternions (x, y, z, w).</summary>
-    public Vector4 Sample(float t, float length, bool loop)
+    public Vector4 Sample(float t)
     {
         var times = Times;
         int last = times.Length - 1;
@@ -251,8 +272,8 @@ internal sealed class Track
                 return a;
             case Ease.Smooth:
             {
-                var m0 = Tangent(i, length, loop) * span;
-                var m1 = Tangent(i + 1, length, loop) * span;
+                var m0 = _tangents[i] * span;
+                var m1 = _tangents[i + 1] * span;
                 float u2 = u * u, u3 = u2 * u;
                 var v = a * (2f * u3 - 3f * u2 + 1f) + m0 * (u3 - 2f * u2 + u) + b * (3f * u2 - 2f * u3) + m1 * (u3 - u2);
                 return IsRotation ? NormalizeRotation(v) : v;

@@ -94,15 +94,15 @@ public sealed class ClipPlayer : Component
         _rt ??= new PlayerRuntime();
         var targets = _rt.For(clip, Transform);
         if (dt > 0f) _head.Advance(clip, dt * Speed, this, system);
-        var tracks = clip.Tracks;
+        var tracks = clip.TrackArray;
         float time = _head.Time;
-        for (int k = 0; k < tracks.Count; k++)
+        for (int k = 0; k < tracks.Length; k++)
         {
             ref readonly var t = ref targets[k];
             if (!t.IsBound) continue;
             var track = tracks[k];
             if (track.Property == TrackProperty.Picture) t.WritePicture(track.PictureAt(time));
-            else t.Write(track.Sample(time, clip.Length, clip.Loop));
+            else t.Write(track.Sample(time));
         }
         if (!clip.Loop && ((Speed >= 0f && time >= clip.Length) || (Speed < 0f && time <= 0f))) IsPlaying = false;
     }
@@ -119,10 +119,10 @@ public sealed class ClipPlayer : Component
             if (ReferenceEquals(clip, _lastClip)) return _last;
             if (!_bound.TryGetValue(clip, out var targets))
             {
-                targets = new ChannelTarget[clip.Tracks.Count];
+                targets = new ChannelTarget[clip.TrackArray.Length];
                 for (int i = 0; i < targets.Length; i++)
                 {
-                    var track = clip.Tracks[i];
+                    var track = clip.TrackArray[i];
                     targets[i] = ChannelTarget.Bind(root, new ChannelKey(track.Path, track.Property), "clip player");
                 }
                 _bound[clip] = targets;

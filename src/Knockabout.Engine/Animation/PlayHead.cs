@@ -103,8 +103,8 @@ internal struct PlayHead
     // Events at from <= t < to (and t == to when the pass ends there), in time order.
     private static void QueueUp(Clip clip, float from, float to, bool includeEnd, Component source, AnimationSystem system)
     {
-        var events = clip.Events;
-        for (int i = 0; i < events.Count; i++)
+        var events = clip.EventArray;
+        for (int i = 0; i < events.Length; i++)
         {
             float t = events[i].Time;
             if (t < from) continue;
@@ -116,8 +116,8 @@ internal struct PlayHead
     // Events at from < t <= to (and t == from when the pass ends there), latest first.
     private static void QueueDown(Clip clip, float from, float to, bool includeStart, Component source, AnimationSystem system)
     {
-        var events = clip.Events;
-        for (int i = events.Count - 1; i >= 0; i--)
+        var events = clip.EventArray;
+        for (int i = events.Length - 1; i >= 0; i--)
         {
             float t = events[i].Time;
             if (t > to) continue;

@@ -4,7 +4,13 @@ namespace Knockabout.Engine.Tests.Animation;
 
 public class ClipTests
 {
-    private static float Sample(Clip clip, float t) => clip.Tracks[0].Sample(t, clip.Length, clip.Loop).X;
+    private static Vector4 SampleFirst(Clip clip, float t)
+    {
+        clip.Seal();
+        return clip.TrackArray[0].Sample(t);
+    }
+
+    private static float Sample(Clip clip, float t) => SampleFirst(clip, t).X;
 
     public static TheoryData<string, float, float> EaseCases => new()
     {
@@ -47,14 +53,14 @@ public class ClipTests
     public void Rotation_keys_are_euler_degrees_and_slerp_the_short_way()
     {
         var clip = Clip.Create("turn", 1f).Bone("b", Keys.Rot((0, 0, 0, 0), (1, 90, 0, 0)));
-        var v = clip.Tracks[0].Sample(0.5f, 1f, false);
+        var v = SampleFirst(clip, 0.5f);
         var q = new Quaternion(v.X, v.Y, v.Z, v.W);
         var expected = MathX.Euler(45f, 0f, 0f);
         Assert.True(MathF.Abs(Quaternion.Dot(q, expected)) > 0.9999f);
 
         // 170° then -170° about y: the short way passes through 180°, not through 0°.
         var wrap = Clip.Create("wrap", 1f).Bone("b", Keys.Rot((0, 0, 170, 0), (1, 0, -170, 0)));
-        var m = wrap.Tracks[0].Sample(0.5f, 1f, false);
+        var m = SampleFirst(wrap, 0.5f);
         var mid = new Quaternion(m.X, m.Y, m.Z, m.W);
         Assert.True(MathF.Abs(Quaternion.Dot(mid, MathX.Euler(0f, 180f, 0f))) > 0.9999f);
     }
@@ -64,7 +70,7 @@ public class ClipTests
     {
         var clip = Clip.Create("swing", 1f).Bone("b", Keys.Rot((0, 0, 0, 0), (0.3f, 80, 20, 0), (0.6f, -40, 0, 30), (1, 0, 0, 0)).Smooth());
         for (float t = 0f; t <= 1f; t += 0.05f)
-            Assert.Equal(1f, clip.Tracks[0].Sample(t, 1f, false).Length(), 4);
+            Assert.Equal(1f, SampleFirst(clip, t).Length(), 4);
     }
 
     [Fact]
