@@ -80,10 +80,10 @@ public static class AnimationBench
     private static AnimatorController CrowdController()
     {
         var idle = Clip.Create("peopleidle", 1.2f, loop: true)
-            .Position("", Keys.Vec((0, 0, 0, 0), (0.6f, 0, 0.05f, 0), (1.2f, 0, 0, 0)).Smooth())
-            .Scale("", Keys.Vec((0, 1, 1, 1), (0.6f, 1, 1.03f, 1), (1.2f, 1, 1, 1)).Smooth());
+            .Position("", Keys.Vec((0, 0, 0, 0), (0.6f, 0, 0.05f, 0), (1.2f, 0, 0, 0)).Smooth().Relative())
+            .Scale("", Keys.Vec((0, 1, 1, 1), (0.6f, 1, 1.03f, 1), (1.2f, 1, 1, 1)).Smooth().Relative());
         var high = Clip.Create("peopleHigh", 0.4f, loop: true)
-            .Position("", Keys.Vec((0, 0, 0, 0), (0.2f, 0, 0.3f, 0), (0.4f, 0, 0, 0)));
+            .Position("", Keys.Vec((0, 0, 0, 0), (0.2f, 0, 0.3f, 0), (0.4f, 0, 0, 0)).Relative());
         return new AnimatorController("crowd").Trigger("return")
             .State("peopleidle", idle)
             .State("peopleHigh", high)
@@ -114,6 +114,7 @@ public static class AnimationBench
             for (int i = 0; i < crowd.Length; i++)
             {
                 var o = e.CreateObject($"people{i}");
+                o.Transform.LocalPosition = new System.Numerics.Vector3(i % 10 - 4.5f, 2f + i / 10, 6f);
                 o.AddComponent<Figure>();
                 crowd[i] = o.AddComponent<Animator>();
                 crowd[i].Controller = cc;

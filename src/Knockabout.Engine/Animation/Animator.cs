@@ -504,7 +504,7 @@ internal sealed class AnimatorRuntime
                         }
                         continue;
                     }
-                    var v = track.Sample(time);
+                    var v = track.Sample(time, _rest[ch]);
                     if (before <= 0f) _acc[ch] = track.IsRotation ? v : v * w;
                     else if (track.IsRotation) _acc[ch] = ChannelTarget.Mix(true, _acc[ch], v, w / (before + w));
                     else _acc[ch] += v * w;

@@ -130,7 +130,7 @@ public sealed class Clip
             times[i] = t;
             pictures[i] = keys[i].Picture;
         }
-        _tracks.Add(new Track(path, TrackProperty.Picture, KeyKind.Bool, times, new Vector4[keys.Length], Stepped(keys.Length), pictures));
+        _tracks.Add(new Track(path, TrackProperty.Picture, KeyKind.Bool, times, new Vector4[keys.Length], Stepped(keys.Length), pictures, false));
         return this;
     }
 
@@ -179,7 +179,7 @@ public sealed class Clip
         if (keys.Kind != kind) throw new ArgumentException($"{property} of '{path}' wants {kind} keys, not {keys.Kind}", nameof(keys));
         if (keys.Count == 0) throw new ArgumentException("a track needs at least one key", nameof(keys));
         CheckNew(path, property);
-        _tracks.Add(new Track(path, property, kind, [.. keys.Times], [.. keys.Values], [.. keys.Eases], null));
+        _tracks.Add(new Track(path, property, kind, [.. keys.Times], [.. keys.Values], [.. keys.Eases], null, keys.IsRelative));
         return this;
     }
 
@@ -214,8 +214,12 @@ internal sealed class Track
     public readonly Ease[] Eases;
     public readonly Picture?[]? Pictures;
 
-    public Track(string path, TrackProperty property, KeyKind kind, float[] times, Vector4[] values, Ease[] eases, Picture?[]? pictures)
+    /// <summary>Values are offsets from the rest pose (see <see cref="Keys.Relative"/>).</summary>
+    public readonly bool Relative;
+
+    public Track(string path, TrackProperty property, KeyKind kind, float[] times, Vector4[] values, Ease[] eases, Picture?[]? pictures, bool relative)
     {
+        Relative = relative;
         Path = path;
         Property = property;
         Kind = kind;
@@ -252,6 +256,23 @@ internal sealed class Track
     }
 
     public Picture? PictureAt(float t) => Pictures![KeyAt(t)];
+
+    /// <summary>The value at <paramref name="t"/>, with a relative track's offset applied to <paramref name="rest"/>.</summary>
+    public Vector4 Sample(float t, Vector4 rest)
+    {
+        var v = Sample(t);
+        if (!Relative) return v;
+        switch (Property)
+        {
+            case TrackProperty.Rotation:
+            {
+                var q = new Quaternion(rest.X, rest.Y, rest.Z, rest.W) * new Quaternion(v.X, v.Y, v.Z, v.W);
+                return new Vector4(q.X, q.Y, q.Z, q.W);
+            }
+            case TrackProperty.Scale: return rest * v;
+            default: return rest + v;
+        }
+    }
 
     /// <summary>The value at clip time <paramref name="t"/>; rotations come back as unit quaternions (x, y, z, w).</summary>
     public Vector4 Sample(float t)

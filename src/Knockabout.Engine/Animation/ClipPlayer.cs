@@ -92,7 +92,9 @@ public sealed class ClipPlayer : Component
         var clip = Current;
         if (!IsPlaying || clip is null) return;
         _rt ??= new PlayerRuntime();
-        var targets = _rt.For(clip, Transform);
+        var bound = _rt.For(clip, Transform);
+        var targets = bound.Targets;
+        var rest = bound.Rest;
         if (dt > 0f) _head.Advance(clip, dt * Speed, this, system);
         var tracks = clip.TrackArray;
         float time = _head.Time;
@@ -102,34 +104,38 @@ public sealed class ClipPlayer : Component
             if (!t.IsBound) continue;
             var track = tracks[k];
             if (track.Property == TrackProperty.Picture) t.WritePicture(track.PictureAt(time));
-            else t.Write(track.Sample(time));
+            else t.Write(track.Sample(time, rest[k]));
         }
         if (!clip.Loop && ((Speed >= 0f && time >= clip.Length) || (Speed < 0f && time <= 0f))) IsPlaying = false;
     }
 
-    /// <summary>Targets of each clip, bound the first time the clip plays.</summary>
+    /// <summary>Targets and rest values of each clip, bound the first time the clip plays.</summary>
     private sealed class PlayerRuntime
     {
-        private readonly Dictionary<Clip, ChannelTarget[]> _bound = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<Clip, Binding> _bound = new(ReferenceEqualityComparer.Instance);
         private Clip? _lastClip;
-        private ChannelTarget[] _last = [];
+        private Binding? _last;
 
-        public ChannelTarget[] For(Clip clip, Transform root)
+        public Binding For(Clip clip, Transform root)
         {
-            if (ReferenceEquals(clip, _lastClip)) return _last;
-            if (!_bound.TryGetValue(clip, out var targets))
+            if (ReferenceEquals(clip, _lastClip)) return _last!;
+            if (!_bound.TryGetValue(clip, out var binding))
             {
-                targets = new ChannelTarget[clip.TrackArray.Length];
-                for (int i = 0; i < targets.Length; i++)
+                var tracks = clip.TrackArray;
+                binding = new Binding(new ChannelTarget[tracks.Length], new Vector4[tracks.Length]);
+                for (int i = 0; i < tracks.Length; i++)
                 {
-                    var track = clip.TrackArray[i];
-                    targets[i] = ChannelTarget.Bind(root, new ChannelKey(track.Path, track.Property), "clip player");
+                    var t = ChannelTarget.Bind(root, new ChannelKey(tracks[i].Path, tracks[i].Property), "clip player");
+                    binding.Targets[i] = t;
+                    if (t.IsBound) binding.Rest[i] = t.Read();
                 }
-                _bound[clip] = targets;
+                _bound[clip] = binding;
             }
             _lastClip = clip;
-            _last = targets;
-            return targets;
+            _last = binding;
+            return binding;
         }
     }
+
+    private sealed record Binding(ChannelTarget[] Targets, Vector4[] Rest);
 }

@@ -113,6 +113,19 @@ public sealed class Keys
         return Add(time, new Vector4(value ? 1f : 0f, 0f, 0f, 0f), Ease.Step);
     }
 
+    /// <summary>
+    /// Keys are offsets from the object's rest pose instead of values: rotations turn from it, positions
+    /// add to it, scales multiply it. Lets one clip bob figures that stand in different places.
+    /// </summary>
+    public Keys Relative()
+    {
+        if (Kind is not (KeyKind.Rotation or KeyKind.Vector)) throw new InvalidOperationException("only rotations and vectors can be relative");
+        IsRelative = true;
+        return this;
+    }
+
+    public bool IsRelative { get; private set; }
+
     /// <summary>Every key eases smoothly into the next.</summary>
     public Keys Smooth() => SetAll(Ease.Smooth);
 

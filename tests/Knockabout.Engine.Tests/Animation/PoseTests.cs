@@ -225,4 +225,32 @@ public class PoseTests
         Assert.Equal(90f, copy.AngleX("armR"), 2);
         Assert.Equal(0f, template.AngleX("armR"), 2);
     }
+
+    [Fact]
+    public void Relative_keys_move_each_figure_from_where_it_stands()
+    {
+        var bob = Clip.Create("peopleidle", 1f, loop: true)
+            .Position("", Keys.Vec((0, 0, 0, 0), (0.5f, 0, 0.2f, 0), (1, 0, 0, 0)).Relative())
+            .Scale("", Keys.Vec((0, 1, 1, 1), (0.5f, 1, 2, 1), (1, 1, 1, 1)).Relative())
+            .Bone("head", Keys.Rot((0, 0, 0, 0), (0.5f, 20, 0, 0), (1, 0, 0, 0)).Relative());
+        var c = new AnimatorController().State("peopleidle", bob);
+        var figures = new SceneObject[2];
+        using var host = TestWorld.Host(e =>
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                figures[i] = Figures.Boxer(e, c, $"people{i}");
+                figures[i].Transform.LocalPosition = new Vector3(3f * i, 1f, 0f);
+                figures[i].Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.5f);
+                figures[i].Bone("head").LocalRotation = MathX.Euler(10f, 0f, 0f);
+            }
+        });
+        host.RunFrame(0.5f);
+        for (int i = 0; i < 2; i++)
+        {
+            Assert.Equal(new Vector3(3f * i, 1.2f, 0f), figures[i].Transform.LocalPosition);
+            Assert.Equal(new Vector3(0.5f, 1f, 0.5f), figures[i].Transform.LocalScale);
+            Assert.Equal(30f, figures[i].AngleX("head"), 2);
+        }
+    }
 }
