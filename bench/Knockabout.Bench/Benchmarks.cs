@@ -7,5 +7,6 @@ public static partial class Benchmarks
     [
         ("core", CoreBench.Run),
         ("animation", AnimationBench.Run),
+        ("platform", PlatformBench.Run),
     ];
 }

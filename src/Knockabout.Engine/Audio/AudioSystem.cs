@@ -48,6 +48,8 @@ public sealed class AudioSystem : EngineSystem
 
     internal void Logged(AudioSource s)
     {
+        // Sized once, so a long session's sounds never grow it frame by frame.
+        if (_log.Capacity < MaxLog) _log.Capacity = MaxLog;
         if (_log.Count >= MaxLog) _log.RemoveRange(0, MaxLog / 2);
         _log.Add(new PlayRecord(s.Name, s.Clip?.Name ?? "", Engine.Time.UnscaledElapsed, Engine.Time.FrameCount));
     }

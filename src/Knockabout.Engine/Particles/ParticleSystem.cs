@@ -148,20 +148,32 @@ public sealed class ParticleSystem : Component
         var sizeCurve = s.SizeOverLife;
         var gradient = s.ColorOverLife;
 
+        var ages = _age;
+        var lives = _life;
+        var vel = _vel;
+        var pos = _pos;
+        var startSize = _startSize;
+        var size = _size;
+        var color = _color;
+        var startColor = s.StartColor;
+        var dv = gravity * dt;
         for (int i = 0; i < _count; i++)
         {
-            float age = _age[i] + dt;
-            if (age >= _life[i])
+            float age = ages[i] + dt;
+            float life = lives[i];
+            if (age >= life)
             {
                 RemoveAt(i);
                 i--;
                 continue;
             }
-            _age[i] = age;
-            var v = (_vel[i] + gravity * dt) * keep;
-            _vel[i] = v;
-            _pos[i] += v * dt;
-            Shade(i, sizeCurve, gradient);
+            ages[i] = age;
+            var v = (vel[i] + dv) * keep;
+            vel[i] = v;
+            pos[i] += v * dt;
+            float u = age / life;
+            size[i] = sizeCurve is null ? startSize[i] : startSize[i] * sizeCurve.Evaluate(u);
+            color[i] = gradient is null ? startColor : startColor * gradient.Evaluate(u);
         }
 
         if (_emitting) Emit(dt, s);
