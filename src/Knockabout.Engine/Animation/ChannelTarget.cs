@@ -87,11 +87,27 @@ internal struct ChannelTarget
     public readonly void Write(Vector4 v)
     {
         var tr = Transform!;
+        // A held pose leaves the transform untouched, so kinematic bodies on still bones see no move.
         switch (Property)
         {
-            case TrackProperty.Rotation: tr.LocalRotation = new Quaternion(v.X, v.Y, v.Z, v.W); break;
-            case TrackProperty.Position: tr.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
-            case TrackProperty.Scale: tr.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            case TrackProperty.Rotation:
+            {
+                var q = new Quaternion(v.X, v.Y, v.Z, v.W);
+                if (tr.LocalRotation != q) tr.LocalRotation = q;
+                break;
+            }
+            case TrackProperty.Position:
+            {
+                var p = new Vector3(v.X, v.Y, v.Z);
+                if (tr.LocalPosition != p) tr.LocalPosition = p;
+                break;
+            }
+            case TrackProperty.Scale:
+            {
+                var s = new Vector3(v.X, v.Y, v.Z);
+                if (tr.LocalScale != s) tr.LocalScale = s;
+                break;
+            }
             case TrackProperty.Active: tr.SceneObject.SetActive(v.X >= 0.5f); break;
             case TrackProperty.Color: Color!.Color = new Color(v.X, v.Y, v.Z, v.W); break;
             case TrackProperty.Fill: Fill!.FillAmount = v.X; break;

@@ -253,4 +253,22 @@ public class PoseTests
             Assert.Equal(30f, figures[i].AngleX("head"), 2);
         }
     }
+
+    [Fact]
+    public void A_held_pose_leaves_its_bones_untouched_but_an_outside_change_is_overwritten()
+    {
+        var (host, figure) = Run(new AnimatorController().State("guard", Figures.Hold("guard", "armR", 60)));
+        using (host)
+        {
+            host.RunFrame(0.1f);
+            var arm = figure.Bone("armR");
+            uint version = arm.Version;
+            host.RunFrames(5, 0.1f);
+            Assert.Equal(version, arm.Version); // kinematic bodies on still bones see no move
+
+            arm.LocalRotation = Quaternion.Identity;
+            host.RunFrame(0.1f);
+            Assert.Equal(60f, figure.AngleX("armR"), 2);
+        }
+    }
 }
