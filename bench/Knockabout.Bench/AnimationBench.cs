@@ -150,6 +150,7 @@ public static class AnimationBench
         const int batches = 7, perBatch = 3000;
         var samples = new double[batches];
         long bytes = 0;
+        int stepsBefore = Steps(boxers);
         for (int b = 0; b < batches; b++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
@@ -160,11 +161,17 @@ public static class AnimationBench
             samples[b] = sw.Elapsed.TotalMicroseconds / perBatch;
         }
 
-        int events = 0;
-        foreach (var a in boxers) events += a.GetComponent<Boxer>()!.Steps;
+        double steps = (double)(Steps(boxers) - stepsBefore) / (batches * perBatch);
         Report.Figure("animation.us_per_frame", Report.Median(samples), "us", "F1");
         Report.Figure("animation.bytes_per_frame", (double)bytes / (batches * perBatch), "B", "F0");
         Report.Figure("animation.animators", animation.AnimatorCount, "", "F0");
-        Report.Figure("animation.footsteps", events, "", "F0");
+        Report.Figure("animation.footstep_events_per_frame", steps, "", "F3");
+    }
+
+    private static int Steps(Animator[] boxers)
+    {
+        int n = 0;
+        foreach (var a in boxers) n += a.GetComponent<Boxer>()!.Steps;
+        return n;
     }
 }
