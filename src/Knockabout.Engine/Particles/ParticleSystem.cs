@@ -61,7 +61,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Seconds into the current cycle.</summary>
     public float Time => _cycleTime;
 
-    /// <summary>Starts a cycle (nothing if already playing), by default also on the systems below this one.</summary>
+    /// <summary>Starts a cycle (nothing while one is running), by default also on the systems below this one.</summary>
     public void Play(bool withChildren = true)
     {
         if (!withChildren) { PlaySelf(); return; }
@@ -102,7 +102,8 @@ public sealed class ParticleSystem : Component
 
     private void PlaySelf()
     {
-        if (!IsLive || _playing) return;
+        // Only a running cycle is left alone: a finished one-shot plays again while its last particles fade.
+        if (!IsLive || _emitting) return;
         Prepare();
         _playing = true;
         _emitting = true;

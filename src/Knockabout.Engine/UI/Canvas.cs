@@ -5,7 +5,8 @@ namespace Knockabout.Engine.UI;
 /// <summary>
 /// The root of a piece of screen UI. Its objects below are laid out at <see cref="ReferenceSize"/>
 /// and scaled to the window; a higher <see cref="SortOrder"/> draws on top and gets the pointer first.
-/// UI units are canvas units: origin top left, y down.
+/// UI units are canvas units: origin top left, y down. A canvas below another one is a canvas of its
+/// own, laid out over the whole window with its own sort order.
 /// </summary>
 public sealed class Canvas : Component
 {

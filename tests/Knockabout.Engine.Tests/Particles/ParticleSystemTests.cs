@@ -31,6 +31,21 @@ public class ParticleSystemTests
         Assert.Equal((0, false), (p.ParticleCount, p.IsPlaying));
     }
 
+    [Fact]
+    public void Play_starts_a_new_cycle_once_the_last_one_ended_but_not_during_one()
+    {
+        var (host, p) = Make(s => { s.Bursts = [new Burst(0f, 4)]; s.StartLifetime = 1f; s.Duration = 0.3f; });
+        using var _ = host;
+        p.Play();
+        host.RunFrames(1);
+        p.Play();
+        host.RunFor(0.5f);
+        Assert.Equal((4, false), (p.ParticleCount, p.IsEmitting));
+        p.Play();
+        host.RunFrames(1);
+        Assert.Equal(8, p.ParticleCount);
+    }
+
     [Theory]
     [InlineData(20f, 100, 20)]
     [InlineData(20f, 5, 5)]
