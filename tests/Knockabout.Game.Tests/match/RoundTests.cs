@@ -1,0 +1,247 @@
+using Knockabout.Game.common;
+using Knockabout.Game.match;
+using Color = Knockabout.Engine.Color;
+
+namespace Knockabout.Game.Tests.match;
+
+/// <summary>Health reports, round scoring, the round change and the fight's end, on the real fight scene.</summary>
+public class RoundTests
+{
+    private static (GameWorld, GameControl) Fight(bool inBot = false, int p1 = 0, int p2 = 0)
+    {
+        var w = GameWorld.Fight(inBot, p1, p2);
+        var gc = w.Find<GameControl>();
+        gc.startFight();
+        w.Run(1.6f); // past the button panel
+        return (w, gc);
+    }
+
+    // ---------------------------------------------------------------- health reports
+
+    [Fact]
+    public void Health_falling_in_steps_walks_the_bar_through_the_bands_and_limits_keep_the_colour()
+    {
+        var (w, gc) = Fight();
+        using var _ = w;
+        gc.h1 = 0f; gc.h2 = 20f; gc.h3 = 40f; gc.h4 = 60f; gc.h5 = 101f;
+        var c = new[] { Color.Black, Color.Red, new Color(1f, 0.5f, 0f), Color.Yellow, Color.Green };
+        gc.healthColors = c;
+        gc.roomResistance = -1f; // keep the room move out of this test
+
+        (float health, Color colour)[] steps =
+        [
+            (100f, c[4]), (80f, c[4]), (60f, c[4]) /* on a limit: unchanged */, (59f, c[3]),
+            (40f, c[3]), (39.9f, c[2]), (20f, c[2]), (10f, c[1]), (0f, c[1]) /* at h1: unchanged */,
+        ];
+        foreach (var (health, colour) in steps)
+        {
+            gc.player2HealthCheck(health);
+            Assert.Equal(health / 100f, gc.healthFill2!.FillAmount, 5);
+            Assert.Equal(colour, gc.healthImage2!.Color);
+        }
+    }
+
+    [Fact]
+    public void The_room_move_starts_once_per_scene_at_the_first_low_report_from_either_side()
+    {
+        var (w, gc) = Fight();
+        using var _ = w;
+        gc.roomResistance = 50f;
+        var crowd = gc.crowdHelmetSound!.Name;
+        int before = w.Engine.Audio.PlayCount(crowd);
+
+        gc.player1HealthCheck(60f);
+        Assert.False(gc.InRoomMove);
+        gc.player2HealthCheck(50f); // at the threshold counts
+        Assert.True(gc.InRoomMove);
+        gc.player1HealthCheck(10f);
+        gc.player2HealthCheck(0f);
+        Assert.Equal(before + 1, w.Engine.Audio.PlayCount(crowd));
+    }
+
+    // ---------------------------------------------------------------- rounds
+
+    [Fact]
+    public void Side_1_winning_the_first_round_stores_it_shows_the_marker_and_reloads_two_seconds_later()
+    {
+        var (w, gc) = Fight();
+        using var _ = w;
+        gc.player2HealthCheck(0f);
+        gc.player2RagdollCheck(ZoneLevel.Head);
+
+        Assert.Equal(1, w.Prefs.GetInt(PrefKeys.P1Rounds, -1));
+        Assert.Equal(1, gc.playerRounds1);
+        Assert.True(gc.roundImages1[0].ActiveSelf);
+        Assert.False(gc.buttonPanel1!.ActiveSelf);
+        Assert.False(gc.buttonPanel2!.ActiveSelf);
+        Assert.False(gc.player1!.isStarted); // celebrating
+        Assert.NotNull(gc.WaitNext);
+        Assert.True(gc.musicAnimator!.GetBool("down"));
+
+        w.Run(1.9f);
+        Assert.Same(gc, w.Find<GameControl>());
+        w.Run(0.2f);
+        var next = w.Find<GameControl>();
+        Assert.NotSame(gc, next);
+        Assert.Equal(1, next.playerRounds1);
+        Assert.True(next.roundImages1[0].ActiveSelf);
+        Assert.False(next.roundImages1[1].ActiveSelf);
+        Assert.False(next.roundImages2[0].ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_deciding_round_for_side_2_gongs_twice_follows_the_winner_and_shows_the_panel_later(bool inBot)
+    {
+        var (w, gc) = Fight(inBot, 1, 1);
+        using var _ = w;
+        var winner = inBot ? gc.botPlayer2! : gc.player2!;
+        var gong = gc.gongSound!.Name;
+        int gongs = w.Engine.Audio.PlayCount(gong);
+
+        gc.player1HealthCheck(0f);
+        gc.player1RagdollCheck(ZoneLevel.Chest);
+
+        Assert.Equal(2, w.Prefs.GetInt(PrefKeys.P2Rounds, -1));
+        Assert.Equal(0, w.Prefs.GetInt(PrefKeys.Punchness, -1));
+        Assert.Equal(gongs + 2, w.Engine.Audio.PlayCount(gong));
+        Assert.True(gc.roundImages2[1].ActiveSelf);
+        Assert.True(gc.winPart1!.ActiveSelf);
+        Assert.True(gc.winPart2!.ActiveSelf);
+        Assert.True(gc.camControl!.inFinish);
+        Assert.Equal(2, gc.camControl.playerFinish);
+        Assert.False(winner.isStarted);
+        if (inBot) Assert.False(winner.botcontroller!.isStarted);
+
+        w.Run(1.4f);
+        Assert.False(gc.winPanel2!.ActiveSelf);
+        w.Run(0.2f);
+        Assert.True(gc.winPanel2.ActiveSelf);
+        Assert.False(gc.winPanel1!.ActiveSelf);
+        Assert.False(gc.buttonPanel1!.ActiveSelf);
+        Assert.False(gc.buttonPanel2!.ActiveSelf);
+
+        // The camera glides onto the winner and no new round is loaded.
+        w.Run(2f);
+        Assert.Same(gc, w.Find<GameControl>());
+        var cam = gc.camControl.Transform.Position;
+        Assert.InRange(MathF.Abs(winner.Transform.Position.X - cam.X), 0f, 0.3f);
+        Assert.InRange(MathF.Abs(gc.camControl.playerZ - cam.Z), 0f, 0.3f);
+    }
+
+    [Fact]
+    public void Fight_again_clears_counts_and_levels_and_reloads_a_fresh_fight_a_second_later()
+    {
+        var (w, gc) = Fight(false, 1, 1);
+        using var _ = w;
+        w.Prefs.SetInt(PrefKeys.Punchness, 3);
+        w.Prefs.SetInt(PrefKeys.Jumpness, 2);
+        gc.player2RagdollCheck(ZoneLevel.Middle);
+        w.Run(1.6f);
+        Assert.True(gc.winPanel1!.ActiveSelf);
+
+        gc.FightAgain();
+        foreach (var key in new[] { PrefKeys.P1Rounds, PrefKeys.P2Rounds, PrefKeys.Punchness, PrefKeys.Jumpness })
+            Assert.Equal(0, w.Prefs.GetInt(key, -1));
+        Assert.True(gc.musicAnimator!.GetBool("down"));
+        w.Run(0.9f);
+        Assert.Same(gc, w.Find<GameControl>());
+        w.Run(0.2f);
+        var next = w.Find<GameControl>();
+        Assert.NotSame(gc, next);
+        Assert.Equal(Scenes.Fight, w.Engine.CurrentScene);
+        Assert.All(next.roundImages1, m => Assert.False(m.ActiveSelf));
+        Assert.All(next.roundImages2, m => Assert.False(m.ActiveSelf));
+    }
+
+    [Fact]
+    public void Menu_from_the_pause_panel_closes_it_restores_time_and_loads_the_menu_a_second_later()
+    {
+        var (w, gc) = Fight(false, 1, 0);
+        using var _ = w;
+        gc.pauseFight();
+        Assert.Equal(0f, w.Engine.Time.Scale);
+        gc.Menu();
+        Assert.False(gc.pausePanel!.ActiveSelf);
+        Assert.Equal(gc.gameTime, w.Engine.Time.Scale);
+        Assert.Equal(0, w.Prefs.GetInt(PrefKeys.P1Rounds, -1));
+        w.Run(0.9f);
+        Assert.Equal(Scenes.Fight, w.Engine.CurrentScene);
+        w.Run(0.2f);
+        Assert.Equal(Scenes.Menu, w.Engine.CurrentScene);
+    }
+
+    [Fact]
+    public void A_round_change_waits_while_the_fight_is_paused()
+    {
+        var (w, gc) = Fight();
+        using var _ = w;
+        gc.player2RagdollCheck(ZoneLevel.Head);
+        w.Run(0.5f);
+        gc.pauseFight();
+        w.Run(3f);
+        Assert.Same(gc, w.Find<GameControl>());
+        gc.resumeFight();
+        w.Run(1.6f);
+        Assert.NotSame(gc, w.Find<GameControl>());
+    }
+
+    // ---------------------------------------------------------------- the double knock-out
+
+    [Fact]
+    public void Both_fighters_out_in_one_physics_step_score_one_round_and_both_collapse()
+    {
+        var (w, gc) = Fight();
+        using var _ = w;
+        var h1 = gc.player1!.healthControl!;
+        var h2 = gc.player2!.healthControl!;
+        h1.health = 1f;
+        h2.health = 1f;
+        var probe = w.Engine.CreateObject("double knock-out").AddComponent<SameStepBlows>();
+        probe.First = h2;
+        probe.Second = h1;
+        w.Host.RunFrames(3);
+        Assert.True(probe.Done);
+
+        Assert.Equal(1, w.Prefs.GetInt(PrefKeys.P1Rounds, -1));
+        Assert.Equal(0, w.Prefs.GetInt(PrefKeys.P2Rounds, -1));
+        Assert.True(gc.roundImages1[0].ActiveSelf);
+        Assert.False(gc.roundImages2[0].ActiveSelf);
+        Assert.False(gc.player1.animator!.Enabled);
+        Assert.False(gc.player2.animator!.Enabled);
+
+        w.Run(2.1f);
+        var next = w.Find<GameControl>();
+        Assert.NotSame(gc, next);
+        Assert.Equal(1, next.playerRounds1);
+        Assert.Equal(0, next.playerRounds2);
+    }
+
+    [Fact]
+    public void Collapses_in_different_steps_each_count_as_the_controller_trusts_the_fighters()
+    {
+        var (w, gc) = Fight();
+        using var _ = w;
+        gc.player2RagdollCheck(ZoneLevel.Head);
+        w.Host.RunFrames(2);
+        gc.player1RagdollCheck(ZoneLevel.Head);
+        Assert.Equal(1, w.Prefs.GetInt(PrefKeys.P1Rounds, -1));
+        Assert.Equal(1, w.Prefs.GetInt(PrefKeys.P2Rounds, -1));
+    }
+
+    /// <summary>Lands a finishing head blow on two fighters inside one physics step.</summary>
+    private sealed class SameStepBlows : Behaviour
+    {
+        public Knockabout.Game.fighter.HealthControl First = null!, Second = null!;
+        public bool Done;
+
+        protected override void FixedUpdate()
+        {
+            if (Done) return;
+            Done = true;
+            First.headReduce(0);
+            Second.headReduce(0);
+        }
+    }
+}
