@@ -55,6 +55,9 @@ public sealed partial class Engine
 
     public IReadOnlyList<SceneObject> Objects => _objects;
 
+    /// <summary>Named calls that found no receiver, so that each is logged once.</summary>
+    internal HashSet<(string Object, string Operation)> MissingReceivers { get; } = [];
+
     public IReadOnlyList<EngineSystem> Systems => _systems;
 
     public T GetSystem<T>() where T : EngineSystem

@@ -91,7 +91,9 @@ public static class NamedCalls
             catch (Exception e) { obj.Engine.ReportException(b, e); }
             n++;
         }
-        if (n == 0 && requireReceiver) obj.Engine.Log.WriteOnce($"no receiver for '{operation}' on '{obj.Name}'");
+        // Checked before the line is built, so a repeated miss (an event every frame) costs nothing.
+        if (n == 0 && requireReceiver && obj.Engine.MissingReceivers.Add((obj.Name, operation)))
+            obj.Engine.Log.Write($"no receiver for '{operation}' on '{obj.Name}'");
         return n;
     }
 
