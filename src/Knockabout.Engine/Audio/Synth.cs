@@ -31,7 +31,7 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
 }
 
 /// <summary>What a synthesised sound is made of. Frequencies in hertz, times in seconds.</summary>
-public sealed record ToneSpec
+public sealed record ToneRecipe
 {
     public float Frequency { get; init; } = 440f;
 
@@ -63,35 +63,35 @@ public static class Synth
 
     public static AudioClip Tone(string name, float frequency, float seconds, Waveform wave = Waveform.Sine,
         float gain = 0.5f, int sampleRate = DefaultRate) =>
-        Make(name, new ToneSpec { Frequency = frequency, Seconds = seconds, Wave = wave, Gain = gain }, sampleRate);
+        Make(name, new ToneRecipe { Frequency = frequency, Seconds = seconds, Wave = wave, Gain = gain }, sampleRate);
 
     public static AudioClip Noise(string name, float seconds, float lowPass = 0f, float gain = 0.5f, uint seed = 1,
         int sampleRate = DefaultRate) =>
-        Make(name, new ToneSpec { Seconds = seconds, Wave = Waveform.Noise, LowPass = lowPass, Gain = gain, Seed = seed }, sampleRate);
+        Make(name, new ToneRecipe { Seconds = seconds, Wave = Waveform.Noise, LowPass = lowPass, Gain = gain, Seed = seed }, sampleRate);
 
     /// <summary>A mono clip from a description.</summary>
-    public static AudioClip Make(string name, ToneSpec spec, int sampleRate = DefaultRate) =>
-        new(name, Render(spec, sampleRate), sampleRate);
+    public static AudioClip Make(string name, ToneRecipe recipe, int sampleRate = DefaultRate) =>
+        new(name, Render(recipe, sampleRate), sampleRate);
 
     /// <summary>The samples of a description, mono.</summary>
-    public static float[] Render(ToneSpec spec, int sampleRate = DefaultRate)
+    public static float[] Render(ToneRecipe recipe, int sampleRate = DefaultRate)
     {
-        int n = Math.Max(1, (int)MathF.Round(MathF.Max(0f, spec.Seconds) * sampleRate));
+        int n = Math.Max(1, (int)MathF.Round(MathF.Max(0f, recipe.Seconds) * sampleRate));
         var data = new float[n];
         float length = n / (float)sampleRate;
         double phase = 0;
-        uint noise = spec.Seed == 0 ? 1u : spec.Seed;
-        bool sweep = float.IsFinite(spec.EndFrequency) && spec.EndFrequency > 0f && spec.Frequency > 0f;
-        float ratio = sweep ? spec.EndFrequency / spec.Frequency : 1f;
-        float alpha = spec.LowPass > 0f ? 1f - MathF.Exp(-MathF.Tau * spec.LowPass / sampleRate) : 1f;
+        uint noise = recipe.Seed == 0 ? 1u : recipe.Seed;
+        bool sweep = float.IsFinite(recipe.EndFrequency) && recipe.EndFrequency > 0f && recipe.Frequency > 0f;
+        float ratio = sweep ? recipe.EndFrequency / recipe.Frequency : 1f;
+        float alpha = recipe.LowPass > 0f ? 1f - MathF.Exp(-MathF.Tau * recipe.LowPass / sampleRate) : 1f;
         float low = 0f;
         for (int i = 0; i < n; i++)
         {
             float t = i / (float)sampleRate;
-            float f = sweep ? spec.Frequency * MathF.Pow(ratio, t / length) : spec.Frequency;
-            if (spec.Vibrato > 0f) f *= 1f + spec.Vibrato * MathF.Sin(MathF.Tau * spec.VibratoRate * t);
+            float f = sweep ? recipe.Frequency * MathF.Pow(ratio, t / length) : recipe.Frequency;
+            if (recipe.Vibrato > 0f) f *= 1f + recipe.Vibrato * MathF.Sin(MathF.Tau * recipe.VibratoRate * t);
             float p = (float)phase;
-            float v = spec.Wave switch
+            float v = recipe.Wave switch
             {
                 Waveform.Sine => MathF.Sin(MathF.Tau * p),
                 Waveform.Square => p < 0.5f ? 1f : -1f,
@@ -102,7 +102,7 @@ public static class Synth
             phase += f / sampleRate;
             phase -= Math.Floor(phase);
             low += alpha * (v - low);
-            data[i] = low * spec.Gain * spec.Envelope.At(t, length);
+            data[i] = low * recipe.Gain * recipe.Envelope.At(t, length);
         }
         return data;
     }

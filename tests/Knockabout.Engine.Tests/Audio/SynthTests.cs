@@ -20,8 +20,8 @@ public class SynthTests
     [Fact]
     public void An_envelope_starts_and_ends_in_silence()
     {
-        var spec = new ToneSpec { Frequency = 220, Seconds = 0.3f, Envelope = Envelope.Pluck, Gain = 0.9f };
-        var s = Synth.Render(spec, 8000);
+        var recipe = new ToneRecipe { Frequency = 220, Seconds = 0.3f, Envelope = Envelope.Pluck, Gain = 0.9f };
+        var s = Synth.Render(recipe, 8000);
         Assert.Equal(0f, s[0], 3);
         Assert.True(MathF.Abs(s[^1]) < 0.01f);
         Assert.True(s.Max(MathF.Abs) > 0.5f);
