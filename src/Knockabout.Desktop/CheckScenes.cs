@@ -1,6 +1,9 @@
 using System.Numerics;
 using Knockabout.Engine;
+using Knockabout.Engine.Audio;
+using Knockabout.Engine.Input;
 using Knockabout.Engine.Rendering;
+using Knockabout.Engine.UI;
 using EngineColor = Knockabout.Engine.Color;
 
 namespace Knockabout.Desktop;
@@ -25,7 +28,36 @@ public static class CheckScenes
     public static readonly Vector3 WorldTextPosition = new(0f, 1.55f, 0f);
     public static readonly EngineColor WorldTextColor = new(1f, 0.95f, 0.3f);
 
-    /// <summary>The check scene: a lit box on a floor under a light, seen by one camera.</summary>
+    // The UI of the check scene, in canvas units of the 1280 x 720 reference (the same as window
+    // pixels at that window size), measured from the top left.
+    public static readonly Vector2 PanelPosition = new(40f, 40f);
+    public static readonly Vector2 PanelSize = new(420f, 240f);
+    public static readonly EngineColor PanelColor = new(0.1f, 0.14f, 0.32f);
+
+    public const string PanelText = "Check panel";
+    public static readonly Vector2 PanelTextPosition = new(60f, 55f);
+    public static readonly Vector2 PanelTextSize = new(380f, 60f);
+    public static readonly EngineColor PanelTextColor = new(1f, 1f, 1f);
+
+    public static readonly Vector2 ButtonPosition = new(60f, 160f);
+    public static readonly Vector2 ButtonSize = new(240f, 90f);
+    public static readonly EngineColor ButtonColor = new(0.2f, 0.72f, 0.3f);
+    public const string ButtonText = "Press";
+
+    /// <summary>Written to the log each time the check button is clicked.</summary>
+    public const string ClickedLine = "check: button clicked";
+
+    /// <summary>Preference counting the clicks of the check button (to see that closing saves).</summary>
+    public const string ClicksKey = "checkClicks";
+
+    /// <summary>Window rectangle of the panel for a window of the reference size.</summary>
+    public static ScreenRect PanelRect => new(PanelPosition.X, PanelPosition.Y, PanelSize.X, PanelSize.Y);
+
+    public static ScreenRect ButtonRect => new(ButtonPosition.X, ButtonPosition.Y, ButtonSize.X, ButtonSize.Y);
+
+    public static ScreenRect PanelTextRect => new(PanelTextPosition.X, PanelTextPosition.Y, PanelTextSize.X, PanelTextSize.Y);
+
+    /// <summary>The check scene: a lit box on a floor under a light, seen by one camera, and a UI panel with a button.</summary>
     public static void BuildCheck(GameEngine e)
     {
         AddCameraAndLight(e);
@@ -47,6 +79,68 @@ public static class CheckScenes
         text.Size = 0.35f;
         text.Color = WorldTextColor;
         text.OutlineColor = new EngineColor(0.1f, 0.1f, 0.15f);
+
+        AddCheckUi(e);
+
+        // A soft chime as the scene opens, so the sound path runs too.
+        var chime = box.AddComponent<AudioSource>();
+        chime.Clip = Synth.Tone("check chime", 440f, 0.3f, gain: 0.15f);
+        chime.PlayOnAwake = true;
+    }
+
+    private static void AddCheckUi(GameEngine e)
+    {
+        var canvas = e.CreateObject("canvas");
+        canvas.AddComponent<Canvas>();
+
+        var panel = e.CreateObject("panel", canvas.Transform);
+        panel.AddComponent<UiRect>().Place(Vector2.Zero, PanelPosition, PanelSize);
+        var panelImage = panel.AddComponent<Image>();
+        panelImage.Color = PanelColor;
+
+        // Children are placed in the panel's rectangle: subtract the panel's corner.
+        var title = e.CreateObject("title", panel.Transform);
+        title.AddComponent<UiRect>().Place(Vector2.Zero, PanelTextPosition - PanelPosition, PanelTextSize);
+        var t = title.AddComponent<Text>();
+        t.Content = PanelText;
+        t.FontSize = 44f;
+        t.Color = PanelTextColor;
+        t.Alignment = TextAlign.Left;
+
+        var buttonObject = e.CreateObject("button", panel.Transform);
+        buttonObject.AddComponent<UiRect>().Place(Vector2.Zero, ButtonPosition - PanelPosition, ButtonSize);
+        var img = buttonObject.AddComponent<Image>();
+        img.Color = ButtonColor;
+        var button = buttonObject.AddComponent<Button>();
+        var log = e.Log;
+        var prefs = e.Prefs;
+        var click = buttonObject.AddComponent<AudioSource>();
+        click.Clip = Synth.Tone("check click", 660f, 0.08f, gain: 0.2f);
+        button.AddListener(() =>
+        {
+            log.Write(ClickedLine);
+            prefs.SetInt(ClicksKey, prefs.GetInt(ClicksKey) + 1);
+            click.Play();
+        });
+        button.BindKey(Key.Enter);
+
+        var word = e.CreateObject("word", buttonObject.Transform);
+        word.AddComponent<UiRect>().Stretch();
+        var w = word.AddComponent<Text>();
+        w.Content = ButtonText;
+        w.FontSize = 40f;
+        w.Color = EngineColor.White;
+        w.OutlineWidth = 2f;
+        w.OutlineColor = new EngineColor(0f, 0.25f, 0.05f);
+
+        // A quarter-filled ring in the corner, to show radial fills.
+        var ring = e.CreateObject("ring", panel.Transform);
+        ring.AddComponent<UiRect>().Place(Vector2.Zero, new Vector2(300f, 135f), new Vector2(90f, 90f));
+        var r = ring.AddComponent<Image>();
+        r.Color = new EngineColor(1f, 0.8f, 0.2f);
+        r.FillMethod = FillMethod.Radial;
+        r.FillAmount = 0.7f;
+        r.RaycastTarget = false;
     }
 
     /// <summary>A showcase of everything the back end draws: figures with shadows, sprites, text.</summary>

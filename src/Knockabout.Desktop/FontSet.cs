@@ -75,21 +75,21 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>Space between letters in pixels: the built-in font needs some, a TTF has its own.</summary>
     public float Spacing(float size) => IsBuiltIn ? size / 10f : 0f;
 
-    public Vector2 Measure(string text, float size)
+    public Vector2 Measure(ReadOnlySpan<char> text, float size)
     {
         if (text.Length == 0) return new Vector2(0, size);
         var font = ForSize(size);
         fixed (byte* p = Encode(text)) return Raylib.MeasureTextEx(font, (sbyte*)p, size, Spacing(size));
     }
 
-    public void Draw(string text, Vector2 position, float size, Raylib_cs.Color color)
+    public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Raylib_cs.Color color)
     {
         if (text.Length == 0 || color.A == 0) return;
         var font = ForSize(size);
         fixed (byte* p = Encode(text)) Raylib.DrawTextEx(font, (sbyte*)p, position, size, Spacing(size), color);
     }
 
-    private byte[] Encode(string text)
+    private byte[] Encode(ReadOnlySpan<char> text)
     {
         int need = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
         if (_utf8.Length < need) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];

@@ -51,7 +51,8 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         else if (e.Version != picture.Version)
         {
-            fixed (byte* p = picture.Pixels) Raylib.UpdateTexture(e.Texture, p);
+            var bled = Bleed(picture);
+            fixed (byte* p = bled) Raylib.UpdateTexture(e.Texture, p);
             e.Version = picture.Version;
         }
         if (e.Smooth != picture.Smooth)
@@ -65,7 +66,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private static Texture2D Upload(Picture picture)
     {
-        fixed (byte* p = picture.Pixels)
+        fixed (byte* p = Bleed(picture))
         {
             var image = new Image
             {
@@ -75,8 +76,49 @@ internal sealed unsafe class TextureCache : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            return Raylib.LoadTextureFromImage(image);
+            var texture = Raylib.LoadTextureFromImage(image);
+            // Clamped, so smooth sampling at one edge does not pick up the opposite edge.
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            return texture;
         }
+    }
+
+    /// <summary>
+    /// A copy of the pixels where each clear pixel takes the colour of its visible neighbours (still
+    /// clear), so smooth sampling at a cut-out's edge fades out its own colour rather than black.
+    /// </summary>
+    internal static byte[] Bleed(Picture picture)
+    {
+        int w = picture.Width, h = picture.Height;
+        var src = picture.Pixels;
+        var dst = (byte[])src.Clone();
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                if (src[i + 3] != 0) continue;
+                int r = 0, g = 0, b = 0, n = 0;
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    int yy = y + dy;
+                    if ((uint)yy >= (uint)h) continue;
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        int xx = x + dx;
+                        if ((uint)xx >= (uint)w) continue;
+                        int j = (yy * w + xx) * 4;
+                        if (src[j + 3] == 0) continue;
+                        r += src[j]; g += src[j + 1]; b += src[j + 2]; n++;
+                    }
+                }
+                if (n == 0) continue;
+                dst[i] = (byte)(r / n);
+                dst[i + 1] = (byte)(g / n);
+                dst[i + 2] = (byte)(b / n);
+            }
+        }
+        return dst;
     }
 
     private static void ApplyFilter(Entry e) =>

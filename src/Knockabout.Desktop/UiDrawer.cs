@@ -1,22 +1,142 @@
-using Knockabout.Engine;
+using System.Numerics;
+using Knockabout.Engine.UI;
+using Raylib_cs;
+using Image = Knockabout.Engine.UI.Image;
+using RlColor = Raylib_cs.Color;
 
 namespace Knockabout.Desktop;
 
-/// <summary>Draws the canvases of the UI over the 3D picture, in canvas order.</summary>
-internal sealed class UiDrawer : IDisposable
+/// <summary>
+/// Draws the UI over the 3D picture: canvases from back to front, and within each its graphics in
+/// layout order, at the rectangles the layout gave them in window pixels.
+/// </summary>
+internal sealed unsafe class UiDrawer : IDisposable
 {
+    private const int RlTriangles = 4;
+
+    private static readonly Vector2[] OutlineOffsets =
+    [
+        new(-1, -1), new(0, -1), new(1, -1),
+        new(-1, 0), new(1, 0),
+        new(-1, 1), new(0, 1), new(1, 1),
+    ];
+
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
+    private readonly Texture2D _white;
+    private readonly Vector2[] _fan = new Vector2[Image.MaxFanPoints];
+    private readonly Vector2[] _fanUv = new Vector2[Image.MaxFanPoints];
 
     public UiDrawer(TextureCache textures, FontSet fonts)
     {
         _textures = textures;
         _fonts = fonts;
+        _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
+
+    /// <summary>Graphics drawn in the last frame.</summary>
+    public int DrawnGraphics { get; private set; }
 
     public void Draw(GameEngine engine, int width, int height)
     {
-        _ = engine; _ = width; _ = height; _ = _textures; _ = _fonts;
+        _ = width; _ = height;
+        DrawnGraphics = 0;
+        var canvases = engine.UI.Canvases;
+        for (int c = 0; c < canvases.Count; c++)
+        {
+            var graphics = canvases[c].Graphics;
+            for (int i = 0; i < graphics.Count; i++)
+            {
+                var g = graphics[i];
+                if (!g.IsLive || g.DrawColor.A <= 0f) continue;
+                switch (g)
+                {
+                    case Image image:
+                        DrawImage(image);
+                        break;
+                    case Text text:
+                        DrawText(text);
+                        break;
+                }
+                DrawnGraphics++;
+            }
+        }
+    }
+
+    private void DrawImage(Image image)
+    {
+        var color = SceneDrawer.ToRl(image.DrawColor);
+        var tex = image.Picture is { } pic ? _textures.Get(pic) : _white;
+        if (image.GetFillRect(out var screen, out var uv))
+        {
+            if (screen.Width <= 0f || screen.Height <= 0f) return;
+            var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+            var dst = new Rectangle(screen.X, screen.Y, screen.Width, screen.Height);
+            Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, color);
+            return;
+        }
+        int n = image.GetRadialFan(_fan, _fanUv);
+        if (n < 3) return;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(RlTriangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 1; i < n - 1; i++)
+        {
+            // raylib culls 2D triangles that turn clockwise on screen; a fan may sweep either way.
+            var a = _fan[i] - _fan[0];
+            var b = _fan[i + 1] - _fan[0];
+            bool anticlockwiseOnScreen = a.X * b.Y - a.Y * b.X < 0f;
+            FanVertex(0);
+            FanVertex(anticlockwiseOnScreen ? i : i + 1);
+            FanVertex(anticlockwiseOnScreen ? i + 1 : i);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void FanVertex(int i)
+    {
+        Rlgl.TexCoord2f(_fanUv[i].X, _fanUv[i].Y);
+        Rlgl.Vertex2f(_fan[i].X, _fan[i].Y);
+    }
+
+    private void DrawText(Text text)
+    {
+        string content = text.Content;
+        if (string.IsNullOrEmpty(content)) return;
+        float size = text.ScreenFontSize;
+        if (size < 1f) return;
+        var r = text.ScreenRect;
+        var color = SceneDrawer.ToRl(text.DrawColor);
+
+        int lines = 1;
+        foreach (char ch in content) if (ch == '\n') lines++;
+        float blockTop = r.Y + (r.Height - lines * size) * text.VerticalAnchor;
+
+        float outline = text.ScreenOutlineWidth;
+        var oc = text.OutlineColor;
+        var outlineColor = SceneDrawer.ToRl(oc.WithAlpha(oc.A * text.DrawColor.A));
+        bool outlined = outline > 0f && outlineColor.A > 0;
+
+        int start = 0, line = 0;
+        while (start <= content.Length)
+        {
+            int end = content.IndexOf('\n', start);
+            if (end < 0) end = content.Length;
+            var span = content.AsSpan(start, end - start);
+            if (span.Length > 0)
+            {
+                float w = _fonts.Measure(span, size).X;
+                var pos = new Vector2(r.X + (r.Width - w) * text.HorizontalAnchor, blockTop + line * size);
+                // Whole pixels keep the glyphs sharp.
+                pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
+                if (outlined)
+                    foreach (var o in OutlineOffsets) _fonts.Draw(span, pos + o * outline, size, outlineColor);
+                _fonts.Draw(span, pos, size, color);
+            }
+            start = end + 1;
+            line++;
+        }
     }
 
     public void Dispose() { }

@@ -45,7 +45,7 @@ public static class Program
         var log = new DevLog { Echo = Console.Out };
         var backend = new DesktopBackend(new DesktopOptions
         {
-            TargetFps = options.Bench ? 0 : 60,
+            TargetFps = options.Bench ? 0 : options.Fps,
             Audio = !options.NoAudio,
         });
         int seed = options.Seed ?? Environment.TickCount;

@@ -11,6 +11,7 @@ internal sealed class RunOptions
           --seed N           seed of the game's random numbers (default: from the clock)
           --frames N         run N frames, then exit (default: until the window is closed)
           --screenshot FILE  write the last frame to FILE as a PNG (runs 60 frames unless --frames says)
+          --fps N            frames per second to hold (default 60)
           --bench            run unthrottled and print the frame time
           --bench-parts N    measure a scene of N lit parts instead of the game
           --no-audio         do not open the sound device
@@ -20,6 +21,7 @@ internal sealed class RunOptions
     public int Scene { get; private set; }
     public int? Seed { get; private set; }
     public int Frames { get; private set; }
+    public int Fps { get; private set; } = 60;
     public string? Screenshot { get; private set; }
     public bool Bench { get; private set; }
     public int? BenchParts { get; private set; }
@@ -56,6 +58,10 @@ internal sealed class RunOptions
                 case "--frames":
                     if (!Int(args, ref i, a, 1, int.MaxValue, out int frames, out error)) return null;
                     o.Frames = frames;
+                    break;
+                case "--fps":
+                    if (!Int(args, ref i, a, 1, 1000, out int fps, out error)) return null;
+                    o.Fps = fps;
                     break;
                 case "--bench-parts":
                     if (!Int(args, ref i, a, 0, 100_000, out int parts, out error)) return null;

@@ -1,0 +1,33 @@
+using Knockabout.Engine;
+using Knockabout.Engine.Input;
+using Raylib_cs;
+using EngineColor = Knockabout.Engine.Color;
+
+namespace Knockabout.Desktop.Tests;
+
+public class DesktopPiecesTests
+{
+    [Fact]
+    public void Every_key_the_game_can_read_comes_from_some_keyboard_key()
+    {
+        var reachable = new HashSet<Key>();
+        foreach (var k in Enum.GetValues<KeyboardKey>()) reachable.Add(InputReader.Map(k));
+        foreach (var key in Enum.GetValues<Key>())
+            if (key is not (Key.None or Key.Count)) Assert.Contains(key, reachable);
+        Assert.Equal(Key.Enter, InputReader.Map(KeyboardKey.KpEnter));
+        Assert.Equal(Key.D7, InputReader.Map(KeyboardKey.Seven));
+    }
+
+    [Fact]
+    public void Clear_pixels_take_their_visible_neighbours_colour_and_stay_clear()
+    {
+        var p = new Picture("edge", 3, 1);
+        p.SetPixel(0, 0, new EngineColor(1f, 0f, 0f));
+        p.SetPixel(2, 0, new EngineColor(0f, 0f, 1f, 0.5f));
+        var bled = TextureCache.Bleed(p);
+        // The middle pixel averages red and blue and keeps alpha 0.
+        Assert.Equal([127, 0, 127, 0], bled[4..8]);
+        Assert.Equal([255, 0, 0, 255], bled[0..4]);
+        Assert.Equal(0, p.Pixels[4]); // the picture itself is untouched
+    }
+}

@@ -1,0 +1,71 @@
+using Knockabout.Engine.Rendering;
+
+namespace Knockabout.Desktop.Tests;
+
+public class MeshDataTests
+{
+    // Half extents of each primitive along x, y and z, as the renderers promise them.
+    public static TheoryData<Primitive, Vector3> Extents => new()
+    {
+        { Primitive.Box, new Vector3(0.5f, 0.5f, 0.5f) },
+        { Primitive.Sphere, new Vector3(0.5f, 0.5f, 0.5f) },
+        { Primitive.Capsule, new Vector3(0.5f, 1f, 0.5f) },
+        { Primitive.Cylinder, new Vector3(0.5f, 1f, 0.5f) },
+        { Primitive.Quad, new Vector3(0.5f, 0.5f, 0f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Extents))]
+    public void Each_primitive_has_its_promised_size_centred_on_the_origin(Primitive primitive, Vector3 half)
+    {
+        var m = MeshData.For(primitive);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in m.Positions)
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        Assert.True(Vector3.Distance(half, max) < 1e-4f, $"max {max}");
+        Assert.True(Vector3.Distance(-half, min) < 1e-4f, $"min {min}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Extents))]
+    public void Each_triangle_turns_anticlockwise_seen_from_where_its_normals_point(Primitive primitive, Vector3 half)
+    {
+        _ = half;
+        var m = MeshData.For(primitive);
+        Assert.Equal(m.VertexCount, m.Normals.Count);
+        Assert.Equal(m.VertexCount, m.TexCoords.Count);
+        Assert.True(m.VertexCount < ushort.MaxValue);
+        foreach (var n in m.Normals) Assert.Equal(1f, n.Length(), 4);
+
+        int checkedTriangles = 0;
+        for (int t = 0; t < m.Indices.Count; t += 3)
+        {
+            int a = m.Indices[t], b = m.Indices[t + 1], c = m.Indices[t + 2];
+            Assert.True(a < m.VertexCount && b < m.VertexCount && c < m.VertexCount);
+            var face = Vector3.Cross(m.Positions[b] - m.Positions[a], m.Positions[c] - m.Positions[a]);
+            if (face.LengthSquared() < 1e-12f) continue; // the slivers at a sphere's poles
+            var normal = m.Normals[a] + m.Normals[b] + m.Normals[c];
+            Assert.True(Vector3.Dot(face, normal) > 0f, $"triangle {t / 3} of the {primitive} faces inward");
+            checkedTriangles++;
+        }
+        Assert.True(checkedTriangles >= 2);
+    }
+
+    [Fact]
+    public void The_capsule_is_round_everywhere_its_radius_reaches_and_straight_between_its_caps()
+    {
+        var m = MeshData.Capsule(16, 24);
+        for (int i = 0; i < m.VertexCount; i++)
+        {
+            var p = m.Positions[i];
+            // The nearest point of the inner segment from y = -0.5 to 0.5 lies half a metre away.
+            var axis = new Vector3(0f, Math.Clamp(p.Y, -0.5f, 0.5f), 0f);
+            Assert.Equal(0.5f, Vector3.Distance(p, axis), 4);
+            Assert.True(Vector3.Distance(Vector3.Normalize(p - axis), m.Normals[i]) < 1e-4f);
+        }
+    }
+}

@@ -1,0 +1,51 @@
+namespace Knockabout.Desktop.Tests;
+
+public class RunOptionsTests
+{
+    public static TheoryData<string[], int, int, string?, bool, int?> Good => new()
+    {
+        { [], 0, 0, null, false, null },
+        { ["--scene", "1", "--seed", "-7"], 1, 0, null, false, null },
+        { ["--seed", "3", "--frames", "10", "--screenshot", "out/a.png"], 0, 10, "out/a.png", false, null },
+        { ["--screenshot", "a.PNG"], 0, 60, "a.PNG", false, null },
+        { ["--bench-parts", "100"], 0, 300, null, true, 100 },
+        { ["--bench", "--frames", "50"], 0, 50, null, true, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Good))]
+    public void Options_are_read_and_captures_and_benchmarks_run_a_default_number_of_frames(
+        string[] args, int scene, int frames, string? screenshot, bool bench, int? parts)
+    {
+        var o = RunOptions.Parse(args, out var error);
+        Assert.NotNull(o);
+        Assert.Null(error);
+        Assert.Equal(scene, o.Scene);
+        Assert.Equal(frames, o.Frames);
+        Assert.Equal(screenshot, o.Screenshot);
+        Assert.Equal(bench, o.Bench);
+        Assert.Equal(parts, o.BenchParts);
+    }
+
+    public static TheoryData<string[], string> Bad => new()
+    {
+        { ["--scene", "2"], "--scene" },
+        { ["--scene"], "--scene needs a number" },
+        { ["--frames", "0"], "--frames" },
+        { ["--frames", "ten"], "'ten'" },
+        { ["--seed", "1.5"], "--seed" },
+        { ["--fps", "0"], "--fps" },
+        { ["--screenshot"], "--screenshot needs a file name" },
+        { ["--screenshot", "--frames"], "--screenshot needs a file name" },
+        { ["--screenshot", "shot.jpg"], ".png" },
+        { ["--fullscreen"], "unknown option '--fullscreen'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bad))]
+    public void A_mistake_is_refused_with_a_reason(string[] args, string says)
+    {
+        Assert.Null(RunOptions.Parse(args, out var error));
+        Assert.Contains(says, error);
+    }
+}
