@@ -1,0 +1,89 @@
+using System.Numerics;
+
+namespace Knockabout.Engine.Physics;
+
+/// <summary>
+/// A ball-and-socket joint with a twist range about <see cref="Axis"/> and an elliptic swing cone
+/// (<see cref="Swing1Limit"/> about <see cref="SwingAxis"/>, <see cref="Swing2Limit"/> about the axis
+/// at right angles to both). It links the body on its object to <see cref="ConnectedBody"/>, or to the
+/// world when that is null. The pose at the moment the joint goes live is its rest pose.
+/// </summary>
+public sealed class CharacterJoint : Component
+{
+    private Rigidbody? _connectedBody;
+
+    /// <summary>The other body (the parent bone); null pins the joint to the world.</summary>
+    public Rigidbody? ConnectedBody
+    {
+        get => _connectedBody;
+        set { _connectedBody = value; Reconfigure(); }
+    }
+
+    /// <summary>Joint point in this object's local space.</summary>
+    public Vector3 Anchor { get; set; }
+
+    /// <summary>Joint point in the connected body's local space; worked out from <see cref="Anchor"/> when auto-configured.</summary>
+    public Vector3 ConnectedAnchor { get; set; }
+
+    public bool AutoConfigureConnectedAnchor { get; set; } = true;
+
+    /// <summary>Twist axis in this object's local space.</summary>
+    public Vector3 Axis { get; set; } = Vector3.UnitX;
+
+    /// <summary>First swing axis in this object's local space.</summary>
+    public Vector3 SwingAxis { get; set; } = Vector3.UnitY;
+
+    /// <summary>Degrees, −180..0.</summary>
+    public float LowTwistLimit { get; set; } = -20f;
+
+    /// <summary>Degrees, 0..180.</summary>
+    public float HighTwistLimit { get; set; } = 70f;
+
+    /// <summary>Degrees of swing about <see cref="SwingAxis"/>, 0..180.</summary>
+    public float Swing1Limit { get; set; } = 40f;
+
+    /// <summary>Degrees of swing about the third axis, 0..180.</summary>
+    public float Swing2Limit { get; set; } = 40f;
+
+    /// <summary>Lets the two linked bodies collide with each other.</summary>
+    public bool EnableCollision { get; set; }
+
+    // Runtime state, owned by the world.
+    internal int Slot = -1;
+    internal Rigidbody? BodyA;
+    internal Rigidbody? BodyB;
+    internal bool Configured;
+    /// <summary>Anchors relative to each body's origin, in body axes (B: world when pinned).</summary>
+    internal Vector3 LocalAnchorA, LocalAnchorB;
+    /// <summary>Joint frame in each body's axes: x twist, y swing 1, z swing 2.</summary>
+    internal Quaternion FrameA = Quaternion.Identity, FrameB = Quaternion.Identity;
+    internal Vector3 LinearImpulse;
+    internal float TwistLowImpulse, TwistHighImpulse, SwingImpulse;
+
+    /// <summary>The body on this object.</summary>
+    public Rigidbody? Body => BodyA;
+
+    /// <summary>Relative twist angle and swing angles in degrees, as of the last step (diagnostics and tests).</summary>
+    public (float Twist, float Swing1, float Swing2) CurrentAngles => Slot >= 0 ? Engine.Physics.JointAngles(this) : default;
+
+    /// <summary>Gap between the two anchor points in metres, as of the last step.</summary>
+    public float AnchorGap => Slot >= 0 ? Engine.Physics.JointGap(this) : 0f;
+
+    private void Reconfigure()
+    {
+        if (Slot >= 0) Engine.Physics.OnJointChanged(this);
+    }
+
+    protected internal override void OnBecameLive() => Engine.Physics.AddJoint(this);
+
+    protected internal override void OnBecameDormant() => Engine.Physics.RemoveJoint(this);
+
+    internal override void ResetRuntime()
+    {
+        Slot = -1;
+        BodyA = BodyB = null;
+        Configured = false;
+        LinearImpulse = Vector3.Zero;
+        TwistLowImpulse = TwistHighImpulse = SwingImpulse = 0f;
+    }
+}

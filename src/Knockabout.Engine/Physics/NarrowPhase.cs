@@ -1,0 +1,481 @@
+using System.Numerics;
+
+namespace Knockabout.Engine.Physics;
+
+/// <summary>
+/// Contact manifolds for every pair of the three shapes. Points further apart than
+/// <c>margin</c> are left out; those within it but not touching are speculative.
+/// </summary>
+internal static class NarrowPhase
+{
+    /// <summary>Fills <paramref name="m"/> for shapes a and b, the normal pointing from a to b.</summary>
+    public static void Collide(in ShapeGeom a, in ShapeGeom b, float margin, ref Manifold m)
+    {
+        m.Count = 0;
+        if (a.Kind <= b.Kind)
+        {
+            CollideOrdered(a, b, margin, ref m);
+        }
+        else
+        {
+            CollideOrdered(b, a, margin, ref m);
+            m.Flip();
+        }
+    }
+
+    private static void CollideOrdered(in ShapeGeom a, in ShapeGeom b, float margin, ref Manifold m)
+    {
+        switch (a.Kind)
+        {
+            case ShapeKind.Sphere:
+                switch (b.Kind)
+                {
+                    case ShapeKind.Sphere: Spheres(a.Center, a.Radius, b.Center, b.Radius, margin, 0, ref m); break;
+                    case ShapeKind.Capsule:
+                        var q = Vector3.Lerp(b.P0, b.P1, Geo.ClosestOnSegment(b.P0, b.P1, a.Center));
+                        Spheres(a.Center, a.Radius, q, b.Radius, margin, 0, ref m);
+                        break;
+                    default: SphereBox(a.Center, a.Radius, b, margin, ref m); break;
+                }
+                break;
+            case ShapeKind.Capsule:
+                if (b.Kind == ShapeKind.Capsule) Capsules(a, b, margin, ref m);
+                else CapsuleBox(a, b, margin, ref m);
+                break;
+            default:
+                Boxes(a, b, margin, ref m);
+                break;
+        }
+    }
+
+    private static void Spheres(Vector3 ca, float ra, Vector3 cb, float rb, float margin, uint id, ref Manifold m)
+    {
+        var d = cb - ca;
+        float dist2 = d.LengthSquared();
+        float reach = ra + rb + margin;
+        if (dist2 > reach * reach) return;
+        float dist = MathF.Sqrt(dist2);
+        var n = dist > 1e-6f ? d / dist : Vector3.UnitY;
+        var pa = ca + n * ra;
+        var pb = cb - n * rb;
+        m.Normal = n;
+        m.Add(0.5f * (pa + pb), dist - ra - rb, id);
+    }
+
+    private static void SphereBox(Vector3 c, float r, in ShapeGeom box, float margin, ref Manifold m)
+    {
+        var local = box.ToLocal(c);
+        var h = box.HalfExtents;
+        var clamped = Vector3.Clamp(local, -h, h);
+        var d = local - clamped;
+        float dist2 = d.LengthSquared();
+        if (dist2 > 1e-12f)
+        {
+            if (dist2 > (r + margin) * (r + margin)) return;
+            float dist = MathF.Sqrt(dist2);
+            var nBox = box.DirToWorld(d / dist); // box towards sphere
+            var surface = box.ToWorld(clamped);
+            m.Normal = -nBox;
+            m.Add(0.5f * (surface + (c - nBox * r)), dist - r, 0);
+            return;
+        }
+        // Centre inside: push out through the nearest face.
+        var gap = h - Vector3.Abs(local);
+        int axis = gap.X <= gap.Y && gap.X <= gap.Z ? 0 : (gap.Y <= gap.Z ? 1 : 2);
+        float sign = local[axis] >= 0f ? 1f : -1f;
+        var nLocal = Vector3.Zero;
+        nLocal[axis] = sign;
+        var n = box.DirToWorld(nLocal);
+        var onFace = local;
+        onFace[axis] = sign * h[axis];
+        m.Normal = -n;
+        m.Add(0.5f * (box.ToWorld(onFace) + (c - n * r)), -gap[axis] - r, 1);
+    }
+
+    private static void Capsules(in ShapeGeom a, in ShapeGeom b, float margin, ref Manifold m)
+    {
+        Geo.ClosestSegmentSegment(a.P0, a.P1, b.P0, b.P1, out float s, out float t);
+        var pa = Vector3.Lerp(a.P0, a.P1, s);
+        var pb = Vector3.Lerp(b.P0, b.P1, t);
+        var d = pb - pa;
+        float dist2 = d.LengthSquared();
+        float reach = a.Radius + b.Radius + margin;
+        if (dist2 > reach * reach) return;
+        float dist = MathF.Sqrt(dist2);
+        var da = a.P1 - a.P0;
+        var db = b.P1 - b.P0;
+        Vector3 n;
+        if (dist > 1e-6f)
+        {
+            n = d / dist;
+        }
+        else
+        {
+            // Axes cross: push apart across both of them.
+            n = MathX.SafeNormalize(Vector3.Cross(da, db));
+            if (n == Vector3.Zero) { Geo.Tangents(MathX.SafeNormalize(da) is var u && u != Vector3.Zero ? u : Vector3.UnitX, out n, out _); }
+            if (Vector3.Dot(n, b.Center - a.Center) < 0f) n = -n;
+        }
+        m.Normal = n;
+
+        float laa = da.LengthSquared(), lbb = db.LengthSquared();
+        var cross = Vector3.Cross(da, db);
+        bool parallel = laa > 1e-8f && lbb > 1e-8f && cross.LengthSquared() < 0.0025f * laa * lbb;
+        if (parallel)
+        {
+            // Lying side by side: the overlap of the two axes, one point at each end.
+            float t0 = Vector3.Dot(b.P0 - a.P0, da) / laa;
+            float t1 = Vector3.Dot(b.P1 - a.P0, da) / laa;
+            float lo = MathF.Max(MathF.Min(t0, t1), 0f), hi = MathF.Min(MathF.Max(t0, t1), 1f);
+            if (hi - lo > 1e-3f)
+            {
+                for (int k = 0; k < 2; k++)
+                {
+                    var qa = a.P0 + da * (k == 0 ? lo : hi);
+                    var qb = Vector3.Lerp(b.P0, b.P1, Geo.ClosestOnSegment(b.P0, b.P1, qa));
+                    float sep = Vector3.Dot(qb - qa, n) - a.Radius - b.Radius;
+                    if (sep > margin) continue;
+                    m.Add(0.5f * (qa + n * a.Radius + qb - n * b.Radius), sep, (uint)(1 + k));
+                }
+                if (m.Count > 0) return;
+            }
+        }
+        m.Add(0.5f * (pa + n * a.Radius + pb - n * b.Radius), dist - a.Radius - b.Radius, 0);
+    }
+
+    private static void CapsuleBox(in ShapeGeom cap, in ShapeGeom box, float margin, ref Manifold m)
+    {
+        // Work in the box's frame; normals there point from the box towards the capsule.
+        var p0 = box.ToLocal(cap.P0);
+        var p1 = box.ToLocal(cap.P1);
+        var h = box.HalfExtents;
+        float r = cap.Radius;
+        var d = p1 - p0;
+
+        // Separating axes: the box faces, then the capsule axis crossed with each box edge.
+        float bestFace = float.MinValue;
+        int faceAxis = 0;
+        float faceSign = 1f;
+        for (int i = 0; i < 3; i++)
+        {
+            float lo = MathF.Min(p0[i], p1[i]), hi = MathF.Max(p0[i], p1[i]);
+            float sPos = lo - h[i], sNeg = -h[i] - hi;
+            float s = MathF.Max(sPos, sNeg) - r;
+            if (s > bestFace) { bestFace = s; faceAxis = i; faceSign = sPos >= sNeg ? 1f : -1f; }
+        }
+        if (bestFace > margin) return;
+
+        float bestEdge = float.MinValue;
+        int edgeAxis = -1;
+        Vector3 edgeNormal = default;
+        float dl2 = d.LengthSquared();
+        if (dl2 > 1e-10f)
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                var e = Vector3.Zero;
+                e[i] = 1f;
+                var u = Vector3.Cross(d, e);
+                float ul2 = u.LengthSquared();
+                if (ul2 < 1e-6f * dl2) continue;
+                u /= MathF.Sqrt(ul2);
+                float c = Vector3.Dot(u, p0);
+                if (c < 0f) { u = -u; c = -c; }
+                float boxR = MathF.Abs(u.X) * h.X + MathF.Abs(u.Y) * h.Y + MathF.Abs(u.Z) * h.Z;
+                float s = c - boxR - r;
+                if (s > bestEdge) { bestEdge = s; edgeAxis = i; edgeNormal = u; }
+            }
+        }
+        if (bestEdge > margin) return;
+
+        if (edgeAxis < 0 || bestEdge <= bestFace + 0.005f)
+        {
+            // Face: clip the axis to the face's rectangle and keep the ends that are near enough.
+            int u = (faceAxis + 1) % 3, v = (faceAxis + 2) % 3;
+            float tLo = 0f, tHi = 1f;
+            if (ClipSlab(p0[u], d[u], h[u], ref tLo, ref tHi) && ClipSlab(p0[v], d[v], h[v], ref tLo, ref tHi))
+            {
+                var nLocal = Vector3.Zero;
+                nLocal[faceAxis] = faceSign;
+                var nWorld = box.DirToWorld(nLocal);
+                m.Normal = -nWorld;
+                int count = tHi - tLo > 1e-4f ? 2 : 1;
+                for (int k = 0; k < count; k++)
+                {
+                    var q = p0 + d * (k == 0 ? tLo : tHi);
+                    float sep = faceSign * q[faceAxis] - h[faceAxis] - r;
+                    if (sep > margin) continue;
+                    var onFace = q;
+                    onFace[faceAxis] = faceSign * h[faceAxis];
+                    var deep = q - nLocal * r;
+                    m.Add(box.ToWorld(0.5f * (onFace + deep)), sep, (uint)(1 + faceAxis * 8 + (faceSign > 0 ? 0 : 4) + k));
+                }
+                return;
+            }
+        }
+
+        if (bestFace > 0f && (edgeAxis < 0 || bestEdge > 0f))
+        {
+            // Apart and beside an edge or corner: closest points by alternating projection.
+            float t = 0.5f;
+            var q = Vector3.Zero;
+            for (int it = 0; it < 6; it++)
+            {
+                q = Vector3.Clamp(p0 + d * t, -h, h);
+                t = dl2 > 1e-10f ? Math.Clamp(Vector3.Dot(q - p0, d) / dl2, 0f, 1f) : 0f;
+            }
+            var pc = p0 + d * t;
+            q = Vector3.Clamp(pc, -h, h);
+            var diff = pc - q;
+            float dist = diff.Length();
+            if (dist > 1e-6f)
+            {
+                if (dist - r > margin) return;
+                var nLocal = diff / dist;
+                m.Normal = -box.DirToWorld(nLocal);
+                m.Add(box.ToWorld(0.5f * (q + pc - nLocal * r)), dist - r, 60);
+                return;
+            }
+        }
+
+        if (edgeAxis >= 0)
+        {
+            // Axis across a box edge: closest points of the axis and that edge.
+            var n = edgeNormal;
+            var center = Vector3.Zero;
+            for (int k = 0; k < 3; k++) if (k != edgeAxis) center[k] = (n[k] >= 0f ? 1f : -1f) * h[k];
+            var e0 = center; e0[edgeAxis] = -h[edgeAxis];
+            var e1 = center; e1[edgeAxis] = h[edgeAxis];
+            Geo.ClosestSegmentSegment(p0, p1, e0, e1, out float s, out float te);
+            var pc = p0 + d * s;
+            var pe = Vector3.Lerp(e0, e1, te);
+            m.Normal = -box.DirToWorld(n);
+            m.Add(box.ToWorld(0.5f * (pe + pc - n * r)), bestEdge, (uint)(40 + edgeAxis));
+            return;
+        }
+
+        // Degenerate capsule deep inside: fall back to the face with the least overlap.
+        {
+            var nLocal = Vector3.Zero;
+            nLocal[faceAxis] = faceSign;
+            m.Normal = -box.DirToWorld(nLocal);
+            var mid = 0.5f * (p0 + p1);
+            m.Add(box.ToWorld(mid), bestFace, 50);
+        }
+    }
+
+    /// <summary>Narrows t-range [lo, hi] of p + t·d to |x| ≤ h; false when empty.</summary>
+    private static bool ClipSlab(float p, float d, float h, ref float lo, ref float hi)
+    {
+        if (MathF.Abs(d) < 1e-9f) return p >= -h && p <= h;
+        float ta = (-h - p) / d, tb = (h - p) / d;
+        if (ta > tb) (ta, tb) = (tb, ta);
+        lo = MathF.Max(lo, ta);
+        hi = MathF.Min(hi, tb);
+        return lo <= hi;
+    }
+
+    // ------------------------------------------------------------------ box against box
+
+    private struct ClipVertex
+    {
+        public float X, Y, Z; // along the reference face's u and v, and height above it
+        public uint Feature;
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(8)]
+    private struct ClipBuffer
+    {
+        private ClipVertex _v;
+    }
+
+    private static void Boxes(in ShapeGeom a, in ShapeGeom b, float margin, ref Manifold m)
+    {
+        var t = b.Center - a.Center;
+        Span<Vector3> axA = [a.AxisX, a.AxisY, a.AxisZ];
+        Span<Vector3> axB = [b.AxisX, b.AxisY, b.AxisZ];
+        var hA = a.HalfExtents;
+        var hB = b.HalfExtents;
+        Span<float> abs = stackalloc float[9];
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+                abs[i * 3 + j] = MathF.Abs(Vector3.Dot(axA[i], axB[j])) + 1e-6f;
+
+        float faceASep = float.MinValue; int faceA = 0;
+        for (int i = 0; i < 3; i++)
+        {
+            float s = MathF.Abs(Vector3.Dot(t, axA[i])) - (hA[i] + hB.X * abs[i * 3] + hB.Y * abs[i * 3 + 1] + hB.Z * abs[i * 3 + 2]);
+            if (s > faceASep) { faceASep = s; faceA = i; }
+        }
+        if (faceASep > margin) return;
+        float faceBSep = float.MinValue; int faceB = 0;
+        for (int j = 0; j < 3; j++)
+        {
+            float s = MathF.Abs(Vector3.Dot(t, axB[j])) - (hB[j] + hA.X * abs[j] + hA.Y * abs[3 + j] + hA.Z * abs[6 + j]);
+            if (s > faceBSep) { faceBSep = s; faceB = j; }
+        }
+        if (faceBSep > margin) return;
+
+        float edgeSep = float.MinValue; int edgeI = -1, edgeJ = -1; Vector3 edgeN = default;
+        for (int i = 0; i < 3; i++)
+        {
+            for (int j = 0; j < 3; j++)
+            {
+                var u = Vector3.Cross(axA[i], axB[j]);
+                float l2 = u.LengthSquared();
+                if (l2 < 1e-6f) continue;
+                u /= MathF.Sqrt(l2);
+                float ra = hA.X * MathF.Abs(Vector3.Dot(axA[0], u)) + hA.Y * MathF.Abs(Vector3.Dot(axA[1], u)) + hA.Z * MathF.Abs(Vector3.Dot(axA[2], u));
+                float rb = hB.X * MathF.Abs(Vector3.Dot(axB[0], u)) + hB.Y * MathF.Abs(Vector3.Dot(axB[1], u)) + hB.Z * MathF.Abs(Vector3.Dot(axB[2], u));
+                float c = Vector3.Dot(t, u);
+                float s = MathF.Abs(c) - ra - rb;
+                if (s > margin) return;
+                if (s > edgeSep) { edgeSep = s; edgeI = i; edgeJ = j; edgeN = c >= 0f ? u : -u; }
+            }
+        }
+
+        const float linearTolerance = 0.005f;
+        float faceSep = MathF.Max(faceASep, faceBSep);
+        if (edgeI >= 0 && edgeSep > faceSep + linearTolerance)
+        {
+            // Edge against edge.
+            var n = edgeN;
+            var ca = a.Center;
+            var cb = b.Center;
+            for (int k = 0; k < 3; k++)
+            {
+                if (k != edgeI) ca += axA[k] * (Vector3.Dot(axA[k], n) >= 0f ? hA[k] : -hA[k]);
+                if (k != edgeJ) cb -= axB[k] * (Vector3.Dot(axB[k], n) >= 0f ? hB[k] : -hB[k]);
+            }
+            Geo.ClosestSegmentSegment(ca - axA[edgeI] * hA[edgeI], ca + axA[edgeI] * hA[edgeI],
+                cb - axB[edgeJ] * hB[edgeJ], cb + axB[edgeJ] * hB[edgeJ], out float s, out float tt);
+            var pa = Vector3.Lerp(ca - axA[edgeI] * hA[edgeI], ca + axA[edgeI] * hA[edgeI], s);
+            var pb = Vector3.Lerp(cb - axB[edgeJ] * hB[edgeJ], cb + axB[edgeJ] * hB[edgeJ], tt);
+            m.Normal = n;
+            m.Add(0.5f * (pa + pb), Vector3.Dot(pb - pa, n), (uint)(0x10000 | (edgeI * 3 + edgeJ)));
+            return;
+        }
+
+        bool refIsA = faceASep + 0.001f >= faceBSep;
+        if (refIsA) FaceContact(a, b, faceA, t, false, margin, ref m);
+        else FaceContact(b, a, faceB, -t, true, margin, ref m);
+    }
+
+    /// <summary>Clips the incident box's face against the reference box's face.</summary>
+    private static void FaceContact(in ShapeGeom rf, in ShapeGeom inc, int axis, Vector3 toInc, bool flipped, float margin, ref Manifold m)
+    {
+        Span<Vector3> axR = [rf.AxisX, rf.AxisY, rf.AxisZ];
+        Span<Vector3> axI = [inc.AxisX, inc.AxisY, inc.AxisZ];
+        var hR = rf.HalfExtents;
+        var hI = inc.HalfExtents;
+        var n = Vector3.Dot(toInc, axR[axis]) >= 0f ? axR[axis] : -axR[axis];
+        int refFace = axis * 2 + (Vector3.Dot(n, axR[axis]) > 0f ? 0 : 1);
+
+        // Incident face: the one facing most against the reference normal.
+        int incAxis = 0; float best = -1f;
+        for (int j = 0; j < 3; j++)
+        {
+            float dd = MathF.Abs(Vector3.Dot(n, axI[j]));
+            if (dd > best) { best = dd; incAxis = j; }
+        }
+        float incSign = Vector3.Dot(n, axI[incAxis]) > 0f ? -1f : 1f;
+        int incFace = incAxis * 2 + (incSign > 0f ? 0 : 1);
+        int k1 = (incAxis + 1) % 3, k2 = (incAxis + 2) % 3;
+        var faceCenter = inc.Center + axI[incAxis] * (incSign * hI[incAxis]);
+        var e1 = axI[k1] * hI[k1];
+        var e2 = axI[k2] * hI[k2];
+
+        int u = (axis + 1) % 3, v = (axis + 2) % 3;
+        var refCenter = rf.Center + n * hR[axis];
+        var au = axR[u];
+        var av = axR[v];
+        float hu = hR[u], hv = hR[v];
+
+        var bufA = new ClipBuffer();
+        var bufB = new ClipBuffer();
+        int count = 4;
+        for (int k = 0; k < 4; k++)
+        {
+            var p = faceCenter + (k == 0 || k == 3 ? e1 : -e1) + (k < 2 ? e2 : -e2);
+            var rel = p - refCenter;
+            bufA[k] = new ClipVertex { X = Vector3.Dot(rel, au), Y = Vector3.Dot(rel, av), Z = Vector3.Dot(rel, n), Feature = (uint)k };
+        }
+        count = ClipPlane(ref bufA, count, ref bufB, 0, 1f, hu, 0);
+        count = ClipPlane(ref bufB, count, ref bufA, 0, -1f, hu, 1);
+        count = ClipPlane(ref bufA, count, ref bufB, 1, 1f, hv, 2);
+        count = ClipPlane(ref bufB, count, ref bufA, 1, -1f, hv, 3);
+        if (count == 0) return;
+
+        Span<int> keep = stackalloc int[8];
+        int kept = 0;
+        for (int k = 0; k < count; k++) if (bufA[k].Z <= margin) keep[kept++] = k;
+        if (kept == 0) return;
+        if (kept > 4) kept = Reduce(ref bufA, keep, kept);
+
+        m.Normal = flipped ? -n : n;
+        uint baseId = (uint)((flipped ? 1 : 0) << 15 | refFace << 11 | incFace << 8);
+        for (int k = 0; k < kept; k++)
+        {
+            ref var c = ref bufA[keep[k]];
+            var pos = refCenter + au * c.X + av * c.Y + n * (0.5f * c.Z);
+            m.Add(pos, c.Z, baseId | c.Feature);
+        }
+    }
+
+    /// <summary>Sutherland–Hodgman against one side plane (coord·sign ≤ limit).</summary>
+    private static int ClipPlane(ref ClipBuffer src, int count, ref ClipBuffer dst, int coord, float sign, float limit, int plane)
+    {
+        int outCount = 0;
+        for (int i = 0; i < count; i++)
+        {
+            ref var a = ref src[i];
+            ref var b = ref src[(i + 1) % count];
+            float da = sign * (coord == 0 ? a.X : a.Y) - limit;
+            float db = sign * (coord == 0 ? b.X : b.Y) - limit;
+            if (da <= 0f && outCount < 8) dst[outCount++] = a;
+            if ((da < 0f && db > 0f) || (da > 0f && db < 0f))
+            {
+                float f = da / (da - db);
+                if (outCount < 8)
+                {
+                    dst[outCount++] = new ClipVertex
+                    {
+                        X = a.X + f * (b.X - a.X), Y = a.Y + f * (b.Y - a.Y), Z = a.Z + f * (b.Z - a.Z),
+                        Feature = (uint)(16 + plane * 16 + (da > 0f ? ((i + 1) % count) : i) % 16),
+                    };
+                }
+            }
+        }
+        return outCount;
+    }
+
+    /// <summary>Keeps four of many points: the deepest, the farthest from it, and the two widening the area most.</summary>
+    private static int Reduce(ref ClipBuffer buf, Span<int> keep, int kept)
+    {
+        int i0 = keep[0];
+        for (int k = 1; k < kept; k++) if (buf[keep[k]].Z < buf[i0].Z) i0 = keep[k];
+        int i1 = -1; float bestD = -1f;
+        for (int k = 0; k < kept; k++)
+        {
+            int idx = keep[k];
+            float dx = buf[idx].X - buf[i0].X, dy = buf[idx].Y - buf[i0].Y;
+            float d2 = dx * dx + dy * dy;
+            if (idx != i0 && d2 > bestD) { bestD = d2; i1 = idx; }
+        }
+        int i2 = -1, i3 = -1; float maxA = 0f, minA = 0f;
+        for (int k = 0; k < kept; k++)
+        {
+            int idx = keep[k];
+            if (idx == i0 || idx == i1) continue;
+            float area = (buf[i1].X - buf[i0].X) * (buf[idx].Y - buf[i0].Y) - (buf[i1].Y - buf[i0].Y) * (buf[idx].X - buf[i0].X);
+            if (area > maxA) { maxA = area; i2 = idx; }
+            if (area < minA) { minA = area; i3 = idx; }
+        }
+        int n = 0;
+        keep[n++] = i0;
+        if (i1 >= 0) keep[n++] = i1;
+        if (i2 >= 0) keep[n++] = i2;
+        if (i3 >= 0) keep[n++] = i3;
+        return n;
+    }
+}

@@ -1,0 +1,791 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+
+namespace Knockabout.Engine.Physics;
+
+/// <summary>Velocity and pose change of a body during one step (the hot data of the solver).</summary>
+internal struct SolverBody
+{
+    public Vector3 V, W;
+    /// <summary>Movement of the centre of mass since the step began.</summary>
+    public Vector3 DP;
+    public Quaternion Q;
+}
+
+internal struct SolverMass
+{
+    /// <summary>Inverse mass per world axis (zero on frozen axes and for kinematic bodies).</summary>
+    public Vector3 InvMass;
+    public Mat3 InvI;
+    public Vector3 LinearAccel, AngularAccel;
+    public Vector3 LinearFree, AngularFree;
+    public float LinearDrag, AngularDrag;
+    public bool Dynamic;
+}
+
+internal struct Softness
+{
+    public float BiasRate, MassScale, ImpulseScale;
+
+    /// <summary>A spring of <paramref name="hertz"/> with damping ratio <paramref name="zeta"/>, solved implicitly over h.</summary>
+    public static Softness Make(float hertz, float zeta, float h)
+    {
+        if (hertz <= 0f) return new Softness { BiasRate = 0f, MassScale = 1f, ImpulseScale = 0f };
+        float omega = 2f * MathF.PI * hertz;
+        float a1 = 2f * zeta + h * omega;
+        float a2 = h * omega * a1;
+        float a3 = 1f / (1f + a2);
+        return new Softness { BiasRate = omega / a1, MassScale = a2 * a3, ImpulseScale = a3 };
+    }
+}
+
+internal struct ContactSolverPoint
+{
+    public Vector3 RA, RB;
+    public Vector3 LocalA, LocalB;
+    public float AdjustedSeparation;
+    public float NormalMass, TangentMass1, TangentMass2;
+    public float NormalImpulse, TangentImpulse1, TangentImpulse2, MaxNormalImpulse;
+    public float RelativeVelocity;
+}
+
+[InlineArray(4)]
+internal struct ContactSolverPoints
+{
+    private ContactSolverPoint _p;
+}
+
+internal struct ContactConstraint
+{
+    public int A, B, Pair, Count;
+    public Vector3 Normal, Tangent1, Tangent2;
+    public float Friction, Restitution;
+    public ContactSolverPoints Points;
+}
+
+internal struct JointConstraint
+{
+    public int A, B;
+    public CharacterJoint Joint;
+    public Vector3 LocalA, LocalB, DeltaCenter;
+    public Quaternion FrameA, FrameB;
+    public float TwistLow, TwistHigh, Swing1, Swing2;
+    public bool LimitSwing;
+    public Vector3 LinearImpulse;
+    public float TwistLowImpulse, TwistHighImpulse, SwingImpulse;
+    public Vector3 TwistAxis, SwingAxis;
+}
+
+public sealed partial class PhysicsWorld
+{
+    private SolverBody[] _state = new SolverBody[64];
+    private SolverMass[] _smass = new SolverMass[64];
+    private Rigidbody?[] _solverOwner = new Rigidbody?[64];
+    private int _solverCount;
+    private ContactConstraint[] _contactCons = new ContactConstraint[64];
+    private int _contactConsCount;
+    private JointConstraint[] _jointCons = new JointConstraint[32];
+    private int _jointConsCount;
+    private Softness _contactSoft, _jointSoft;
+    private float _invH;
+
+    private void Solve(float dt)
+    {
+        BuildSolverBodies(dt);
+        if (_solverCount <= 1) return;
+        int substeps = Math.Max(1, Substeps);
+        float h = dt / substeps;
+        _invH = 1f / h;
+        _contactSoft = Softness.Make(MathF.Min(ContactHertz, 0.25f * _invH), ContactDampingRatio, h);
+        _jointSoft = Softness.Make(MathF.Min(JointHertz, 0.5f * _invH), JointDampingRatio, h);
+
+        PrepareContacts();
+        PrepareJoints();
+        for (int s = 0; s < substeps; s++)
+        {
+            IntegrateVelocities(h);
+            WarmStart();
+            SolveJoints(true);
+            SolveContacts(true);
+            IntegratePositions(h);
+            SolveJoints(false);
+            SolveContacts(false);
+        }
+        ApplyRestitution();
+        StoreImpulses();
+        FinishBodies();
+    }
+
+    private void BuildSolverBodies(float dt)
+    {
+        int needed = _bodies.Count + 1;
+        if (_state.Length < needed)
+        {
+            int size = Math.Max(needed, _state.Length * 2);
+            Array.Resize(ref _state, size);
+            Array.Resize(ref _smass, size);
+            Array.Resize(ref _solverOwner, size);
+        }
+        // Slot 0 stands for the world: static colliders and sleeping bodies.
+        _state[0] = new SolverBody { Q = Quaternion.Identity };
+        _smass[0] = default;
+        _solverOwner[0] = null;
+        int n = 1;
+        var g = Gravity;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b is null) continue;
+            if (!b.Awake) { b.SolverIndex = 0; continue; }
+            b.SolverIndex = n;
+            _solverOwner[n] = b;
+            ref var st = ref _state[n];
+            st.V = b.LinVel;
+            st.W = b.AngVel;
+            st.DP = Vector3.Zero;
+            st.Q = b.Rot;
+            ref var sm = ref _smass[n];
+            if (b.IsKinematic)
+            {
+                sm = default;
+            }
+            else
+            {
+                var r = Mat3.FromQuaternion(b.Rot);
+                var invI = b.InvInertiaLocal.Rotated(r).Masked(b.AngularFree);
+                b.InvInertiaWorld = invI;
+                sm.Dynamic = true;
+                sm.InvMass = b.InvMassScalar * b.LinearFree;
+                sm.InvI = invI;
+                sm.LinearFree = b.LinearFree;
+                sm.AngularFree = b.AngularFree;
+                sm.LinearAccel = ((b.UseGravity ? g : Vector3.Zero) + b.ForceAcc * b.InvMassScalar) * b.LinearFree;
+                sm.AngularAccel = invI.Transform(b.TorqueAcc);
+                sm.LinearDrag = b.Drag;
+                sm.AngularDrag = b.AngularDrag;
+            }
+            n++;
+        }
+        _solverCount = n;
+    }
+
+    private void IntegrateVelocities(float h)
+    {
+        const float maxSpeed = 200f;
+        float maxW = 0.25f * MathF.PI / h;
+        for (int i = 1; i < _solverCount; i++)
+        {
+            ref var sm = ref _smass[i];
+            if (!sm.Dynamic) continue;
+            ref var st = ref _state[i];
+            var v = (st.V + h * sm.LinearAccel) * (1f / (1f + h * sm.LinearDrag));
+            var w = (st.W + h * sm.AngularAccel) * (1f / (1f + h * sm.AngularDrag));
+            float v2 = v.LengthSquared();
+            if (v2 > maxSpeed * maxSpeed) v *= maxSpeed / MathF.Sqrt(v2);
+            float w2 = w.LengthSquared();
+            if (w2 > maxW * maxW) w *= maxW / MathF.Sqrt(w2);
+            st.V = v * sm.LinearFree;
+            st.W = w * sm.AngularFree;
+        }
+    }
+
+    private void IntegratePositions(float h)
+    {
+        for (int i = 1; i < _solverCount; i++)
+        {
+            ref var st = ref _state[i];
+            st.DP += h * st.V;
+            st.Q = Geo.Integrate(st.Q, st.W, h);
+        }
+    }
+
+    private void FinishBodies()
+    {
+        for (int i = 1; i < _solverCount; i++)
+        {
+            var b = _solverOwner[i]!;
+            ref var st = ref _state[i];
+            if (b.IsKinematic)
+            {
+                b.Com = b.TargetCom;
+                b.Rot = b.TargetRot;
+                continue;
+            }
+            var com = b.Com + st.DP;
+            if (MathX.IsFinite(com) && MathX.IsFinite(st.Q) && MathX.IsFinite(st.V) && MathX.IsFinite(st.W))
+            {
+                b.Com = com;
+                b.Rot = st.Q;
+                b.LinVel = st.V;
+                b.AngVel = st.W;
+            }
+            else
+            {
+                Engine.Log.WriteOnce($"physics: body '{b.Name}' lost its numbers and was stopped");
+                b.LinVel = b.AngVel = Vector3.Zero;
+            }
+        }
+        // Kinematic bodies that were not in the solver (nothing dynamic around) still reach their targets.
+    }
+
+    // ------------------------------------------------------------------ contacts
+
+    private void PrepareContacts()
+    {
+        if (_contactCons.Length < _solvePairCount) Array.Resize(ref _contactCons, Math.Max(_solvePairCount, _contactCons.Length * 2));
+        int count = 0;
+        for (int k = 0; k < _solvePairCount; k++)
+        {
+            int pi = _solvePairs[k];
+            ref var pair = ref _pairs[pi];
+            var ca = _colliders[pair.A]!;
+            var cb = _colliders[pair.B]!;
+            ref var cc = ref _contactCons[count++];
+            cc.Pair = pi;
+            cc.A = ca.Body?.SolverIndex ?? 0;
+            cc.B = cb.Body?.SolverIndex ?? 0;
+            var n = pair.Manifold.Normal;
+            cc.Normal = n;
+            Geo.Tangents(n, out cc.Tangent1, out cc.Tangent2);
+            cc.Friction = MathF.Sqrt(ca.Friction * cb.Friction);
+            cc.Restitution = MathF.Max(ca.Restitution, cb.Restitution);
+            cc.Count = pair.Manifold.Count;
+
+            ref var sa = ref _state[cc.A];
+            ref var sb = ref _state[cc.B];
+            ref var ma = ref _smass[cc.A];
+            ref var mb = ref _smass[cc.B];
+            var comA = cc.A > 0 ? _solverOwner[cc.A]!.Com : Vector3.Zero;
+            var comB = cc.B > 0 ? _solverOwner[cc.B]!.Com : Vector3.Zero;
+            var mSum = ma.InvMass + mb.InvMass;
+            for (int j = 0; j < cc.Count; j++)
+            {
+                ref var mp = ref pair.Manifold.Points[j];
+                ref var cp = ref cc.Points[j];
+                var ra = mp.Position - comA;
+                var rb = mp.Position - comB;
+                cp.RA = ra;
+                cp.RB = rb;
+                cp.LocalA = Geo.InvRotate(sa.Q, ra);
+                cp.LocalB = Geo.InvRotate(sb.Q, rb);
+                cp.AdjustedSeparation = mp.Separation - Vector3.Dot(rb - ra, n);
+                cp.NormalMass = InverseOrZero(EffectiveMass(n, ra, rb, mSum, ma.InvI, mb.InvI));
+                cp.TangentMass1 = InverseOrZero(EffectiveMass(cc.Tangent1, ra, rb, mSum, ma.InvI, mb.InvI));
+                cp.TangentMass2 = InverseOrZero(EffectiveMass(cc.Tangent2, ra, rb, mSum, ma.InvI, mb.InvI));
+                cp.NormalImpulse = mp.NormalImpulse;
+                cp.TangentImpulse1 = Vector3.Dot(mp.FrictionImpulse, cc.Tangent1);
+                cp.TangentImpulse2 = Vector3.Dot(mp.FrictionImpulse, cc.Tangent2);
+                cp.MaxNormalImpulse = 0f;
+                var dv = sb.V + Vector3.Cross(sb.W, rb) - sa.V - Vector3.Cross(sa.W, ra);
+                cp.RelativeVelocity = Vector3.Dot(n, dv);
+            }
+        }
+        _contactConsCount = count;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float EffectiveMass(Vector3 d, Vector3 ra, Vector3 rb, Vector3 mSum, in Mat3 ia, in Mat3 ib)
+    {
+        var rna = Vector3.Cross(ra, d);
+        var rnb = Vector3.Cross(rb, d);
+        return Vector3.Dot(d * d, mSum) + Vector3.Dot(rna, ia.Transform(rna)) + Vector3.Dot(rnb, ib.Transform(rnb));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float InverseOrZero(float k) => k > 1e-12f ? 1f / k : 0f;
+
+    private void WarmStart()
+    {
+        for (int c = 0; c < _contactConsCount; c++)
+        {
+            ref var cc = ref _contactCons[c];
+            ref var sa = ref _state[cc.A];
+            ref var sb = ref _state[cc.B];
+            ref var ma = ref _smass[cc.A];
+            ref var mb = ref _smass[cc.B];
+            for (int j = 0; j < cc.Count; j++)
+            {
+                ref var cp = ref cc.Points[j];
+                var p = cp.NormalImpulse * cc.Normal + cp.TangentImpulse1 * cc.Tangent1 + cp.TangentImpulse2 * cc.Tangent2;
+                sa.V -= ma.InvMass * p;
+                sa.W -= ma.InvI.Transform(Vector3.Cross(cp.RA, p));
+                sb.V += mb.InvMass * p;
+                sb.W += mb.InvI.Transform(Vector3.Cross(cp.RB, p));
+            }
+        }
+        for (int c = 0; c < _jointConsCount; c++)
+        {
+            ref var jc = ref _jointCons[c];
+            ref var sa = ref _state[jc.A];
+            ref var sb = ref _state[jc.B];
+            ref var ma = ref _smass[jc.A];
+            ref var mb = ref _smass[jc.B];
+            var ra = Geo.Rotate(sa.Q, jc.LocalA);
+            var rb = Geo.Rotate(sb.Q, jc.LocalB);
+            var p = jc.LinearImpulse;
+            var ang = (jc.TwistLowImpulse - jc.TwistHighImpulse) * jc.TwistAxis - jc.SwingImpulse * jc.SwingAxis;
+            sa.V -= ma.InvMass * p;
+            sa.W += ma.InvI.Transform(ang - Vector3.Cross(ra, p));
+            sb.V += mb.InvMass * p;
+            sb.W += mb.InvI.Transform(Vector3.Cross(rb, p) - ang);
+        }
+    }
+
+    private void SolveContacts(bool useBias)
+    {
+        float invH = _invH;
+        float maxPush = MaxPushVelocity;
+        float slop = LinearSlop;
+        var soft = useBias ? _contactSoft : new Softness { BiasRate = 0f, MassScale = 1f, ImpulseScale = 0f };
+        for (int c = 0; c < _contactConsCount; c++)
+        {
+            ref var cc = ref _contactCons[c];
+            ref var sa = ref _state[cc.A];
+            ref var sb = ref _state[cc.B];
+            ref var ma = ref _smass[cc.A];
+            ref var mb = ref _smass[cc.B];
+            var n = cc.Normal;
+            var vA = sa.V; var wA = sa.W;
+            var vB = sb.V; var wB = sb.W;
+            var dp = sb.DP - sa.DP;
+            float totalNormal = 0f;
+            for (int j = 0; j < cc.Count; j++)
+            {
+                ref var cp = ref cc.Points[j];
+                var prA = Geo.Rotate(sa.Q, cp.LocalA);
+                var prB = Geo.Rotate(sb.Q, cp.LocalB);
+                float s = Vector3.Dot(dp + prB - prA, n) + cp.AdjustedSeparation;
+                float bias = 0f, massScale = 1f, impulseScale = 0f;
+                if (s > 0f)
+                {
+                    bias = s * invH; // speculative: close the gap this sub-step, no more
+                }
+                else if (useBias)
+                {
+                    bias = MathF.Max(soft.BiasRate * MathF.Min(0f, s + slop), -maxPush);
+                    massScale = soft.MassScale;
+                    impulseScale = soft.ImpulseScale;
+                }
+                var dv = vB + Vector3.Cross(wB, cp.RB) - vA - Vector3.Cross(wA, cp.RA);
+                float vn = Vector3.Dot(dv, n);
+                float impulse = -cp.NormalMass * massScale * (vn + bias) - impulseScale * cp.NormalImpulse;
+                float newImpulse = MathF.Max(cp.NormalImpulse + impulse, 0f);
+                impulse = newImpulse - cp.NormalImpulse;
+                cp.NormalImpulse = newImpulse;
+                cp.MaxNormalImpulse = MathF.Max(cp.MaxNormalImpulse, impulse);
+                totalNormal += newImpulse;
+                var p = impulse * n;
+                vA -= ma.InvMass * p;
+                wA -= ma.InvI.Transform(Vector3.Cross(cp.RA, p));
+                vB += mb.InvMass * p;
+                wB += mb.InvI.Transform(Vector3.Cross(cp.RB, p));
+            }
+
+            float mu = cc.Friction;
+            if (mu > 0f)
+            {
+                var t1 = cc.Tangent1;
+                var t2 = cc.Tangent2;
+                for (int j = 0; j < cc.Count; j++)
+                {
+                    ref var cp = ref cc.Points[j];
+                    var dv = vB + Vector3.Cross(wB, cp.RB) - vA - Vector3.Cross(wA, cp.RA);
+                    float l1 = -cp.TangentMass1 * Vector3.Dot(dv, t1);
+                    float l2 = -cp.TangentMass2 * Vector3.Dot(dv, t2);
+                    float n1 = cp.TangentImpulse1 + l1;
+                    float n2 = cp.TangentImpulse2 + l2;
+                    float maxF = mu * cp.NormalImpulse;
+                    float len2 = n1 * n1 + n2 * n2;
+                    if (len2 > maxF * maxF)
+                    {
+                        float f = len2 > 0f ? maxF / MathF.Sqrt(len2) : 0f;
+                        n1 *= f;
+                        n2 *= f;
+                    }
+                    l1 = n1 - cp.TangentImpulse1;
+                    l2 = n2 - cp.TangentImpulse2;
+                    cp.TangentImpulse1 = n1;
+                    cp.TangentImpulse2 = n2;
+                    var p = l1 * t1 + l2 * t2;
+                    vA -= ma.InvMass * p;
+                    wA -= ma.InvI.Transform(Vector3.Cross(cp.RA, p));
+                    vB += mb.InvMass * p;
+                    wB += mb.InvI.Transform(Vector3.Cross(cp.RB, p));
+                }
+            }
+            _ = totalNormal;
+            if (cc.A > 0) { sa.V = vA; sa.W = wA; }
+            if (cc.B > 0) { sb.V = vB; sb.W = wB; }
+        }
+    }
+
+    private void ApplyRestitution()
+    {
+        float threshold = RestitutionThreshold;
+        for (int c = 0; c < _contactConsCount; c++)
+        {
+            ref var cc = ref _contactCons[c];
+            if (cc.Restitution == 0f) continue;
+            ref var sa = ref _state[cc.A];
+            ref var sb = ref _state[cc.B];
+            ref var ma = ref _smass[cc.A];
+            ref var mb = ref _smass[cc.B];
+            var n = cc.Normal;
+            for (int j = 0; j < cc.Count; j++)
+            {
+                ref var cp = ref cc.Points[j];
+                if (cp.RelativeVelocity > -threshold || cp.MaxNormalImpulse == 0f) continue;
+                var dv = sb.V + Vector3.Cross(sb.W, cp.RB) - sa.V - Vector3.Cross(sa.W, cp.RA);
+                float vn = Vector3.Dot(dv, n);
+                float impulse = -cp.NormalMass * (vn + cc.Restitution * cp.RelativeVelocity);
+                float newImpulse = MathF.Max(cp.NormalImpulse + impulse, 0f);
+                impulse = newImpulse - cp.NormalImpulse;
+                cp.NormalImpulse = newImpulse;
+                var p = impulse * n;
+                if (cc.A > 0)
+                {
+                    sa.V -= ma.InvMass * p;
+                    sa.W -= ma.InvI.Transform(Vector3.Cross(cp.RA, p));
+                }
+                if (cc.B > 0)
+                {
+                    sb.V += mb.InvMass * p;
+                    sb.W += mb.InvI.Transform(Vector3.Cross(cp.RB, p));
+                }
+            }
+        }
+    }
+
+    private void StoreImpulses()
+    {
+        for (int c = 0; c < _contactConsCount; c++)
+        {
+            ref var cc = ref _contactCons[c];
+            ref var m = ref _pairs[cc.Pair].Manifold;
+            for (int j = 0; j < cc.Count; j++)
+            {
+                ref var cp = ref cc.Points[j];
+                ref var mp = ref m.Points[j];
+                mp.NormalImpulse = cp.NormalImpulse;
+                mp.FrictionImpulse = cp.TangentImpulse1 * cc.Tangent1 + cp.TangentImpulse2 * cc.Tangent2;
+                mp.MaxNormalImpulse = cp.MaxNormalImpulse;
+            }
+        }
+        for (int c = 0; c < _jointConsCount; c++)
+        {
+            ref var jc = ref _jointCons[c];
+            var j = jc.Joint;
+            j.LinearImpulse = jc.LinearImpulse;
+            j.TwistLowImpulse = jc.TwistLowImpulse;
+            j.TwistHighImpulse = jc.TwistHighImpulse;
+            j.SwingImpulse = jc.SwingImpulse;
+            jc.Joint = null!;
+        }
+    }
+
+    // ------------------------------------------------------------------ joints
+
+    private void PrepareJoints()
+    {
+        int count = 0;
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j?.BodyA is null) continue;
+            var a = j.BodyA;
+            var b = j.BodyB;
+            int ia = a.SolverIndex;
+            int ib = b?.SolverIndex ?? 0;
+            bool dynA = ia > 0 && _smass[ia].Dynamic;
+            bool dynB = ib > 0 && _smass[ib].Dynamic;
+            if (!dynA && !dynB) continue;
+            if (count == _jointCons.Length) Array.Resize(ref _jointCons, count * 2);
+            ref var jc = ref _jointCons[count++];
+            jc.Joint = j;
+            jc.A = ia;
+            jc.B = ib;
+            // Body-axis anchors from the centre of mass; a side outside the solver is expressed in world space.
+            Vector3 comA, comB;
+            if (ia > 0)
+            {
+                jc.LocalA = j.LocalAnchorA - a.LocalCom;
+                jc.FrameA = j.FrameA;
+                comA = a.Com;
+            }
+            else
+            {
+                var originA = a.Com - Geo.Rotate(a.Rot, a.LocalCom);
+                jc.LocalA = originA + Geo.Rotate(a.Rot, j.LocalAnchorA);
+                jc.FrameA = a.Rot * j.FrameA;
+                comA = Vector3.Zero;
+            }
+            if (b is not null && ib > 0)
+            {
+                jc.LocalB = j.LocalAnchorB - b.LocalCom;
+                jc.FrameB = j.FrameB;
+                comB = b.Com;
+            }
+            else if (b is not null)
+            {
+                var originB = b.Com - Geo.Rotate(b.Rot, b.LocalCom);
+                jc.LocalB = originB + Geo.Rotate(b.Rot, j.LocalAnchorB);
+                jc.FrameB = b.Rot * j.FrameB;
+                comB = Vector3.Zero;
+            }
+            else
+            {
+                jc.LocalB = j.LocalAnchorB;
+                jc.FrameB = j.FrameB;
+                comB = Vector3.Zero;
+            }
+            jc.DeltaCenter = comB - comA;
+            jc.TwistLow = Math.Clamp(j.LowTwistLimit, -180f, 180f) * MathX.Deg2Rad;
+            jc.TwistHigh = Math.Clamp(j.HighTwistLimit, -180f, 180f) * MathX.Deg2Rad;
+            if (jc.TwistHigh < jc.TwistLow) (jc.TwistLow, jc.TwistHigh) = (jc.TwistHigh, jc.TwistLow);
+            jc.Swing1 = Math.Clamp(j.Swing1Limit, 0.5f, 180f) * MathX.Deg2Rad;
+            jc.Swing2 = Math.Clamp(j.Swing2Limit, 0.5f, 180f) * MathX.Deg2Rad;
+            jc.LimitSwing = jc.Swing1 < 179f * MathX.Deg2Rad || jc.Swing2 < 179f * MathX.Deg2Rad;
+            jc.LinearImpulse = j.LinearImpulse;
+            jc.TwistLowImpulse = j.TwistLowImpulse;
+            jc.TwistHighImpulse = j.TwistHighImpulse;
+            jc.SwingImpulse = j.SwingImpulse;
+            JointAngular(ref jc, _state[ia].Q, _state[ib].Q, out jc.TwistAxis, out _, out jc.SwingAxis, out _);
+        }
+        _jointConsCount = count;
+    }
+
+    /// <summary>
+    /// Twist angle about the joint axis and the swing cone's error, from the two bodies' rotations.
+    /// <paramref name="swingC"/> is how far inside the cone the swing is (radians, negative outside).
+    /// </summary>
+    private static void JointAngular(ref JointConstraint jc, Quaternion qa, Quaternion qb,
+        out Vector3 twistAxis, out float twist, out Vector3 swingAxis, out float swingC)
+    {
+        var fa = qa * jc.FrameA;
+        var fb = qb * jc.FrameB;
+        var rel = Quaternion.Conjugate(fb) * fa;
+        if (rel.W < 0f) rel = Quaternion.Negate(rel);
+        float tl = MathF.Sqrt(rel.X * rel.X + rel.W * rel.W);
+        Quaternion twistQ = tl > 1e-6f ? new Quaternion(rel.X / tl, 0f, 0f, rel.W / tl) : Quaternion.Identity;
+        twist = 2f * MathF.Atan2(twistQ.X, twistQ.W);
+        var axA = Geo.Rotate(fa, Vector3.UnitX);
+        var axB = Geo.Rotate(fb, Vector3.UnitX);
+        var sum = axA + axB;
+        float sl2 = sum.LengthSquared();
+        twistAxis = sl2 > 1e-6f ? sum / MathF.Sqrt(sl2) : axA;
+
+        var swing = rel * Quaternion.Conjugate(twistQ);
+        if (swing.W < 0f) swing = Quaternion.Negate(swing);
+        float sy = swing.Y, sz = swing.Z;
+        float s = MathF.Sqrt(sy * sy + sz * sz);
+        float ry, rz;
+        if (s > 1e-7f)
+        {
+            float angle = 2f * MathF.Atan2(s, swing.W);
+            ry = sy * angle / s;
+            rz = sz * angle / s;
+        }
+        else
+        {
+            ry = 2f * sy;
+            rz = 2f * sz;
+        }
+        float l1 = jc.Swing1, l2 = jc.Swing2;
+        float e = ry * ry / (l1 * l1) + rz * rz / (l2 * l2);
+        if (e < 1e-10f)
+        {
+            swingC = MathF.Min(l1, l2);
+            swingAxis = Geo.Rotate(fb, Vector3.UnitY);
+            return;
+        }
+        float k = 1f / MathF.Sqrt(e);
+        float by = ry * k, bz = rz * k;                 // the cone's edge along the same direction
+        float ny = by / (l1 * l1), nz = bz / (l2 * l2); // the edge's outward normal
+        float nl = MathF.Sqrt(ny * ny + nz * nz);
+        ny /= nl;
+        nz /= nl;
+        swingC = ny * (by - ry) + nz * (bz - rz);
+        // The cone's normal in B's axes, made square to the twist axis so turning about the bone itself
+        // does not read as swing (the two rows would fight and never come to rest).
+        var n = Geo.Rotate(fb, new Vector3(0f, ny, nz));
+        n -= twistAxis * Vector3.Dot(twistAxis, n);
+        float n2 = n.LengthSquared();
+        swingAxis = n2 > 1e-12f ? n / MathF.Sqrt(n2) : Geo.Rotate(fb, new Vector3(0f, ny, nz));
+    }
+
+    private void SolveJoints(bool useBias)
+    {
+        float invH = _invH;
+        float maxLimit = MaxLimitCorrection;
+        var soft = _jointSoft;
+        for (int c = 0; c < _jointConsCount; c++)
+        {
+            ref var jc = ref _jointCons[c];
+            ref var sa = ref _state[jc.A];
+            ref var sb = ref _state[jc.B];
+            ref var ma = ref _smass[jc.A];
+            ref var mb = ref _smass[jc.B];
+            var vA = sa.V; var wA = sa.W;
+            var vB = sb.V; var wB = sb.W;
+            var iA = ma.InvI;
+            var iB = mb.InvI;
+
+            JointAngular(ref jc, sa.Q, sb.Q, out var twistAxis, out float twist, out var swingAxis, out float swingC);
+            jc.TwistAxis = twistAxis;
+            jc.SwingAxis = swingAxis;
+
+            // Twist range, lower then upper; speculative inside the range so a fast bone stops at the edge.
+            float axialK = Vector3.Dot(twistAxis, iA.Transform(twistAxis)) + Vector3.Dot(twistAxis, iB.Transform(twistAxis));
+            float axialMass = InverseOrZero(axialK);
+            if (axialMass > 0f)
+            {
+                {
+                    float cLow = twist - jc.TwistLow;
+                    LimitTerms(cLow, useBias, invH, maxLimit, soft, out float bias, out float massScale, out float impulseScale);
+                    float cdot = Vector3.Dot(twistAxis, wA - wB);
+                    float impulse = -axialMass * massScale * (cdot + bias) - impulseScale * jc.TwistLowImpulse;
+                    float newImpulse = MathF.Max(jc.TwistLowImpulse + impulse, 0f);
+                    impulse = newImpulse - jc.TwistLowImpulse;
+                    jc.TwistLowImpulse = newImpulse;
+                    var l = impulse * twistAxis;
+                    wA += iA.Transform(l);
+                    wB -= iB.Transform(l);
+                }
+                {
+                    float cHigh = jc.TwistHigh - twist;
+                    LimitTerms(cHigh, useBias, invH, maxLimit, soft, out float bias, out float massScale, out float impulseScale);
+                    float cdot = Vector3.Dot(twistAxis, wB - wA);
+                    float impulse = -axialMass * massScale * (cdot + bias) - impulseScale * jc.TwistHighImpulse;
+                    float newImpulse = MathF.Max(jc.TwistHighImpulse + impulse, 0f);
+                    impulse = newImpulse - jc.TwistHighImpulse;
+                    jc.TwistHighImpulse = newImpulse;
+                    var l = impulse * twistAxis;
+                    wA -= iA.Transform(l);
+                    wB += iB.Transform(l);
+                }
+            }
+
+            if (jc.LimitSwing)
+            {
+                float k = Vector3.Dot(swingAxis, iA.Transform(swingAxis)) + Vector3.Dot(swingAxis, iB.Transform(swingAxis));
+                float mass = InverseOrZero(k);
+                if (mass > 0f)
+                {
+                    LimitTerms(swingC, useBias, invH, maxLimit, soft, out float bias, out float massScale, out float impulseScale);
+                    float cdot = Vector3.Dot(swingAxis, wB - wA);
+                    float impulse = -mass * massScale * (cdot + bias) - impulseScale * jc.SwingImpulse;
+                    float newImpulse = MathF.Max(jc.SwingImpulse + impulse, 0f);
+                    impulse = newImpulse - jc.SwingImpulse;
+                    jc.SwingImpulse = newImpulse;
+                    var l = impulse * swingAxis;
+                    wA -= iA.Transform(l);
+                    wB += iB.Transform(l);
+                }
+            }
+
+            // Ball and socket last, so the anchors hold best.
+            {
+                var ra = Geo.Rotate(sa.Q, jc.LocalA);
+                var rb = Geo.Rotate(sb.Q, jc.LocalB);
+                var cdot = vB + Vector3.Cross(wB, rb) - vA - Vector3.Cross(wA, ra);
+                var bias = Vector3.Zero;
+                float massScale = 1f, impulseScale = 0f;
+                if (useBias)
+                {
+                    var sep = sb.DP - sa.DP + jc.DeltaCenter + rb - ra;
+                    bias = soft.BiasRate * sep;
+                    massScale = soft.MassScale;
+                    impulseScale = soft.ImpulseScale;
+                }
+                var kMat = Mat3.Diagonal(ma.InvMass + mb.InvMass) + CrossSandwich(ra, iA) + CrossSandwich(rb, iB);
+                var impulse = -massScale * kMat.Solve(cdot + bias) - impulseScale * jc.LinearImpulse;
+                jc.LinearImpulse += impulse;
+                vA -= ma.InvMass * impulse;
+                wA -= iA.Transform(Vector3.Cross(ra, impulse));
+                vB += mb.InvMass * impulse;
+                wB += iB.Transform(Vector3.Cross(rb, impulse));
+            }
+
+            if (jc.A > 0) { sa.V = vA; sa.W = wA; }
+            if (jc.B > 0) { sb.V = vB; sb.W = wB; }
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void LimitTerms(float c, bool useBias, float invH, float maxCorrection, in Softness soft,
+        out float bias, out float massScale, out float impulseScale)
+    {
+        if (c > 0f)
+        {
+            bias = c * invH;
+            massScale = 1f;
+            impulseScale = 0f;
+        }
+        else if (useBias)
+        {
+            bias = MathF.Max(soft.BiasRate * c, -maxCorrection);
+            massScale = soft.MassScale;
+            impulseScale = soft.ImpulseScale;
+        }
+        else
+        {
+            bias = 0f;
+            massScale = 1f;
+            impulseScale = 0f;
+        }
+    }
+
+    /// <summary>[r]ₓ · I · [r]ₓᵀ, the angular part of a point constraint's mass matrix.</summary>
+    private static Mat3 CrossSandwich(Vector3 r, in Mat3 i)
+    {
+        // M = [r]x I; result = M [r]xᵀ = −M [r]x.
+        float x = r.X, y = r.Y, z = r.Z;
+        float m11 = -z * i.M21 + y * i.M31, m12 = -z * i.M22 + y * i.M32, m13 = -z * i.M23 + y * i.M33;
+        float m21 = z * i.M11 - x * i.M31, m22 = z * i.M12 - x * i.M32, m23 = z * i.M13 - x * i.M33;
+        float m31 = -y * i.M11 + x * i.M21, m32 = -y * i.M12 + x * i.M22, m33 = -y * i.M13 + x * i.M23;
+        return new Mat3
+        {
+            M11 = -(m12 * z - m13 * y), M12 = -(-m11 * z + m13 * x), M13 = -(m11 * y - m12 * x),
+            M21 = -(m22 * z - m23 * y), M22 = -(-m21 * z + m23 * x), M23 = -(m21 * y - m22 * x),
+            M31 = -(m32 * z - m33 * y), M32 = -(-m31 * z + m33 * x), M33 = -(m31 * y - m32 * x),
+        };
+    }
+
+    // ------------------------------------------------------------------ diagnostics
+
+    internal (float, float, float) JointAngles(CharacterJoint j)
+    {
+        if (j.BodyA is null) return default;
+        var jc = new JointConstraint { FrameA = j.FrameA, FrameB = j.FrameB, Swing1 = 1f, Swing2 = 1f };
+        var qa = j.BodyA.Rot;
+        var qb = j.BodyB?.Rot ?? Quaternion.Identity;
+        JointAngular(ref jc, qa, qb, out _, out float twist, out _, out _);
+        var fa = qa * j.FrameA;
+        var fb = qb * j.FrameB;
+        var rel = Quaternion.Conjugate(fb) * fa;
+        if (rel.W < 0f) rel = Quaternion.Negate(rel);
+        float tl = MathF.Sqrt(rel.X * rel.X + rel.W * rel.W);
+        var twistQ = tl > 1e-6f ? new Quaternion(rel.X / tl, 0f, 0f, rel.W / tl) : Quaternion.Identity;
+        var swing = rel * Quaternion.Conjugate(twistQ);
+        var rv = Geo.RotationVector(swing);
+        return (twist * MathX.Rad2Deg, rv.Y * MathX.Rad2Deg, rv.Z * MathX.Rad2Deg);
+    }
+
+    internal float JointGap(CharacterJoint j)
+    {
+        if (j.BodyA is null) return 0f;
+        var a = j.BodyA;
+        var pa = a.Com - Geo.Rotate(a.Rot, a.LocalCom) + Geo.Rotate(a.Rot, j.LocalAnchorA);
+        Vector3 pb;
+        if (j.BodyB is { } b) pb = b.Com - Geo.Rotate(b.Rot, b.LocalCom) + Geo.Rotate(b.Rot, j.LocalAnchorB);
+        else pb = j.LocalAnchorB;
+        return Vector3.Distance(pa, pb);
+    }
+
+    internal Mat3 InverseInertiaWorld(Rigidbody b)
+    {
+        EnsureMass(b);
+        if (b.IsKinematic) return default;
+        return b.InvInertiaLocal.Rotated(Mat3.FromQuaternion(b.Rot)).Masked(b.AngularFree);
+    }
+}

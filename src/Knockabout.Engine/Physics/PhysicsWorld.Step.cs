@@ -1,0 +1,613 @@
+using System.Numerics;
+
+namespace Knockabout.Engine.Physics;
+
+[Flags]
+internal enum PairFlags : byte
+{
+    None = 0,
+    Alive = 1,
+    Trigger = 2,
+    /// <summary>Solid pairs: points within the touch slop. Trigger pairs: shapes overlap.</summary>
+    Touching = 4,
+}
+
+/// <summary>A pair of colliders whose bounds overlap, with its persistent manifold.</summary>
+internal struct PairRecord
+{
+    public int A, B;
+    public PairFlags Flags;
+    public int LastSeen;
+    public int NextFree;
+    public Manifold Manifold;
+}
+
+public sealed partial class PhysicsWorld
+{
+    private PairRecord[] _pairs = new PairRecord[64];
+    private int _pairHigh;
+    private int _freePair = -1;
+    private readonly Dictionary<ulong, int> _pairMap = [];
+    private int[] _order = new int[64];
+    private float[] _orderKey = new float[64];
+    private int _orderCount;
+    private int[] _solvePairs = new int[64];
+    private int _solvePairCount;
+    private Rigidbody[] _writeOrder = new Rigidbody[64];
+    private readonly List<Rigidbody> _pendingWakes = [];
+    private int[] _islandParent = new int[64];
+    private float[] _islandSleep = new float[64];
+    private int _step;
+
+    /// <summary>Steps taken so far.</summary>
+    public int StepCount => _step;
+
+    protected internal override void FixedStep(float dt) => Step(dt);
+
+    protected internal override void AfterFixedStep() => DeliverEvents();
+
+    /// <summary>Runs one step of <paramref name="dt"/> seconds (the engine calls it; benchmarks may too).</summary>
+    internal void Step(float dt)
+    {
+        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        _step++;
+        EnsureAttachments();
+        if (_jointPairsDirty || AnyJointUnconfigured()) RebuildJointPairs();
+
+        // Colliders first: a changed scale or offset changes the body's mass.
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c is not null && c.Body is not null && (c.ShapeDirty || c.Transform.Version != c.SeenVersion)) UpdateStaticOrRelative(c);
+        }
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b is null) continue;
+            if (b.MassDirty) ComputeMass(b);
+            SyncBody(b, dt);
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c is null) continue;
+            if (c.Body is null)
+            {
+                if (c.ShapeDirty || c.Transform.Version != c.SeenVersion)
+                {
+                    UpdateStaticOrRelative(c);
+                    c.MovedThisStep = true;
+                }
+            }
+            else if (c.Body.Awake)
+            {
+                RefreshGeom(c, dt);
+            }
+        }
+
+        SortProxies();
+        Sweep();
+        UpdatePairs();
+        Solve(dt);
+        Finish(dt);
+    }
+
+    private bool AnyJointUnconfigured()
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j is not null && !j.Configured) return true;
+        }
+        return false;
+    }
+
+    // ------------------------------------------------------------------ transforms in
+
+    private void SyncBody(Rigidbody b, float dt)
+    {
+        var t = b.Transform;
+        uint version = t.Version;
+        if (b.IsKinematic)
+        {
+            if (b.KinematicFresh || version != b.SeenVersion)
+            {
+                var rot = t.Rotation;
+                var target = t.Position + Geo.Rotate(rot, b.LocalCom);
+                var d = target - b.Com;
+                if (b.KinematicFresh || d.LengthSquared() > KinematicTeleportDistance * KinematicTeleportDistance || !MathX.IsFinite(d))
+                {
+                    b.Com = target;
+                    b.Rot = rot;
+                    b.LinVel = b.AngVel = Vector3.Zero;
+                }
+                else
+                {
+                    b.LinVel = d / dt;
+                    var dq = rot * Quaternion.Conjugate(b.Rot);
+                    b.AngVel = Geo.RotationVector(dq) / dt;
+                }
+                b.TargetCom = target;
+                b.TargetRot = rot;
+                b.KinematicFresh = false;
+                b.SeenVersion = version;
+                if (!b.Awake) WakeBody(b);
+                b.SleepTime = 0f;
+            }
+            else
+            {
+                b.LinVel = b.AngVel = Vector3.Zero;
+                b.TargetCom = b.Com;
+                b.TargetRot = b.Rot;
+            }
+            b.PrevOrigin = b.Com - Geo.Rotate(b.Rot, b.LocalCom);
+            b.PrevRot = b.Rot;
+            return;
+        }
+
+        b.KinematicFresh = false;
+        if (version != b.SeenVersion)
+        {
+            // The game placed the body: take the transform's pose, keep the velocity.
+            var rot = t.Rotation;
+            var origin = t.Position;
+            if (MathX.IsFinite(origin) && MathX.IsFinite(rot))
+            {
+                b.Rot = rot;
+                b.Com = origin + Geo.Rotate(rot, b.LocalCom);
+            }
+            else
+            {
+                Engine.Log.WriteOnce($"physics: refused a non-finite position on '{b.Name}'");
+            }
+            b.PrevOrigin = b.Com - Geo.Rotate(b.Rot, b.LocalCom);
+            b.PrevRot = b.Rot;
+            b.SeenVersion = version;
+            if (!b.Awake) WakeBody(b);
+            b.SleepTime = 0f;
+        }
+        else if (b.Awake)
+        {
+            b.PrevOrigin = b.Com - Geo.Rotate(b.Rot, b.LocalCom);
+            b.PrevRot = b.Rot;
+        }
+    }
+
+    /// <summary>Shape sizes and the pose relative to the body (or the world pose of a static collider).</summary>
+    private void UpdateStaticOrRelative(Collider c)
+    {
+        var ct = c.Transform;
+        c.SeenVersion = ct.Version;
+        c.ShapeDirty = false;
+        var scale = ct.LossyScale;
+        var size = c.ComputeScaledSize(Vector3.Abs(scale));
+        if (size != c.ScaledSize && c.Body is not null) c.Body.MassDirty = true;
+        c.ScaledSize = size;
+        if (c.Body is null)
+        {
+            var center = ct.TransformPoint(c.Center);
+            var rot = ct.Rotation * c.ShapeRotation;
+            c.RelPosition = center;
+            c.RelRotation = rot;
+            c.Geom = c.MakeGeom(center, rot);
+            c.Sweep = 0f;
+            c.Bounds = c.Geom.Bounds().Expanded(0.5f * SpeculativeDistance);
+            return;
+        }
+        var bt = c.Body.Transform;
+        Vector3 relPos;
+        Quaternion relRot;
+        if (bt == ct)
+        {
+            relPos = c.Center * scale;
+            relRot = c.ShapeRotation;
+        }
+        else
+        {
+            var br = bt.Rotation;
+            relRot = MathX.SafeNormalize(Quaternion.Conjugate(br) * ct.Rotation * c.ShapeRotation);
+            relPos = Geo.InvRotate(br, ct.TransformPoint(c.Center) - bt.Position);
+        }
+        if (relPos != c.RelPosition || relRot != c.RelRotation) c.Body.MassDirty = true;
+        c.RelPosition = relPos;
+        c.RelRotation = relRot;
+    }
+
+    /// <summary>World shape of a body's collider, with bounds swept over the coming step.</summary>
+    private void RefreshGeom(Collider c, float dt)
+    {
+        var b = c.Body;
+        if (b is null) return;
+        var origin = b.Com - Geo.Rotate(b.Rot, b.LocalCom);
+        var center = origin + Geo.Rotate(b.Rot, c.RelPosition);
+        c.Geom = c.MakeGeom(center, b.Rot * c.RelRotation);
+        var bounds = c.Geom.Bounds();
+        float angular = b.AngVel.Length() * dt * (Vector3.Distance(center, b.Com) + c.Geom.BoundingRadius);
+        var move = b.LinVel * dt;
+        float sweep = MathF.Min(move.Length() + angular, 10f);
+        c.Sweep = sweep;
+        float pad = 0.5f * SpeculativeDistance + MathF.Min(angular, 10f);
+        var pv = new Vector3(pad);
+        move = Vector3.Clamp(move, new Vector3(-10f), new Vector3(10f));
+        c.Bounds = new Aabb(Vector3.Min(bounds.Min, bounds.Min + move) - pv, Vector3.Max(bounds.Max, bounds.Max + move) + pv);
+    }
+
+    // ------------------------------------------------------------------ broad phase
+
+    private void AddProxy(int slot)
+    {
+        if (_orderCount == _order.Length)
+        {
+            Array.Resize(ref _order, _order.Length * 2);
+            Array.Resize(ref _orderKey, _order.Length);
+        }
+        _order[_orderCount] = slot;
+        _orderKey[_orderCount] = _colliders[slot]!.Bounds.Min.X;
+        _orderCount++;
+    }
+
+    private void RemoveProxy(int slot)
+    {
+        int at = Array.IndexOf(_order, slot, 0, _orderCount);
+        if (at < 0) return;
+        Array.Copy(_order, at + 1, _order, at, _orderCount - at - 1);
+        Array.Copy(_orderKey, at + 1, _orderKey, at, _orderCount - at - 1);
+        _orderCount--;
+    }
+
+    /// <summary>Insertion sort by the low x edge: bodies move little per step, so this is close to linear.</summary>
+    private void SortProxies()
+    {
+        var order = _order;
+        var keys = _orderKey;
+        int n = _orderCount;
+        for (int i = 0; i < n; i++) keys[i] = _colliders[order[i]]!.Bounds.Min.X;
+        for (int i = 1; i < n; i++)
+        {
+            float key = keys[i];
+            int slot = order[i];
+            int j = i - 1;
+            while (j >= 0 && (keys[j] > key || (keys[j] == key && order[j] > slot)))
+            {
+                keys[j + 1] = keys[j];
+                order[j + 1] = order[j];
+                j--;
+            }
+            keys[j + 1] = key;
+            order[j + 1] = slot;
+        }
+    }
+
+    private static bool IsActive(Collider c) => c.MovedThisStep || (c.Body is not null && c.Body.Awake);
+
+    private void Sweep()
+    {
+        var order = _order;
+        var keys = _orderKey;
+        int n = _orderCount;
+        for (int i = 0; i < n; i++)
+        {
+            var ca = _colliders[order[i]]!;
+            float maxX = ca.Bounds.Max.X;
+            bool activeA = IsActive(ca);
+            for (int j = i + 1; j < n; j++)
+            {
+                if (keys[j] > maxX) break;
+                var cb = _colliders[order[j]]!;
+                if (!activeA && !IsActive(cb)) continue;
+                ref var ba = ref ca.Bounds;
+                ref var bb = ref cb.Bounds;
+                if (ba.Min.Y > bb.Max.Y || ba.Max.Y < bb.Min.Y || ba.Min.Z > bb.Max.Z || ba.Max.Z < bb.Min.Z) continue;
+                ConsiderPair(ca, cb);
+            }
+        }
+    }
+
+    private bool PairAllowed(Collider a, Collider b)
+    {
+        if (a.Body == b.Body) return false; // one body, or both static
+        if ((_layerMasks[a.Layer] & (1u << b.Layer)) == 0) return false;
+        if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(a.Serial, b.Serial))) return false;
+        if (a.Body is not null && b.Body is not null && _jointedPairs.Count > 0 && _jointedPairs.Contains(PairKey(a.Body.Slot, b.Body.Slot)))
+            return false;
+        return true;
+    }
+
+    private void ConsiderPair(Collider a, Collider b)
+    {
+        if (!PairAllowed(a, b)) return;
+        ulong key = PairKey(a.Slot, b.Slot);
+        if (!_pairMap.TryGetValue(key, out int index))
+        {
+            index = NewPair(Math.Min(a.Slot, b.Slot), Math.Max(a.Slot, b.Slot), a.IsTrigger || b.IsTrigger);
+            _pairMap.Add(key, index);
+        }
+        _pairs[index].LastSeen = _step;
+    }
+
+    private int NewPair(int a, int b, bool trigger)
+    {
+        int index;
+        if (_freePair >= 0)
+        {
+            index = _freePair;
+            _freePair = _pairs[index].NextFree;
+        }
+        else
+        {
+            if (_pairHigh == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
+            index = _pairHigh++;
+        }
+        ref var p = ref _pairs[index];
+        p.A = a;
+        p.B = b;
+        p.Flags = PairFlags.Alive | (trigger ? PairFlags.Trigger : PairFlags.None);
+        p.LastSeen = _step;
+        p.NextFree = -1;
+        p.Manifold = default;
+        return index;
+    }
+
+    /// <summary>Forgets a pair; with <paramref name="events"/> a touching pair reports its end.</summary>
+    private void DestroyPair(int index, bool events)
+    {
+        ref var p = ref _pairs[index];
+        if ((p.Flags & PairFlags.Alive) == 0) return;
+        var ca = _colliders[p.A]!;
+        var cb = _colliders[p.B]!;
+        if (events && (p.Flags & PairFlags.Touching) != 0)
+        {
+            if ((p.Flags & PairFlags.Trigger) != 0) QueueTrigger(EventKind.TriggerEnd, ca, cb);
+            else QueueContact(EventKind.ContactEnd, ca, cb, ref p.Manifold);
+        }
+        if (ca.Body is not null && !ca.Body.Awake) _pendingWakes.Add(ca.Body);
+        if (cb.Body is not null && !cb.Body.Awake) _pendingWakes.Add(cb.Body);
+        _pairMap.Remove(PairKey(p.A, p.B));
+        p.Flags = PairFlags.None;
+        p.NextFree = _freePair;
+        _freePair = index;
+    }
+
+    internal void DropContactsOf(Collider c, bool events)
+    {
+        int slot = c.Slot;
+        if (slot < 0) return;
+        for (int i = 0; i < _pairHigh; i++)
+        {
+            ref var p = ref _pairs[i];
+            if ((p.Flags & PairFlags.Alive) != 0 && (p.A == slot || p.B == slot)) DestroyPair(i, events);
+        }
+        FlushWakes();
+    }
+
+    // ------------------------------------------------------------------ narrow phase
+
+    private void UpdatePairs()
+    {
+        _solvePairCount = 0;
+        for (int i = 0; i < _pairHigh; i++)
+        {
+            ref var p = ref _pairs[i];
+            if ((p.Flags & PairFlags.Alive) == 0) continue;
+            var ca = _colliders[p.A]!;
+            var cb = _colliders[p.B]!;
+            bool active = IsActive(ca) || IsActive(cb);
+            if (!active) continue; // asleep against asleep or static: keep as it is
+            if (p.LastSeen != _step) { DestroyPair(i, true); continue; }
+
+            bool was = (p.Flags & PairFlags.Touching) != 0;
+            if ((p.Flags & PairFlags.Trigger) != 0)
+            {
+                var tm = new Manifold();
+                NarrowPhase.Collide(ca.Geom, cb.Geom, 0f, ref tm);
+                bool overlap = tm.Count > 0 && tm.MinSeparation < 0f;
+                if (overlap != was)
+                {
+                    p.Flags ^= PairFlags.Touching;
+                    QueueTrigger(overlap ? EventKind.TriggerBegin : EventKind.TriggerEnd, ca, cb);
+                }
+                continue;
+            }
+
+            var m = new Manifold();
+            NarrowPhase.Collide(ca.Geom, cb.Geom, SpeculativeDistance + ca.Sweep + cb.Sweep, ref m);
+            // Warm start from the points with the same features last step.
+            ref var old = ref p.Manifold;
+            for (int k = 0; k < m.Count; k++)
+            {
+                ref var np = ref m.Points[k];
+                for (int o = 0; o < old.Count; o++)
+                {
+                    ref var op = ref old.Points[o];
+                    if (op.Id != np.Id) continue;
+                    np.NormalImpulse = op.NormalImpulse;
+                    np.FrictionImpulse = op.FrictionImpulse;
+                    break;
+                }
+            }
+            bool touching = m.Count > 0 && m.MinSeparation < LinearSlop;
+            if (touching != was)
+            {
+                p.Flags ^= PairFlags.Touching;
+                if (touching)
+                {
+                    p.Manifold = m;
+                    QueueContact(EventKind.ContactBegin, ca, cb, ref p.Manifold);
+                }
+                else
+                {
+                    QueueContact(EventKind.ContactEnd, ca, cb, ref p.Manifold);
+                }
+            }
+            p.Manifold = m;
+
+            var ba = ca.Body;
+            var bb = cb.Body;
+            if (touching)
+            {
+                // A moving body wakes a sleeping one it touches; until then the sleeper holds like a wall.
+                if (ba is not null && !ba.Awake && (IsActive(cb))) _pendingWakes.Add(ba);
+                if (bb is not null && !bb.Awake && (IsActive(ca))) _pendingWakes.Add(bb);
+            }
+            if (m.Count == 0) continue;
+            bool dynA = ba is not null && ba.Awake && !ba.IsKinematic;
+            bool dynB = bb is not null && bb.Awake && !bb.IsKinematic;
+            if (!dynA && !dynB) continue;
+            if (_solvePairCount == _solvePairs.Length) Array.Resize(ref _solvePairs, _solvePairs.Length * 2);
+            _solvePairs[_solvePairCount++] = i;
+        }
+    }
+
+    // ------------------------------------------------------------------ transforms out and sleep
+
+    private void Finish(float dt)
+    {
+        // Write dynamic poses back, parents before children so a child's world pose is final.
+        int writes = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b is null) continue;
+            b.ForceAcc = b.TorqueAcc = Vector3.Zero;
+            if (!b.Awake || b.IsKinematic) continue;
+            int depth = 0;
+            for (var p = b.Transform.Parent; p is not null; p = p.Parent) depth++;
+            b.Depth = depth;
+            if (writes == _writeOrder.Length) Array.Resize(ref _writeOrder, writes * 2);
+            int at = writes++;
+            while (at > 0 && _writeOrder[at - 1].Depth > depth) { _writeOrder[at] = _writeOrder[at - 1]; at--; }
+            _writeOrder[at] = b;
+        }
+        for (int i = 0; i < writes; i++)
+        {
+            var b = _writeOrder[i];
+            b.Transform.SetPositionAndRotation(b.Com - Geo.Rotate(b.Rot, b.LocalCom), b.Rot);
+        }
+        for (int i = 0; i < writes; i++)
+        {
+            var b = _writeOrder[i];
+            b.SeenVersion = b.Transform.Version;
+            _writeOrder[i] = null!;
+        }
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c is null) continue;
+            c.MovedThisStep = false;
+            if (c.Body is { Awake: true, IsKinematic: false } && !c.ShapeDirty) c.SeenVersion = c.Transform.Version;
+        }
+
+        if (SleepEnabled) UpdateSleep(dt);
+        FlushWakes();
+    }
+
+    private void FlushWakes()
+    {
+        for (int i = 0; i < _pendingWakes.Count; i++) WakeBody(_pendingWakes[i]);
+        _pendingWakes.Clear();
+    }
+
+    private int Find(int i)
+    {
+        var parent = _islandParent;
+        while (parent[i] != i)
+        {
+            parent[i] = parent[parent[i]];
+            i = parent[i];
+        }
+        return i;
+    }
+
+    private void Union(int a, int b)
+    {
+        int ra = Find(a), rb = Find(b);
+        if (ra == rb) return;
+        if (ra < rb) _islandParent[rb] = ra; else _islandParent[ra] = rb;
+    }
+
+    /// <summary>Groups touching and jointed bodies; a group whose members have all been still long enough sleeps.</summary>
+    private void UpdateSleep(float dt)
+    {
+        int n = _bodies.Count;
+        if (_islandParent.Length < n)
+        {
+            Array.Resize(ref _islandParent, Math.Max(n, _islandParent.Length * 2));
+            Array.Resize(ref _islandSleep, _islandParent.Length);
+        }
+        float lin2 = SleepThreshold * SleepThreshold;
+        for (int i = 0; i < n; i++)
+        {
+            _islandParent[i] = i;
+            var b = _bodies[i];
+            if (b is null || !b.Awake) continue;
+            if (b.IsKinematic)
+            {
+                bool still = b.LinVel == Vector3.Zero && b.AngVel == Vector3.Zero;
+                b.SleepTime = still && b.CanSleep ? b.SleepTime + dt : 0f;
+                continue;
+            }
+            float ang = b.AngVel.Length() * b.Extent;
+            bool slow = b.CanSleep && b.LinVel.LengthSquared() < lin2 && ang * ang < lin2;
+            b.SleepTime = slow ? b.SleepTime + dt : 0f;
+        }
+
+        for (int i = 0; i < _pairHigh; i++)
+        {
+            ref var p = ref _pairs[i];
+            if ((p.Flags & (PairFlags.Alive | PairFlags.Touching | PairFlags.Trigger)) != (PairFlags.Alive | PairFlags.Touching)) continue;
+            var ba = _colliders[p.A]!.Body;
+            var bb = _colliders[p.B]!.Body;
+            if (ba is null || bb is null) continue;
+            bool kinA = ba.IsKinematic, kinB = bb.IsKinematic;
+            if (kinA && kinB) continue;
+            // A body pushed by a moving kinematic body stays awake.
+            if (kinA) { if (ba.SleepTime == 0f) bb.SleepTime = 0f; continue; }
+            if (kinB) { if (bb.SleepTime == 0f) ba.SleepTime = 0f; continue; }
+            Union(ba.Slot, bb.Slot);
+        }
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var j = _joints[i];
+            if (j?.BodyA is null || j.BodyB is null) continue;
+            if (j.BodyA.IsKinematic || j.BodyB.IsKinematic) continue;
+            Union(j.BodyA.Slot, j.BodyB.Slot);
+        }
+
+        for (int i = 0; i < n; i++) _islandSleep[i] = float.MaxValue;
+        for (int i = 0; i < n; i++)
+        {
+            var b = _bodies[i];
+            if (b is null) continue;
+            int r = Find(i);
+            float s = b.Awake ? b.SleepTime : (b.IsKinematic ? float.MaxValue : 0f);
+            if (!b.Awake && !b.IsKinematic) s = float.MaxValue;
+            if (s < _islandSleep[r]) _islandSleep[r] = s;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var b = _bodies[i];
+            if (b is null || !b.Awake) continue;
+            int r = Find(i);
+            if (_islandSleep[r] < TimeToSleep) continue;
+            if (b.IsKinematic && b.SleepTime < TimeToSleep) continue;
+            b.Awake = false;
+            b.SleepIsland = b.IsKinematic ? ++_nextIsland : -(r + 2);
+            b.LinVel = b.AngVel = Vector3.Zero;
+            b.PrevOrigin = b.Com - Geo.Rotate(b.Rot, b.LocalCom);
+            b.PrevRot = b.Rot;
+        }
+        // Give each sleeping group an id of its own (slots are reused, ids must not be).
+        for (int i = 0; i < n; i++)
+        {
+            var b = _bodies[i];
+            if (b is null || b.SleepIsland > -2) continue;
+            int root = -b.SleepIsland - 2;
+            int id = ++_nextIsland;
+            for (int k = i; k < n; k++)
+            {
+                var o = _bodies[k];
+                if (o is not null && o.SleepIsland == -(root + 2)) o.SleepIsland = id;
+            }
+        }
+    }
+}
