@@ -163,7 +163,7 @@ internal static class FighterKit
         rag.headRb = head.GetComponent<Rigidbody>()!;
         rag.chestRb = chest.GetComponent<Rigidbody>()!;
         rag.middleRb = pelvis.GetComponent<Rigidbody>()!;
-        rag.ragdollHitForce = 5f;
+        rag.ragdollHitForce = 50f;
         rag.ragdollGravity = 20f;
         f.Ragdoll = rag;
 
@@ -307,6 +307,11 @@ internal static class FighterKit
         var s = e.CreateObject(name).AddComponent<AudioSource>();
         s.Clip = Blip;
         return s;
+    }
+
+    public static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f)
+    {
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
     }
 
     /// <summary>Runs frames until the condition holds; false when it still fails after <paramref name="maxSeconds"/>.</summary>
