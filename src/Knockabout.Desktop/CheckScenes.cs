@@ -2,6 +2,7 @@ using System.Numerics;
 using Knockabout.Engine;
 using Knockabout.Engine.Audio;
 using Knockabout.Engine.Input;
+using Knockabout.Engine.Particles;
 using Knockabout.Engine.Rendering;
 using Knockabout.Engine.UI;
 using EngineColor = Knockabout.Engine.Color;
@@ -180,6 +181,39 @@ public static class CheckScenes
         glass.Transform.LocalPosition = new Vector3(2.6f, 0.6f, 0.5f);
         glass.Transform.LocalScale = new Vector3(0.6f, 1.2f, 0.6f);
         glass.AddComponent<MeshRenderer>().Set(Primitive.Cylinder, new EngineColor(0.5f, 0.9f, 1f, 0.45f));
+
+        // Sparks off the blue fighter's glove, and a glow rising from the floor.
+        var sparks = e.CreateObject("sparks");
+        sparks.Transform.LocalPosition = new Vector3(0.2f, 1.6f, -0.1f);
+        sparks.AddComponent<ParticleSystem>().Settings = new ParticleSettings
+        {
+            Loop = true,
+            Duration = 0.5f,
+            RateOverTime = 60f,
+            StartLifetime = new ValueRange(0.3f, 0.6f),
+            StartSpeed = new ValueRange(1f, 2.5f),
+            StartSize = new ValueRange(0.05f, 0.12f),
+            StartColor = new EngineColor(1f, 0.85f, 0.3f),
+            GravityModifier = 0.6f,
+            Shape = EmitterShape.Sphere,
+            Radius = 0.05f,
+            ColorOverLife = LifeGradient.FadeOut(new EngineColor(1f, 0.85f, 0.3f)),
+            Additive = true,
+        };
+        var glow = e.CreateObject("glow");
+        glow.Transform.LocalPosition = new Vector3(-2.6f, 0.05f, 0.5f);
+        glow.AddComponent<ParticleSystem>().Settings = new ParticleSettings
+        {
+            Loop = true,
+            RateOverTime = 25f,
+            StartLifetime = 1.2f,
+            StartSpeed = new ValueRange(0.4f, 0.9f),
+            StartSize = new ValueRange(0.15f, 0.3f),
+            StartColor = new EngineColor(0.4f, 0.9f, 1f, 0.8f),
+            ConeAngle = 15f,
+            SizeOverLife = LifeCurve.Linear(1f, 0.3f),
+            ColorOverLife = LifeGradient.FadeOut(new EngineColor(0.4f, 0.9f, 1f, 0.8f)),
+        };
 
         var name = e.CreateObject("name");
         name.Transform.LocalPosition = new Vector3(-1.1f, 2.2f, 0f);

@@ -1,25 +1,83 @@
 using System.Numerics;
-using Knockabout.Engine;
+using Knockabout.Engine.Particles;
 using Raylib_cs;
 
 namespace Knockabout.Desktop;
 
-/// <summary>Particles as soft round billboards, blended, after the other see-through things.</summary>
+/// <summary>
+/// Particles as billboards facing the camera, blended (or added, for glows), after everything else
+/// that is see-through. They test against depth but do not write it, so they never cut each other.
+/// </summary>
 internal sealed class ParticleDrawer : IDisposable
 {
-    private readonly Texture2D _dot;
+    private const int RlQuads = 7;
 
-    public ParticleDrawer()
+    private readonly Texture2D _dot;
+    private readonly TextureCache _textures;
+
+    public ParticleDrawer(TextureCache textures)
     {
+        _textures = textures;
         var img = Raylib.GenImageGradientRadial(32, 32, 0.35f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(_dot, TextureFilter.Bilinear);
     }
 
-    public void Draw(GameEngine engine, Vector3 right, Vector3 up, Vector3 camPos, Vector3 camForward)
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int Drawn { get; private set; }
+
+    public void Draw(GameEngine engine, Vector3 right, Vector3 up)
     {
-        _ = engine; _ = right; _ = up; _ = camPos; _ = camForward;
+        Drawn = 0;
+        var systems = engine.Particles.Systems;
+        bool any = false;
+        for (int s = 0; s < systems.Count; s++)
+        {
+            var system = systems[s];
+            int n = system.ParticleCount;
+            if (n == 0) continue;
+            if (!any)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
+                any = true;
+            }
+            var settings = system.Settings;
+            uint tex = settings.Picture is { } pic ? _textures.Get(pic).Id : _dot.Id;
+            // Blend modes apply when the batch is drawn, so each system with its own mode flushes.
+            if (settings.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+            var positions = system.Positions;
+            var sizes = system.Sizes;
+            var colors = system.Colors;
+            for (int i = 0; i < n; i++)
+            {
+                float half = sizes[i] * 0.5f;
+                if (half <= 0f) continue;
+                var c = SceneDrawer.ToRl(colors[i]);
+                if (c.A == 0) continue;
+                var p = positions[i];
+                var r = right * half;
+                var u = up * half;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.SetTexture(tex);
+                Rlgl.Begin(RlQuads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(p.X - r.X + u.X, p.Y - r.Y + u.Y, p.Z - r.Z + u.Z);
+                Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(p.X - r.X - u.X, p.Y - r.Y - u.Y, p.Z - r.Z - u.Z);
+                Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(p.X + r.X - u.X, p.Y + r.Y - u.Y, p.Z + r.Z - u.Z);
+                Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(p.X + r.X + u.X, p.Y + r.Y + u.Y, p.Z + r.Z + u.Z);
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+                Drawn++;
+            }
+            if (settings.Additive) Raylib.EndBlendMode();
+        }
+        if (any)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
     }
 
     public void Dispose() => Raylib.UnloadTexture(_dot);

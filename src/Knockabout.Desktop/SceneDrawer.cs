@@ -69,7 +69,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _blob = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(_blob, TextureFilter.Bilinear);
-        _particles = new ParticleDrawer();
+        _particles = new ParticleDrawer(textures);
     }
 
     /// <summary>Lit draw calls issued in the last frame.</summary>
@@ -110,7 +110,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         DrawShadows(world);
         CollectSprites(world);
         DrawBlended(world);
-        _particles.Draw(engine, _camRight, _camUp, _camPos, _camForward);
+        _particles.Draw(engine, _camRight, _camUp);
         DrawLabels(world, height);
 
         Raylib.EndMode3D();

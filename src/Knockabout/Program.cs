@@ -66,17 +66,24 @@ public static class Program
         }
 
         var times = options.Bench ? new double[options.Frames] : null;
+        int warmUp = Math.Min(BenchWarmUpFrames, options.Frames / 2);
+        long allocatedAtWarmUp = 0;
         var sw = new Stopwatch();
         for (int i = 0; i < options.Frames && !backend.CloseRequested; i++)
         {
             if (options.Screenshot is not null && i == options.Frames - 1) backend.CaptureNextFrame(options.Screenshot);
+            if (i == warmUp) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             // Checks and captures run on a fixed frame time, so a seed and a frame count give one picture.
             host.RunFrame(host.FrameTime);
             if (times is not null) times[i] = sw.Elapsed.TotalMilliseconds;
         }
 
-        if (times is not null) PrintBench(times, host.Engine, backend);
+        if (times is not null)
+        {
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
+            PrintBench(times, warmUp, bytes, host.Engine, backend);
+        }
         if (options.Screenshot is not null)
         {
             if (backend.LastCapture is null)
@@ -101,10 +108,9 @@ public static class Program
         host.Register(1, CheckScenes.BuildShowcase);
     }
 
-    private static void PrintBench(double[] times, GameEngine engine, DesktopBackend backend)
+    private static void PrintBench(double[] times, int warmUp, long bytes, GameEngine engine, DesktopBackend backend)
     {
-        int skip = Math.Min(BenchWarmUpFrames, times.Length / 2);
-        var measured = times.AsSpan(skip).ToArray();
+        var measured = times.AsSpan(warmUp).ToArray();
         double mean = 0;
         foreach (var t in measured) mean += t;
         mean /= Math.Max(1, measured.Length);
@@ -113,6 +119,7 @@ public static class Program
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(ci, $"render.frame_ms: {mean:F2} ms"));
         Console.WriteLine(string.Create(ci, $"render.frame_ms_median: {median:F2} ms"));
+        Console.WriteLine(string.Create(ci, $"render.bytes_per_frame: {(double)bytes / Math.Max(1, measured.Length):F0} B"));
         Console.WriteLine(string.Create(ci, $"render.lit_parts: {engine.Rendering.CountLitParts()}"));
         Console.WriteLine(string.Create(ci, $"render.lit_draw_calls: {backend.LitDrawCalls}"));
     }

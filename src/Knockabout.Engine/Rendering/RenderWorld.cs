@@ -69,8 +69,11 @@ public sealed class RenderWorld : EngineSystem
         }
     }
 
-    /// <summary>Where objects with interpolated poses (physics bodies) get them; none draws transforms as they are.</summary>
-    public IDrawPoseSource? PoseSource { get; set; }
+    /// <summary>
+    /// Where objects with poses of their own between steps get them (physics bodies, by default);
+    /// none draws every transform as it is.
+    /// </summary>
+    public IDrawPoseSource? PoseSource { get; set; } = new BodyDrawPoses();
 
     /// <summary>
     /// The matrix an object is drawn with this frame (row-vector convention, scale and mirroring

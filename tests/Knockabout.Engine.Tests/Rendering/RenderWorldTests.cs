@@ -1,3 +1,4 @@
+using Knockabout.Engine.Physics;
 using Knockabout.Engine.Rendering;
 
 namespace Knockabout.Engine.Tests.Rendering;
@@ -130,5 +131,35 @@ public class RenderWorldTests
         // The hand keeps its place on the body: one metre along the body's turned up axis (−x).
         Assert.True(Vector3.Distance(new Vector3(-0.5f, 0f, 0f), world.DrawMatrix(child.Transform).Translation) < 1e-5f);
         Assert.Equal(loose.Transform.WorldMatrix, world.DrawMatrix(loose.Transform));
+    }
+
+    [Fact]
+    public void A_falling_body_is_drawn_between_its_last_two_steps_and_what_it_carries_moves_with_it()
+    {
+        SceneObject ball = null!, badge = null!;
+        using var host = TestWorld.Host(e =>
+        {
+            ball = e.CreateObject("ball");
+            ball.Transform.LocalPosition = new Vector3(0f, 10f, 0f);
+            ball.AddComponent<SphereCollider>();
+            ball.AddComponent<Rigidbody>();
+            badge = e.CreateObject("badge", ball.Transform);
+            badge.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+            badge.AddComponent<MeshRenderer>();
+        });
+        var world = host.Engine.Rendering;
+        host.RunFrames(5, 0.02f); // falling at some speed, whole steps only
+
+        float before = ball.Transform.Position.Y;
+        host.RunFrame(0.03f); // one more step and half of the next one
+        Assert.Equal(0.5f, host.Engine.Time.InterpolationAlpha, 3);
+        float after = ball.Transform.Position.Y;
+        float drawn = world.DrawMatrix(ball.Transform).Translation.Y;
+        Assert.True(after < before);
+        Assert.Equal((before + after) * 0.5f, drawn, 3);
+        Assert.Equal(drawn + 1f, world.DrawMatrix(badge.Transform).Translation.Y, 3);
+
+        world.PoseSource = null; // drawing the transforms as they are
+        Assert.Equal(after, world.DrawMatrix(ball.Transform).Translation.Y, 5);
     }
 }
