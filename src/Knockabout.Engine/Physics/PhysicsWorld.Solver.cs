@@ -74,6 +74,8 @@ internal struct JointConstraint
     public Vector3 LinearImpulse;
     public float TwistLowImpulse, TwistHighImpulse, SwingImpulse;
     public Vector3 TwistAxis, SwingAxis;
+    /// <summary>Multipliers on each side's inverse mass and inertia inside this joint (mass-ratio clamp).</summary>
+    public float ScaleA, ScaleB;
 }
 
 public sealed partial class PhysicsWorld
@@ -324,10 +326,10 @@ public sealed partial class PhysicsWorld
             var rb = Geo.Rotate(sb.Q, jc.LocalB);
             var p = jc.LinearImpulse;
             var ang = (jc.TwistLowImpulse - jc.TwistHighImpulse) * jc.TwistAxis - jc.SwingImpulse * jc.SwingAxis;
-            sa.V -= ma.InvMass * p;
-            sa.W += ma.InvI.Transform(ang - Vector3.Cross(ra, p));
-            sb.V += mb.InvMass * p;
-            sb.W += mb.InvI.Transform(Vector3.Cross(rb, p) - ang);
+            sa.V -= jc.ScaleA * ma.InvMass * p;
+            sa.W += jc.ScaleA * ma.InvI.Transform(ang - Vector3.Cross(ra, p));
+            sb.V += jc.ScaleB * mb.InvMass * p;
+            sb.W += jc.ScaleB * mb.InvI.Transform(Vector3.Cross(rb, p) - ang);
         }
     }
 
@@ -539,6 +541,16 @@ public sealed partial class PhysicsWorld
                 comB = Vector3.Zero;
             }
             jc.DeltaCenter = comB - comA;
+            // A light bone under a much heavier one barely moves it, so the joint's corrections stall; treat the
+            // lighter side as at most JointMassRatio times lighter inside this joint.
+            jc.ScaleA = jc.ScaleB = 1f;
+            float ratio = MathF.Max(1f, JointMassRatio);
+            if (dynA && dynB)
+            {
+                float massA = 1f / a.InvMassScalar, massB = 1f / b!.InvMassScalar;
+                if (massA > ratio * massB) jc.ScaleB = ratio * massB / massA;
+                else if (massB > ratio * massA) jc.ScaleA = ratio * massA / massB;
+            }
             jc.TwistLow = Math.Clamp(j.LowTwistLimit, -180f, 180f) * MathX.Deg2Rad;
             jc.TwistHigh = Math.Clamp(j.HighTwistLimit, -180f, 180f) * MathX.Deg2Rad;
             if (jc.TwistHigh < jc.TwistLow) (jc.TwistLow, jc.TwistHigh) = (jc.TwistHigh, jc.TwistLow);
@@ -627,8 +639,10 @@ public sealed partial class PhysicsWorld
             ref var mb = ref _smass[jc.B];
             var vA = sa.V; var wA = sa.W;
             var vB = sb.V; var wB = sb.W;
-            var iA = ma.InvI;
-            var iB = mb.InvI;
+            var iA = ma.InvI * jc.ScaleA;
+            var iB = mb.InvI * jc.ScaleB;
+            var mA = ma.InvMass * jc.ScaleA;
+            var mB = mb.InvMass * jc.ScaleB;
 
             JointAngular(ref jc, sa.Q, sb.Q, out var twistAxis, out float twist, out var swingAxis, out float swingC);
             jc.TwistAxis = twistAxis;
@@ -697,12 +711,12 @@ public sealed partial class PhysicsWorld
                     massScale = soft.MassScale;
                     impulseScale = soft.ImpulseScale;
                 }
-                var kMat = Mat3.Diagonal(ma.InvMass + mb.InvMass) + CrossSandwich(ra, iA) + CrossSandwich(rb, iB);
+                var kMat = Mat3.Diagonal(mA + mB) + CrossSandwich(ra, iA) + CrossSandwich(rb, iB);
                 var impulse = -massScale * kMat.Solve(cdot + bias) - impulseScale * jc.LinearImpulse;
                 jc.LinearImpulse += impulse;
-                vA -= ma.InvMass * impulse;
+                vA -= mA * impulse;
                 wA -= iA.Transform(Vector3.Cross(ra, impulse));
-                vB += mb.InvMass * impulse;
+                vB += mB * impulse;
                 wB += iB.Transform(Vector3.Cross(rb, impulse));
             }
 

@@ -51,6 +51,12 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public float JointDampingRatio { get; set; } = 2f;
 
+    /// <summary>
+    /// Inside a joint the lighter body counts as at most this many times lighter than the other. Lower holds
+    /// limits better under heavy loads; 1 would make every joint treat its bodies alike.
+    /// </summary>
+    public float JointMassRatio { get; set; } = 4f;
+
     /// <summary>Fastest correction of a violated joint limit (rad/s).</summary>
     public float MaxLimitCorrection { get; set; } = 10f;
 

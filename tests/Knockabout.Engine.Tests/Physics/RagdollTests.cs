@@ -1,0 +1,147 @@
+using Knockabout.Engine.Physics;
+using Knockabout.Engine.Physics.Samples;
+
+namespace Knockabout.Engine.Tests.Physics;
+
+public class RagdollTests
+{
+    private const float SlackDegrees = 4f;
+
+    private static void AssertWithinLimits(RagdollSample r)
+    {
+        foreach (var b in r.Bodies)
+        {
+            Assert.True(MathX.IsFinite(b.Position) && MathX.IsFinite(b.Rotation) && MathX.IsFinite(b.Velocity), b.Name);
+        }
+        foreach (var j in r.Joints)
+        {
+            var (twist, s1, s2) = j.CurrentAngles;
+            Assert.InRange(twist, j.LowTwistLimit - SlackDegrees, j.HighTwistLimit + SlackDegrees);
+            float e = s1 * s1 / (j.Swing1Limit * j.Swing1Limit) + s2 * s2 / (j.Swing2Limit * j.Swing2Limit);
+            float slack = 1f + SlackDegrees / MathF.Min(j.Swing1Limit, j.Swing2Limit);
+            Assert.True(e <= slack * slack, $"{j.Name} swing {s1:F1}/{s2:F1} outside {j.Swing1Limit}/{j.Swing2Limit}");
+            Assert.InRange(j.AnchorGap, 0f, 0.01f);
+        }
+    }
+
+    public static TheoryData<float, float, float> Drops => new()
+    {
+        { 0f, 0f, 0f },
+        { 0.3f, 0.4f, 0.2f },
+        { 1.2f, -1.4f, 2.5f },
+        { 0f, 1.57f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Drops))]
+    public void A_ragdoll_dropped_from_two_metres_settles_within_its_joint_limits_and_sleeps(float yaw, float pitch, float roll)
+    {
+        RagdollSample r = null!;
+        using var host = PhysicsScene.Host(e =>
+        {
+            RagdollSample.Floor(e);
+            r = RagdollSample.Build(e, new Vector3(0f, 2f, 0f), Quaternion.CreateFromYawPitchRoll(yaw, pitch, roll));
+        });
+        for (int i = 0; i < 6; i++)
+        {
+            host.Steps(50);
+            AssertWithinLimits(r);
+        }
+        Assert.All(r.Bodies, b => Assert.InRange(b.Position.Y, 0f, 0.5f));
+        Assert.Equal(RagdollSample.BoneCount, host.Engine.Physics.SleepingBodyCount);
+    }
+
+    [Fact]
+    public void A_ragdoll_switched_on_in_a_tangled_pose_untangles_without_exploding()
+    {
+        RagdollSample r = null!;
+        using var host = PhysicsScene.Host(e =>
+        {
+            RagdollSample.Floor(e);
+            r = RagdollSample.Build(e, new Vector3(0f, 0.3f, 0f), kinematic: true);
+        });
+        // Pose the bones far past their limits and into each other, as an animation might leave them.
+        var rnd = new Random(7);
+        foreach (var bone in r.Bones)
+        {
+            bone.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(rnd.NextSingle() * 3f, rnd.NextSingle() * 3f, rnd.NextSingle() * 3f);
+        }
+        host.Steps(1);
+        foreach (var b in r.Bodies) b.IsKinematic = false;
+        float maxSpeed = 0f;
+        for (int i = 0; i < 250; i++)
+        {
+            host.Steps(1);
+            foreach (var b in r.Bodies) maxSpeed = MathF.Max(maxSpeed, b.Velocity.Length());
+        }
+        Assert.InRange(maxSpeed, 0f, 12f);
+        AssertWithinLimits(r);
+        Assert.All(r.Bodies, b => Assert.InRange(b.Position.Y, -0.05f, 1f));
+    }
+
+    [Fact]
+    public void A_heavy_impulse_on_the_head_does_not_tear_the_ragdoll_or_throw_it_through_the_walls()
+    {
+        RagdollSample r = null!;
+        using var host = PhysicsScene.Host(e =>
+        {
+            RagdollSample.Floor(e);
+            RagdollSample.Wall(e, -3f, facesRight: true);
+            RagdollSample.Wall(e, 3f, facesRight: false);
+            r = RagdollSample.Build(e, new Vector3(0f, 0.1f, 0f));
+        });
+        host.Steps(5);
+        r.Head.AddForce(new Vector3(400f, 60f, 0f), ForceMode.Impulse); // 100 m/s on a 4 kg head
+        for (int i = 0; i < 200; i++)
+        {
+            host.Steps(1);
+            foreach (var b in r.Bodies) Assert.InRange(b.Position.X, -3f, 3f);
+        }
+        AssertWithinLimits(r);
+    }
+
+    [Fact]
+    public void Joint_limits_hold_against_a_heavy_parent_and_a_light_child()
+    {
+        RagdollSample r = null!;
+        using var host = PhysicsScene.Host(e =>
+        {
+            RagdollSample.Floor(e);
+            r = RagdollSample.Build(e, new Vector3(0f, 1f, 0f));
+            r.Pelvis.Mass = 60f;
+            r.Chest.Mass = 40f;
+            foreach (var b in r.Bodies[3..7]) b.Mass = 0.4f;
+        });
+        for (int i = 0; i < 5; i++)
+        {
+            host.Steps(50);
+            AssertWithinLimits(r);
+        }
+    }
+
+    private static ulong FallingRagdollsHash()
+    {
+        using var host = PhysicsScene.Host(e =>
+        {
+            RagdollSample.Floor(e);
+            RagdollSample.Wall(e, -2f, facesRight: true);
+            RagdollSample.Wall(e, 2f, facesRight: false);
+            for (int i = 0; i < 4; i++)
+                RagdollSample.Build(e, new Vector3(-1f + 0.6f * i, 1f + 1.2f * i, 0.1f * i),
+                    Quaternion.CreateFromYawPitchRoll(0.7f * i, 0.3f * i, 0.5f + i), name: $"ragdoll{i}");
+        });
+        host.Steps(200);
+        return host.Engine.Physics.StateHash();
+    }
+
+    [Fact]
+    public void The_same_scene_gives_bit_identical_poses()
+    {
+        ulong first = FallingRagdollsHash();
+        Assert.Equal(first, FallingRagdollsHash());
+        // Golden value of this build of the solver: a change here means the simulation changed.
+        Assert.Equal(GoldenHash, first);
+    }
+
+    private const ulong GoldenHash = 0UL;
+}
