@@ -293,6 +293,48 @@ internal static class FighterKit
         return gc;
     }
 
+    /// <summary>A helmet on the fighter's head: a kinematic body without gravity and a trigger collider.</summary>
+    public static helmetControl Helmet(World e, Fighter f)
+    {
+        var o = e.CreateObject("helmet", f.Head.Transform);
+        o.Transform.LocalPosition = new Vector3(0f, 0.15f, 0f);
+        // Its forward axis points forward and down, so a throw against it goes up and back.
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.6f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        o.Layer = f.Head.Layer;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        rb.UseGravity = false;
+        rb.Mass = 1f;
+        var col = o.AddComponent<SphereCollider>();
+        col.Radius = 0.18f;
+        col.IsTrigger = true;
+        var h = o.AddComponent<helmetControl>();
+        h.rb = rb;
+        h.helmetCol = col;
+        h.helmetForce = 4f;
+        h.torqueForce = 0.5f;
+        h.gravity = 5f;
+        return h;
+    }
+
+    /// <summary>Health with the damages the tests reckon with: head 10, chest 8, middle 6; helmet ×2; bonus ×0.5.</summary>
+    public static HealthControl Health(Fighter f, GameControl gc, helmetControl helmet, float health = 100f, float resistance = 50f)
+    {
+        var h = f.Root.AddComponent<HealthControl>();
+        h.health = health;
+        h.headDamage = 10f;
+        h.chestDamage = 8f;
+        h.middleDamage = 6f;
+        h.helmetMultiplier = 2f;
+        h.bonusMultiplier = 0.5f;
+        h.gamecontrol = gc;
+        h.whatPlayer = f.Pc.whatPlayer;
+        h.helmetcontrol = helmet;
+        h.helmetResistance = resistance;
+        f.Pc.healthControl = h;
+        return h;
+    }
+
     private static SceneObject Effect(World e, string name)
     {
         var o = e.CreateObject(name);
