@@ -254,10 +254,10 @@ public static class BoxerClips
     {
         var g = PunchBase();
         var dip = g.With((Spine, 20, -18, 0), (Head, 4, 12, 0), (UpperArmR, -8, 10, -12), (LowerArmR, -100, 0, 0));
-        var drive = g.With((Spine, -8, 24, 0), (Head, -14, -14, 0),
-            (UpperArmR, -128, 6, -8), (LowerArmR, -62, 0, 0), (HandR, 0, 0, 0),
+        var drive = g.With((Spine, 2, 26, 0), (Head, -10, -16, 0),
+            (UpperArmR, -100, 6, -6), (LowerArmR, -34, 0, 0), (HandR, 0, 0, 0),
             (UpperArmL, -32, -14, 18), (LowerArmL, -136, 0, 0));
-        var top = drive.With((UpperArmR, -150, 6, -6), (LowerArmR, -48, 0, 0), (Spine, -12, 26, 0));
+        var top = drive.With((UpperArmR, -118, 6, -6), (LowerArmR, -36, 0, 0), (Spine, -6, 28, 0));
         return Pose.Build("punch4", 0.5f, false, g, [(0f, g), (0.1f, dip), (0.18f, drive), (0.27f, top), (0.5f, g)])
             .Event(0.16f, RightOpen)
             .Event(0.3f, RightClose);
