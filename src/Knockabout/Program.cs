@@ -4,6 +4,7 @@ using Knockabout.Desktop;
 using Knockabout.Engine;
 using Knockabout.Engine.Hosting;
 using Knockabout.Engine.Preferences;
+using Knockabout.Game.scenes;
 
 namespace Knockabout;
 
@@ -103,9 +104,13 @@ public static class Program
             host.Register(0, e => CheckScenes.BuildParts(e, parts));
             return;
         }
-        // The check scenes stand in for the menu and the fight until the game's scenes are here.
-        host.Register(0, CheckScenes.BuildCheck);
-        host.Register(1, CheckScenes.BuildShowcase);
+        if (options.Check)
+        {
+            host.Register(0, CheckScenes.BuildCheck);
+            host.Register(1, CheckScenes.BuildShowcase);
+            return;
+        }
+        GameScenes.Register(host);
     }
 
     private static void PrintBench(double[] times, int warmUp, long bytes, GameEngine engine, DesktopBackend backend)

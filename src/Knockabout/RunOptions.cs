@@ -8,6 +8,8 @@ internal sealed class RunOptions
     public const string Usage = """
         usage: Knockabout [options]
           --scene N          first scene: 0 the menu, 1 the fight (default 0)
+          --check            show the window's check scenes instead of the game
+                             (scene 0: a lit box and a UI panel; 1: figures, sprites, particles)
           --seed N           seed of the game's random numbers (default: from the clock)
           --frames N         run N frames, then exit (default: until the window is closed)
           --screenshot FILE  write the last frame to FILE as a PNG (runs 60 frames unless --frames says)
@@ -26,6 +28,7 @@ internal sealed class RunOptions
     public bool Bench { get; private set; }
     public int? BenchParts { get; private set; }
     public bool NoAudio { get; private set; }
+    public bool Check { get; private set; }
     public bool Help { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
@@ -46,6 +49,9 @@ internal sealed class RunOptions
                     break;
                 case "--no-audio":
                     o.NoAudio = true;
+                    break;
+                case "--check":
+                    o.Check = true;
                     break;
                 case "--scene":
                     if (!Int(args, ref i, a, 0, 1, out int scene, out error)) return null;

@@ -5,7 +5,7 @@ public class RunOptionsTests
     public static TheoryData<string[], int, int, string?, bool, int?> Good => new()
     {
         { [], 0, 0, null, false, null },
-        { ["--scene", "1", "--seed", "-7"], 1, 0, null, false, null },
+        { ["--scene", "1", "--seed", "-7", "--check"], 1, 0, null, false, null },
         { ["--seed", "3", "--frames", "10", "--screenshot", "out/a.png"], 0, 10, "out/a.png", false, null },
         { ["--screenshot", "a.PNG"], 0, 60, "a.PNG", false, null },
         { ["--bench-parts", "100"], 0, 300, null, true, 100 },

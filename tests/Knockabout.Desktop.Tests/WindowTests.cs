@@ -22,7 +22,7 @@ public sealed class WindowTests : IDisposable
     private string Capture(VirtualScreen screen, params string[] extra)
     {
         var png = Path.Combine(_dir, "shots", "check.png"); // a folder that does not exist yet
-        using var game = GameProcess.Start(screen.Display, ["--scene", "0", "--frames", "20", "--screenshot", png, .. extra]);
+        using var game = GameProcess.Start(screen.Display, ["--check", "--scene", "0", "--frames", "20", "--screenshot", png, .. extra]);
         Assert.True(game.WaitForExit(Patience) == 0, game.Output);
         Assert.Contains($"screenshot: {png}", game.Lines);
         return png;
@@ -86,7 +86,7 @@ public sealed class WindowTests : IDisposable
     public void A_held_mouse_click_on_the_button_calls_its_operation_and_closing_the_window_saves_the_preferences()
     {
         using var screen = VirtualScreen.Start();
-        using var game = GameProcess.Start(screen.Display, ["--scene", "0", "--frames", "3600", "--no-audio"]);
+        using var game = GameProcess.Start(screen.Display, ["--check", "--scene", "0", "--frames", "3600", "--no-audio"]);
         var window = screen.WaitForWindow("Knockabout", Patience);
         var c = CheckScenes.ButtonRect.Center;
         screen.XDo("mousemove", "--window", window, ((int)c.X).ToString(), ((int)c.Y).ToString());
@@ -108,7 +108,7 @@ public sealed class WindowTests : IDisposable
     {
         using var screen = VirtualScreen.Start();
         // At four frames a second, a tap of a few milliseconds nearly always falls between two reads of the keyboard.
-        using var game = GameProcess.Start(screen.Display, ["--scene", "0", "--frames", "240", "--fps", "4", "--no-audio"]);
+        using var game = GameProcess.Start(screen.Display, ["--check", "--scene", "0", "--frames", "240", "--fps", "4", "--no-audio"]);
         var window = screen.WaitForWindow("Knockabout", Patience);
         // Keys go to the window under the pointer (there is no window manager to focus it).
         screen.XDo("mousemove", "--window", window, "900", "600");
@@ -128,7 +128,7 @@ public sealed class WindowTests : IDisposable
         File.WriteAllBytes(Path.Combine(fakeLibs, "libasound.so.2"), []);
         using var screen = VirtualScreen.Start();
         var png = Path.Combine(_dir, "silent.png");
-        using var game = GameProcess.Start(screen.Display, ["--frames", "90", "--screenshot", png], libraryPath: fakeLibs);
+        using var game = GameProcess.Start(screen.Display, ["--check", "--frames", "90", "--screenshot", png], libraryPath: fakeLibs);
         Assert.True(game.WaitForExit(Patience) == 0, game.Output);
         Assert.True(File.Exists(png));
         Assert.DoesNotContain(game.Lines, l => l.Contains("exception", StringComparison.OrdinalIgnoreCase));
