@@ -28,17 +28,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
         public int Sub;
     }
 
-    private sealed class FarFirst : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            int c = b.Depth.CompareTo(a.Depth);
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
-        }
-    }
-
-    private static readonly FarFirst SortFarFirst = new();
-
     private readonly LitShader _shader;
     private readonly GpuMeshes _meshes;
     private readonly TextureCache _textures;
@@ -213,7 +202,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private void DrawBlended(RenderWorld world)
     {
         if (_itemCount == 0) return;
-        Array.Sort(_items, 0, _itemCount, SortFarFirst);
+        SortFarFirst(_items, _itemCount);
         for (int i = 0; i < _itemCount; i++)
         {
             ref var it = ref _items[i];
@@ -373,6 +362,25 @@ internal sealed unsafe class SceneDrawer : IDisposable
             pen += (adv == 0 ? rec.Width : adv) + spacing;
         }
     }
+
+    // Insertion sort: stable, allocation-free (a sort with a comparer makes a delegate each call),
+    // and quick on a few dozen items that hardly change order between frames.
+    private static void SortFarFirst(DrawItem[] items, int count)
+    {
+        for (int i = 1; i < count; i++)
+        {
+            var key = items[i];
+            int j = i - 1;
+            while (j >= 0 && DrawsAfter(items[j], key))
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = key;
+        }
+    }
+
+    private static bool DrawsAfter(in DrawItem a, in DrawItem b) => a.Depth < b.Depth || (a.Depth == b.Depth && a.Order > b.Order);
 
     private void AddItem(ItemKind kind, int index, int sub, Vector3 position, int order)
     {

@@ -120,6 +120,44 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(0, game.WaitForExit(Patience));
     }
 
+    public static TheoryData<string, int, int> WindowChanges => new()
+    {
+        { "resize", 960, 540 },
+        { "full screen", 1600, 900 },
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowChanges))]
+    public void After_the_window_changes_size_the_picture_fills_it_and_the_ui_scales_with_it(string change, int width, int height)
+    {
+        using var screen = VirtualScreen.Start(1600, 900);
+        var png = Path.Combine(_dir, "changed.png");
+        using var game = GameProcess.Start(screen.Display, ["--check", "--frames", "180", "--no-audio", "--screenshot", png]);
+        var window = screen.WaitForWindow("Knockabout", Patience);
+        if (change == "resize")
+        {
+            screen.XDo("windowsize", window, width.ToString(), height.ToString());
+        }
+        else
+        {
+            screen.XDo("mousemove", "--window", window, "900", "600");
+            Thread.Sleep(200);
+            screen.XDo("keydown", "F11", "sleep", "0.08", "keyup", "F11");
+        }
+        Assert.True(game.WaitForExit(Patience) == 0, game.Output);
+
+        var shot = Desktop.Tests.Capture.Load(png);
+        Assert.Equal(width, shot.Width);
+        Assert.Equal(height, shot.Height);
+        // The canvas keeps its 1280 x 720 layout, scaled to the window.
+        float k = width / 1280f;
+        var panel = CheckScenes.PanelRect;
+        var inside = new Vector2(panel.X + 8, panel.Bottom - 8) * k;
+        var justOutside = new Vector2(panel.Right + 6, panel.Y + 6) * k;
+        Assert.True(Desktop.Tests.Capture.Distance(CheckScenes.PanelColor, shot.At(inside)) < 0.03f, $"{shot.At(inside)} at {inside}");
+        Assert.True(Desktop.Tests.Capture.Distance(CheckScenes.PanelColor, shot.At(justOutside)) > 0.2f, $"{shot.At(justOutside)} at {justOutside}");
+    }
+
     [Fact]
     public void Without_a_sound_device_the_game_runs_its_frames_silently()
     {
