@@ -1,42 +1,59 @@
 using System.Numerics;
 using Knockabout.Engine;
-using World = Knockabout.Engine.Engine;
+using Knockabout.Engine.Physics;
 using Knockabout.Engine.Rendering;
-using Knockabout.Engine.UI;
+using Knockabout.Game.arena;
 using Knockabout.Game.common;
+using Knockabout.Game.fighter;
+using Knockabout.Game.match;
+using Knockabout.Game.shell;
+using GamePalette = Knockabout.Game.content.Palette;
+using World = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.scenes;
 
 /// <summary>
 /// Scene 1, the fight: arena, lights, camera rig, the three fighters, the UI and the controller,
-/// with every scene value set here, next to what it tunes.
+/// with every scene value set here, next to what it tunes. Loaded afresh for every round.
 /// </summary>
 public static partial class FightScene
 {
-    // ---------------------------------------------------------------- arena
+    // ---------------------------------------------------------------- arena (metres)
 
     /// <summary>Inner half-width of the arena: the walls' inner faces stand at ±this x.</summary>
     public const float ArenaHalfWidth = 5f;
 
     /// <summary>Half the depth a fighter may use; the invisible front and back walls stand at ±this z.</summary>
-    public const float ArenaHalfDepth = 0.6f;
+    public const float ArenaHalfDepth = 0.5f;
 
-    /// <summary>The walls are tall enough that no jump clears them; there is no ceiling.</summary>
-    public const float WallHeight = 12f;
+    /// <summary>Walls and the invisible ceiling: high enough that air jumps have room, low enough that none leaves.</summary>
+    public const float ArenaHeight = 10f;
 
     private const float WallThickness = 1f;
+
+    /// <summary>Where the fighters stand when the round begins: a few strides out from each wall.</summary>
+    public const float StartX = 3f;
+
+    /// <summary>Rounds a side needs to win the fight (the controller's markers per side).</summary>
+    private const int RoundsToWin = 2;
 
     public static void Build(World engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         var scene = new Builder(engine);
+        scene.Layers();
         scene.Arena();
         scene.Lights();
+        scene.MakeController();
+        scene.MakeSounds();
+        scene.Effects();
+        scene.Fighters();
         scene.CameraRig();
         scene.Ui();
+        scene.WireController();
+        scene.Advertising();
     }
 
-    /// <summary>Holds what one build creates, so the sections can wire each other.</summary>
     private sealed partial class Builder(World engine)
     {
         private readonly World _e = engine;
@@ -44,86 +61,238 @@ public static partial class FightScene
         public SceneObject Floor = null!;
         public SceneObject RightWall = null!;
         public SceneObject LeftWall = null!;
-        public SceneObject CameraObject = null!;
-        public Canvas Canvas = null!;
+        public cameraFollow CameraFollow = null!;
+        public GameControl Control = null!;
+        public settingsSet Settings = null!;
+
+        // ---- arena: a floor, two walls the fighters turn at, and invisible walls front, back and above
 
         public void Arena()
         {
             var arena = _e.CreateObject("Arena");
+            float width = 2f * (ArenaHalfWidth + WallThickness);
 
-            Floor = Box(arena, "Floor", new Vector3(0f, -0.5f, 0f), new Vector3(2f * ArenaHalfWidth + 4f, 1f, 8f), Palette.Floor);
+            // The floor runs on toward the camera so the foreground is floor, not sky.
+            Floor = Solid(arena, "Floor", new Vector3(0f, -0.5f, -30f), new Vector3(width + 40f, 1f, 80f), ArenaColors.Floor);
             Floor.Tag = Tags.Ground;
 
             float wallX = ArenaHalfWidth + WallThickness * 0.5f;
-            RightWall = Box(arena, "RightWall", new Vector3(wallX, WallHeight * 0.5f, 0f), new Vector3(WallThickness, WallHeight, 8f), Palette.Wall);
+            var wallSize = new Vector3(WallThickness, ArenaHeight, 2f * ArenaHalfDepth + 4f);
+            RightWall = Solid(arena, "RightWall", new Vector3(wallX, ArenaHeight * 0.5f, 0f), wallSize, ArenaColors.Wall);
             RightWall.Tag = Tags.RightWall;
-            LeftWall = Box(arena, "LeftWall", new Vector3(-wallX, WallHeight * 0.5f, 0f), new Vector3(WallThickness, WallHeight, 8f), Palette.Wall);
+            LeftWall = Solid(arena, "LeftWall", new Vector3(-wallX, ArenaHeight * 0.5f, 0f), wallSize, ArenaColors.Wall);
             LeftWall.Tag = Tags.LeftWall;
 
-            // The back of the room, behind the fighters, so the picture is not all sky.
-            Box(arena, "BackDrop", new Vector3(0f, WallHeight * 0.5f, 4.5f), new Vector3(2f * ArenaHalfWidth + 4f, WallHeight, 1f), Palette.BackDrop);
+            // Invisible: they keep bodies, helmets and ragdolls in the arena's depth and under its roof.
+            var glass = new Vector3(width, ArenaHeight, WallThickness);
+            Solid(arena, "FrontWall", new Vector3(0f, ArenaHeight * 0.5f, -ArenaHalfDepth - WallThickness * 0.5f), glass, null);
+            Solid(arena, "BackWall", new Vector3(0f, ArenaHeight * 0.5f, ArenaHalfDepth + WallThickness * 0.5f), glass, null);
+            Solid(arena, "Ceiling", new Vector3(0f, ArenaHeight + 0.5f, 0f), new Vector3(width, 1f, 2f * ArenaHalfDepth + 2f), null);
+
+            // Seen but not touched: the back of the room and a ring mat under the fighters.
+            Show(arena, "BackDrop", new Vector3(0f, ArenaHeight * 0.5f, 6f), new Vector3(width + 30f, ArenaHeight + 20f, 1f), ArenaColors.BackDrop);
+            Show(arena, "Mat", new Vector3(0f, 0.005f, 0f), new Vector3(2f * ArenaHalfWidth, 0.01f, 3.2f), ArenaColors.Mat);
         }
 
-        public void Lights()
+        private SceneObject Solid(SceneObject parent, string name, Vector3 position, Vector3 size, Color? color)
         {
-            var sun = _e.CreateObject("Sun");
-            sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(0.3f, -0.75f, 0.6f)), Vector3.UnitY);
-            var light = sun.AddComponent<DirectionalLight>();
-            light.Color = new Color(1f, 0.96f, 0.9f);
-            light.Intensity = 1f;
-            light.Ambient = new Color(0.42f, 0.42f, 0.48f);
+            var o = _e.CreateObject(name, parent.Transform);
+            o.Transform.LocalPosition = position;
+            var box = o.AddComponent<BoxCollider>();
+            box.Size = size;
+            box.Friction = ArenaFriction;
+            if (color is { } c)
+            {
+                var look = _e.CreateObject(name + "Look", o.Transform);
+                look.Transform.LocalScale = size;
+                look.AddComponent<MeshRenderer>().Set(Primitive.Box, c);
+            }
+            return o;
         }
 
-        public void CameraRig()
-        {
-            CameraObject = _e.CreateObject("CameraRig");
-            var lens = _e.CreateObject("Camera", CameraObject.Transform);
-            lens.Transform.LocalPosition = new Vector3(0f, CameraHeight, -CameraDistance);
-            lens.Transform.LocalRotation = MathX.Euler(CameraTilt, 0f, 0f);
-            var cam = lens.AddComponent<Camera>();
-            cam.FieldOfView = CameraFieldOfView;
-            cam.NearClip = 1f;
-            cam.FarClip = 400f;
-            cam.ClearColor = Palette.Sky;
-        }
-
-        public void Ui()
-        {
-            var root = _e.CreateObject("Canvas");
-            Canvas = root.AddComponent<Canvas>();
-            Canvas.ReferenceSize = new Vector2(1280f, 720f);
-        }
-
-        private SceneObject Box(SceneObject parent, string name, Vector3 position, Vector3 size, Color color)
+        private void Show(SceneObject parent, string name, Vector3 position, Vector3 size, Color color)
         {
             var o = _e.CreateObject(name, parent.Transform);
             o.Transform.LocalPosition = position;
             o.Transform.LocalScale = size;
             o.AddComponent<MeshRenderer>().Set(Primitive.Box, color);
-            return o;
+        }
+
+        // ---- light: a warm key from above the camera's left, cool ambient so shadows are not black
+
+        public void Lights()
+        {
+            var sun = _e.CreateObject("Sun");
+            sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f)), Vector3.UnitY);
+            var light = sun.AddComponent<DirectionalLight>();
+            light.Color = new Color(1f, 0.96f, 0.9f);
+            light.Intensity = 1.05f;
+            light.Ambient = new Color(0.4f, 0.42f, 0.5f);
+        }
+
+        // ---- camera: the rig is what cameraFollow moves; the lens hangs behind it, looking along +z
+
+        public void CameraRig()
+        {
+            var rig = _e.CreateObject("CameraRig");
+            var lens = _e.CreateObject("Camera", rig.Transform);
+            lens.Transform.LocalPosition = new Vector3(0f, CameraHeight, -CameraDistance);
+            lens.Transform.LocalRotation = MathX.Euler(CameraTilt, 0f, 0f);
+            var cam = lens.AddComponent<Camera>();
+            cam.FieldOfView = CameraFieldOfView;
+            cam.NearClip = 1f;
+            cam.FarClip = CameraDistance + 80f;
+            cam.ClearColor = ArenaColors.Sky;
+
+            CameraFollow = rig.AddComponent<cameraFollow>();
+            CameraFollow.moveLerp = CameraFollowRate;
+            CameraFollow.playerZ = CameraWinnerDepth;
+            CameraFollow.midZ = 0f;
+            CameraFollow.player1 = P1.SceneObject;
+            CameraFollow.player2 = P2.SceneObject;
+            CameraFollow.botPlayer2 = Bot.SceneObject;
+        }
+
+        // ---- the controller and the pieces it reaches
+
+        public void MakeController()
+        {
+            var o = _e.CreateObject("GameControl");
+            Control = o.AddComponent<GameControl>();
+            Settings = o.AddComponent<settingsSet>();
+        }
+
+        public void WireController()
+        {
+            var c = Control;
+            c.gameTime = GameTimeScale;
+            c.settingsset = Settings;
+            c.musicAnimator = MusicFader;
+            c.music = Sounds.Music;
+            c.camControl = CameraFollow;
+            c.roomResistance = RoomResistance;
+            c.player1 = P1;
+            c.player2 = P2;
+            c.botPlayer2 = Bot;
+            c.introPanel = IntroPanel;
+            c.gamePanel = GamePanel;
+            c.pausePanel = PausePanel;
+            c.winPanel1 = WinPanel1;
+            c.winPanel2 = WinPanel2;
+            c.goPanel = GoPanel;
+            c.buttonPanel1 = ButtonPanel1;
+            c.buttonPanel2 = ButtonPanel2;
+            c.loadingAnim = Curtain;
+            c.healthFill1 = HealthFill1;
+            c.healthFill2 = HealthFill2;
+            // One bar per side both fills and shows the band colour.
+            c.healthImage1 = HealthFill1;
+            c.healthImage2 = HealthFill2;
+            c.roundImages1 = RoundMarkers1;
+            c.roundImages2 = RoundMarkers2;
+
+            var s = Sounds;
+            c.bonusTake = s.BonusTake;
+            c.bonusFlip = s.BonusFlip;
+            c.bonusSpawn = s.BonusSpawn;
+            c.gunManTransition = s.GunMan;
+            c.gongSound = s.Gong;
+            c.stepSound1 = s.Step1;
+            c.stepSound2 = s.Step2;
+            c.groundJumpSound1 = s.GroundJump1;
+            c.groundJumpSound2 = s.GroundJump2;
+            c.airJumpSound1 = s.AirJump1;
+            c.airJumpSound2 = s.AirJump2;
+            c.wallJumpSound1 = s.WallJump1;
+            c.wallJumpSound2 = s.WallJump2;
+            c.punchSounds1 = s.Punch1;
+            c.punchSounds2 = s.Punch2;
+            c.hitSounds1 = s.Hit1;
+            c.hitSounds2 = s.Hit2;
+            c.ahhSounds1 = s.Ahh1;
+            c.ahhSounds2 = s.Ahh2;
+            c.cheerSounds = s.Cheers;
+            c.crowdHelmetSound = s.CrowdHelmet;
+
+            c.airJumpParts = AirJumpPool;
+            c.airjumpPrefab = AirJumpTemplate;
+            c.hitParts = HitPool;
+            c.hitPrefab = HitTemplate;
+            c.winPart1 = WinPart1;
+            c.winPart2 = WinPart2;
+            c.healthColors = HealthColors;
+            c.h1 = HealthBand1;
+            c.h2 = HealthBand2;
+            c.h3 = HealthBand3;
+            c.h4 = HealthBand4;
+            c.h5 = HealthBand5;
+
+            Settings.sceneMusic = s.Music;
+        }
+
+        /// <summary>The advertising facade: one outlives every load, and a newcomer removes itself.</summary>
+        public void Advertising()
+        {
+            _e.CreateObject("AdManager").AddComponent<AdManager>();
         }
     }
 
+    // ---------------------------------------------------------------- match
+
+    /// <summary>Normal speed: the fight runs in real time.</summary>
+    private const float GameTimeScale = 1f;
+
+    /// <summary>The walls start moving and the crowd roars the first time a fighter falls to this health.</summary>
+    private const float RoomResistance = 40f;
+
+    // Health bar colour bands on the 0..100 scale (strict limits): red below 25, orange to 50,
+    // yellow to 75, green above; 101 lets a full bar count as green.
+    private const float HealthBand1 = 0f;
+    private const float HealthBand2 = 25f;
+    private const float HealthBand3 = 50f;
+    private const float HealthBand4 = 75f;
+    private const float HealthBand5 = 101f;
+
+    private static readonly Color[] HealthColors = GamePalette.HealthColors();
+
     // ---------------------------------------------------------------- camera
 
-    /// <summary>How far behind the rig the lens sits; the rig itself moves forward by 6 per metre the pair closes in.</summary>
-    public const float CameraDistance = 40f;
+    /// <summary>
+    /// How far behind the rig the lens sits. The rig comes forward 6 m for every metre the pair
+    /// stands closer than at the start, so the throw must be long for that to read as a gentle zoom.
+    /// </summary>
+    public const float CameraDistance = 60f;
 
-    /// <summary>Lens height above the rig, so the floor sits low in the picture.</summary>
-    public const float CameraHeight = 2.6f;
+    /// <summary>Lens height above the rig: just over the mat, so the floor reads as a floor.</summary>
+    public const float CameraHeight = 0.5f;
 
-    /// <summary>A slight look down shows the floor; degrees about x.</summary>
-    public const float CameraTilt = 2f;
+    /// <summary>
+    /// The lens looks slightly up (negative is up, degrees about x). Seen from afar that leaves room
+    /// over the fighters for jumps; zoomed in on a clash it keeps their feet in the picture.
+    /// </summary>
+    public const float CameraTilt = -1.25f;
 
-    /// <summary>Narrow, so the long throw keeps the side view nearly flat.</summary>
-    public const float CameraFieldOfView = 12f;
+    /// <summary>Narrow, so the long throw keeps the side view nearly flat; the whole arena fills the width at rest.</summary>
+    public const float CameraFieldOfView = 8f;
+
+    /// <summary>Fraction of the remaining way per second: quick enough to keep jumps in view, slow enough to glide.</summary>
+    private const float CameraFollowRate = 2.5f;
+
+    /// <summary>Depth of the rig while it follows the fight's winner: a close-up of the celebration.</summary>
+    private const float CameraWinnerDepth = 30f;
+
+    // ---------------------------------------------------------------- surfaces
+
+    /// <summary>Floor and walls grip a little; the fighters' own bodies are frictionless so running stays smooth.</summary>
+    private const float ArenaFriction = 0.6f;
 }
 
 /// <summary>The fight scene's own colours.</summary>
-internal static class Palette
+internal static class ArenaColors
 {
-    public static readonly Color Floor = new(0.55f, 0.42f, 0.3f);
-    public static readonly Color Wall = new(0.72f, 0.7f, 0.66f);
-    public static readonly Color BackDrop = new(0.36f, 0.4f, 0.5f);
-    public static readonly Color Sky = new(0.16f, 0.2f, 0.28f);
+    public static readonly Color Floor = new(0.42f, 0.32f, 0.24f);
+    public static readonly Color Mat = new(0.2f, 0.45f, 0.62f);
+    public static readonly Color Wall = new(0.78f, 0.74f, 0.66f);
+    public static readonly Color BackDrop = new(0.2f, 0.22f, 0.3f);
+    public static readonly Color Sky = new(0.12f, 0.14f, 0.2f);
 }

@@ -1,4 +1,5 @@
 using Knockabout.Game.common;
+using Knockabout.Game.scenes;
 
 namespace Knockabout.Game.Tests.scenes;
 
@@ -21,7 +22,7 @@ public class FightSceneTests
         w.Prefs.SetInt(PrefKeys.InBot, 1);
         w.Prefs.SetInt(PrefKeys.P1Rounds, 1);
         w.Host.Start(Scenes.Menu);
-        w.Host.RunFrames(2);
+        w.Run(MenuScene.TitleTime + 0.1f);
         Assert.Equal(Scenes.Fight, w.Engine.CurrentScene);
         Assert.Equal(0, w.Prefs.GetInt(PrefKeys.InBot, -1));
         Assert.Equal(0, w.Prefs.GetInt(PrefKeys.P1Rounds, -1));

@@ -1,0 +1,69 @@
+using Knockabout.Engine;
+using Knockabout.Game.bot;
+using Knockabout.Game.fighter;
+
+namespace Knockabout.Game.scenes;
+
+public static partial class FightScene
+{
+    // ---------------------------------------------------------------- the bot's rhythm (seconds)
+
+    /// <summary>Punch levels the bot may draw for a fight: 1 the slowest to 5 the quickest.</summary>
+    private static readonly int[] BotPunchLevels = [1, 2, 3, 4, 5];
+
+    /// <summary>Punches while the player is far or behind: now and then, to keep it lively.</summary>
+    private const float BotPunchWaitMin = 0.9f, BotPunchWaitMax = 1.8f;
+
+    // Close in front, by punch level: level 1 leaves gaps a player can use, level 5 barely any.
+    private const float BotPunch1Min = 0.7f, BotPunch1Max = 1.1f;
+    private const float BotPunch2Min = 0.55f, BotPunch2Max = 0.9f;
+    private const float BotPunch3Min = 0.45f, BotPunch3Max = 0.75f;
+    private const float BotPunch4Min = 0.35f, BotPunch4Max = 0.6f;
+    private const float BotPunch5Min = 0.28f, BotPunch5Max = 0.45f;
+
+    // Following a player who is above, by jump level.
+    private const float BotFollow1Min = 0.6f, BotFollow1Max = 1f;
+    private const float BotFollow2Min = 0.4f, BotFollow2Max = 0.7f;
+    private const float BotFollow3Min = 0.25f, BotFollow3Max = 0.45f;
+
+    /// <summary>Which idle jump range the bot uses; the three ranges follow.</summary>
+    private const int BotRandomJump = 2;
+
+    private const float BotIdleJump1Min = 2.5f, BotIdleJump1Max = 5f;
+    private const float BotIdleJump2Min = 1.8f, BotIdleJump2Max = 3.5f;
+    private const float BotIdleJump3Min = 1.2f, BotIdleJump3Max = 2.4f;
+
+    /// <summary>Hits the bot takes before it jumps out of trouble.</summary>
+    private const int BotMaxHitsForJump = 3;
+
+    /// <summary>Closer than this the player counts as in reach: about two arm's lengths.</summary>
+    private const float BotMinDistance = 1.6f;
+
+    private sealed partial class Builder
+    {
+        private static BotController BotBrain(SceneObject root, playerController fighter, int whatDirect)
+        {
+            var b = root.AddComponent<BotController>();
+            b.punchList = [.. BotPunchLevels];
+            b.minPunchWait = BotPunchWaitMin;
+            b.maxPunchWait = BotPunchWaitMax;
+            (b.PunchnessMin1, b.PunchnessMax1) = (BotPunch1Min, BotPunch1Max);
+            (b.PunchnessMin2, b.PunchnessMax2) = (BotPunch2Min, BotPunch2Max);
+            (b.PunchnessMin3, b.PunchnessMax3) = (BotPunch3Min, BotPunch3Max);
+            (b.PunchnessMin4, b.PunchnessMax4) = (BotPunch4Min, BotPunch4Max);
+            (b.PunchnessMin5, b.PunchnessMax5) = (BotPunch5Min, BotPunch5Max);
+            (b.JumpnessMin1, b.JumpnessMax1) = (BotFollow1Min, BotFollow1Max);
+            (b.JumpnessMin2, b.JumpnessMax2) = (BotFollow2Min, BotFollow2Max);
+            (b.JumpnessMin3, b.JumpnessMax3) = (BotFollow3Min, BotFollow3Max);
+            b.randomJump = BotRandomJump;
+            (b.randomJumpMin1, b.randomJumpMax1) = (BotIdleJump1Min, BotIdleJump1Max);
+            (b.randomJumpMin2, b.randomJumpMax2) = (BotIdleJump2Min, BotIdleJump2Max);
+            (b.randomJumpMin3, b.randomJumpMax3) = (BotIdleJump3Min, BotIdleJump3Max);
+            b.maxHitsForJump = BotMaxHitsForJump;
+            b.minDistance = BotMinDistance;
+            b.whatDirect = whatDirect;
+            b.controller = fighter;
+            return b;
+        }
+    }
+}

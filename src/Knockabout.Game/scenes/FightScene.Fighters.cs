@@ -1,0 +1,245 @@
+using System.Numerics;
+using Knockabout.Engine;
+using Knockabout.Engine.Physics;
+using Knockabout.Engine.Rendering;
+using Knockabout.Game.bot;
+using Knockabout.Game.common;
+using Knockabout.Game.content;
+using Knockabout.Game.fighter;
+using Knockabout.Game.shell;
+
+namespace Knockabout.Game.scenes;
+
+public static partial class FightScene
+{
+    // ---------------------------------------------------------------- fighter body (SI units)
+
+    /// <summary>A light heavyweight; every force below is sized for it.</summary>
+    private const float FighterMass = 70f;
+
+    /// <summary>Air drag on the upright body: bleeds off a lunge or knock-back in about a second.</summary>
+    private const float FighterDrag = 0.6f;
+
+    // ---------------------------------------------------------------- running
+
+    /// <summary>Top running speed: 4.6 m/s crosses the 10 m arena, less a body width, in about two seconds.</summary>
+    private const float MoveFloat = 4.6f;
+
+    /// <summary>Running force: 1,400 N on 70 kg reaches top speed in a third of a second after a turn.</summary>
+    private const float MoveForce = 1400f;
+
+    /// <summary>Start of the run animation's ramp: the legs start at a third of their pace and wind up over a second.</summary>
+    private const float AnimRun = 40f;
+
+    // ---------------------------------------------------------------- jumps
+
+    /// <summary>
+    /// Upward impulse of every jump: 11 m/s on 70 kg. Against the extra rising gravity below it lifts the
+    /// soles about 2.1 m, clear of the other boxer's head (1.6 m), and each air jump buys the same again.
+    /// </summary>
+    private const float JumpFloat = 770f;
+
+    /// <summary>Extra pull while rising: jumps are snappy (a 0.4 s climb) instead of floaty.</summary>
+    private const float GravityFloatNorm = 1250f;
+
+    /// <summary>Stronger pull while falling, so a fighter drops back to the fight quickly.</summary>
+    private const float GravityFloatMax = 2100f;
+
+    // ---------------------------------------------------------------- punches and hits
+
+    /// <summary>Forward lunge of every punch: +2.3 m/s, a visible step into the blow.</summary>
+    private const float AirForce = 160f;
+
+    /// <summary>Knock-back of a head hit: the struck fighter is stopped and thrown back at 4.5 m/s.</summary>
+    private const float HeadForceFloat = 315f;
+
+    /// <summary>Knock-back of chest and middle hits: 3.5 m/s.</summary>
+    private const float ChestForceFloat = 245f;
+
+    /// <summary>How long a caught bonus lasts.</summary>
+    private const float BonusTime = 8f;
+
+    // ---------------------------------------------------------------- health (0..100)
+
+    private const float StartHealth = 100f;
+
+    // With the helmet on a round takes some twelve clean hits; the head is worth the most.
+    private const float HeadDamage = 9f;
+    private const float ChestDamage = 7f;
+    private const float MiddleDamage = 6f;
+
+    /// <summary>Without the helmet every hit costs half as much again: the second half of a round goes quicker.</summary>
+    private const float HelmetMultiplier = 1.5f;
+
+    /// <summary>A fighter carrying the bonus takes half damage.</summary>
+    private const float BonusMultiplier = 0.5f;
+
+    /// <summary>The helmet comes off at half health.</summary>
+    private const float HelmetResistance = 50f;
+
+    // ---------------------------------------------------------------- helmet and ragdoll
+
+    /// <summary>The knocked-off helmet flies up and back at about 5 m/s (it weighs a kilogram).</summary>
+    private const float HelmetForce = 5f;
+
+    /// <summary>Spin of the falling helmet.</summary>
+    private const float HelmetTorque = 0.6f;
+
+    /// <summary>Extra pull on the falling helmet, so it lands while the crowd still looks.</summary>
+    private const float HelmetGravity = 6f;
+
+    private const float HelmetMass = 1f;
+
+    /// <summary>The final blow: a 40 N·s shove on the struck bone sends the loser reeling away.</summary>
+    private const float RagdollHitForce = 40f;
+
+    /// <summary>Extra pull on each bone of a ragdoll, so the collapse is heavy rather than floaty.</summary>
+    private const float RagdollGravity = 60f;
+
+    private sealed partial class Builder
+    {
+        public playerController P1 = null!;
+        public playerController P2 = null!;
+        public playerController Bot = null!;
+
+        public void Layers() => FighterLayers.Setup(_e);
+
+        public void Fighters()
+        {
+            // Player 1 starts at the left, running right; the opponents at the right, running left.
+            P1 = Fighter("Player1", whatPlayer: 1, isBot: false, -StartX, whatDirect: 1, active: true);
+            P2 = Fighter("Player2", whatPlayer: 2, isBot: false, StartX, whatDirect: -1, active: false);
+            Bot = Fighter("BotPlayer2", whatPlayer: 2, isBot: true, StartX, whatDirect: -1, active: false);
+        }
+
+        private playerController Fighter(string name, int whatPlayer, bool isBot, float x, int whatDirect, bool active)
+        {
+            var look = Palette.ForSide(whatPlayer);
+            var f = FighterFigure.Build(_e, name, whatPlayer, look);
+            var root = f.Root;
+            root.Transform.Position = new Vector3(x, 0.02f, 0f);
+            // Facing is shown by mirroring along the forward axis, which keeps pointing to +x.
+            root.Transform.LocalScale = new Vector3(1f, 1f, whatDirect);
+
+            f.Body.Mass = FighterMass;
+            f.Body.Drag = FighterDrag;
+
+            // ---- hit zones, fists and the bonus look
+            var hc = root.AddComponent<hitController>();
+            hc.meshRenderer = f.Renderer;
+            hc.bonusMaterial = new Material(Palette.BonusGlow, null, Palette.BonusGlow.Scaled(0.6f));
+            hc.resetMaterial = new Material(Palette.BonusRest);
+            hc.rightBonusPart = BonusSparkle(f.RightFist.SceneObject);
+            hc.leftBonusPart = BonusSparkle(f.LeftFist.SceneObject);
+            hc.rightHand = Fist(f.RightFist, right: true);
+            hc.leftHand = Fist(f.LeftFist, right: false);
+            Zone(f.HeadZone, ZoneLevel.Head, hc);
+            Zone(f.ChestZone, ZoneLevel.Chest, hc);
+            Zone(f.MiddleZone, ZoneLevel.Middle, hc);
+
+            // ---- the ragdoll the figure falls into
+            var rag = root.AddComponent<RagdollControl>();
+            rag.rightHandCol = f.RightFist;
+            rag.leftHandCol = f.LeftFist;
+            rag.removeMesh = true;
+            rag.thisRb = f.Body;
+            rag.mainCollider = f.Capsule;
+            rag.hitColliders = [f.HeadZone, f.ChestZone, f.MiddleZone];
+            rag.pelvisRb = f.Pelvis;
+            rag.headRb = f.Head;
+            rag.chestRb = f.Chest;
+            rag.middleRb = f.Middle;
+            rag.ragdollHitForce = RagdollHitForce;
+            rag.ragdollGravity = RagdollGravity;
+            rag.whatPlayer = whatPlayer;
+
+            // ---- health and the helmet
+            var helmet = f.Helmet.AddComponent<helmetControl>();
+            helmet.inUp = HelmetThrowsAlongForward;
+            helmet.helmetForce = HelmetForce;
+            helmet.torqueForce = HelmetTorque;
+            helmet.rb = f.HelmetBody;
+            helmet.inHelmet = true;
+            helmet.gravity = HelmetGravity;
+            helmet.isGrounded = false;
+            helmet.helmetCol = f.HelmetCollider;
+            f.HelmetBody.Mass = HelmetMass;
+
+            var health = root.AddComponent<HealthControl>();
+            health.health = StartHealth;
+            health.headDamage = HeadDamage;
+            health.chestDamage = ChestDamage;
+            health.middleDamage = MiddleDamage;
+            health.helmetMultiplier = HelmetMultiplier;
+            health.bonusMultiplier = BonusMultiplier;
+            health.gamecontrol = Control;
+            health.whatPlayer = whatPlayer;
+            health.helmetcontrol = helmet;
+            health.inHelmet = true;
+            health.helmetResistance = HelmetResistance;
+
+            // ---- the fighter itself
+            var pc = root.AddComponent<playerController>();
+            pc.whatPlayer = whatPlayer;
+            pc.isBot = isBot;
+            pc.testMode = false;
+            pc.moveForce = MoveForce;
+            pc.MoveFloat = MoveFloat;
+            pc.JumpFloat = JumpFloat;
+            pc.airForce = AirForce;
+            pc.GravityFloatNorm = GravityFloatNorm;
+            pc.GravityFloatMax = GravityFloatMax;
+            pc.animRun = AnimRun;
+            pc.headForceFloat = HeadForceFloat;
+            pc.chestForceFloat = ChestForceFloat;
+            pc.bonusTime = BonusTime;
+            pc.whatDirect = whatDirect;
+            pc.rb = f.Body;
+            pc.animator = f.Animator;
+            pc.ragdollcontrol = rag;
+            pc.healthControl = health;
+            pc.hitcontroller = hc;
+            pc.gamecontrol = Control;
+            pc.jumpPart = GroundJumpEffect(name);
+            pc.jumpPos = f.JumpPos;
+            pc.airJumpPos1 = f.AirJumpPos1;
+            pc.airJumpPos2 = f.AirJumpPos2;
+            pc.bonusTakeParticle = BonusTakeTemplate;
+            pc.names1p = f.Names1p;
+            pc.names2p = f.Names2p;
+            pc.name1_1 = f.Name1_1;
+            pc.name1_2 = f.Name1_2;
+            pc.name2_1 = f.Name2_1;
+            pc.name2_2 = f.Name2_2;
+            hc.controller = pc;
+
+            if (isBot) pc.botcontroller = BotBrain(root, pc, whatDirect);
+
+            // The zones and fists go on their side's layers at start, through the game's own layer setter.
+            var zones = root.AddComponent<layerControl>();
+            zones.bones = [f.HeadZone.SceneObject, f.ChestZone.SceneObject, f.MiddleZone.SceneObject];
+            zones.layerString = whatPlayer == 1 ? FighterLayers.Zone1 : FighterLayers.Zone2;
+
+            root.SetActive(active);
+            return pc;
+        }
+
+        private static HandControl Fist(Collider fist, bool right)
+        {
+            var h = fist.SceneObject.AddComponent<HandControl>();
+            h.rightHand = right;
+            h.leftHand = !right;
+            return h;
+        }
+
+        private static void Zone(Collider zone, int level, hitController owner)
+        {
+            var z = zone.SceneObject.AddComponent<hitControl>();
+            z.whatLevel = level;
+            z.hitcontroller = owner;
+        }
+    }
+
+    /// <summary>The helmet's forward axis points out of the face; thrown against it, it flies back off the head.</summary>
+    private const bool HelmetThrowsAlongForward = false;
+}

@@ -1,0 +1,78 @@
+using System.Collections;
+using System.Reflection;
+using Knockabout.Game.match;
+
+namespace Knockabout.Game.Tests.scenes;
+
+/// <summary>Every reference the fight scene's components expect from the scene is there.</summary>
+public class SceneWiringTests
+{
+    // Fields that stay empty in the fight scene by design, with why.
+    private static readonly HashSet<string> MayBeEmpty =
+    [
+        // The menu's controller and the second facade exist only in the menu scene or after a reload.
+        "playerController.menucontrol", "airJumpPart.menucontrol", "hitPart.menucontrol",
+        "AdManager.menucontrol", "AdManager.orginal",
+        // Only the bot's fighter has a bot.
+        "playerController.botcontroller",
+        // Written at run time: the last touched zone, the sounds gathered 1 s after the start,
+        // the lists the ragdoll builds at start, the bot's working list.
+        "HandControl.hitcontrol", "settingsSet.sceneSounds", "BotController.usepunchList",
+        // Never read in the fight: a list the controller makes and nothing fills.
+        "GameControl.hitSounds",
+        // Rooms and the audience come with their own issue; the controller works without them.
+        "GameControl.roomcontrol", "GameControl.peoplecontrol",
+    ];
+
+    // Filled by the component's own start, so only checked on objects that have started.
+    private static readonly HashSet<string> BuiltAtStart =
+    [
+        "RagdollControl.boneColliders", "RagdollControl.boneRbs", "RagdollControl.boneJoints",
+    ];
+
+    public static TheoryData<bool> Modes => new() { false, true };
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void Every_public_reference_of_every_game_component_is_set(bool inBot)
+    {
+        using var w = GameWorld.Fight(inBot);
+        var missing = new List<string>();
+        int checkedComponents = 0;
+        foreach (var o in w.Engine.Objects)
+        {
+            foreach (var c in o.Components)
+            {
+                var type = c.GetType();
+                if (type.Namespace is null || !type.Namespace.StartsWith("Knockabout.Game", StringComparison.Ordinal)) continue;
+                checkedComponents++;
+                foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+                {
+                    if (f.FieldType.IsValueType || f.FieldType == typeof(string) || f.FieldType == typeof(Sequence)) continue;
+                    string key = $"{type.Name}.{f.Name}";
+                    if (MayBeEmpty.Contains(key)) continue;
+                    if (BuiltAtStart.Contains(key) && !o.ActiveInHierarchy) continue;
+                    var value = f.GetValue(c);
+                    bool empty = value is null || (value is ICollection list && list.Count == 0);
+                    if (empty) missing.Add($"{o.Name}: {key}");
+                }
+            }
+        }
+        Assert.True(checkedComponents > 20, $"only {checkedComponents} game components found");
+        Assert.True(missing.Count == 0, "unset: " + string.Join(", ", missing));
+    }
+
+    [Fact]
+    public void Both_opponents_start_inactive_and_set_up_activates_the_one_of_the_mode()
+    {
+        using var two = GameWorld.Fight(inBot: false);
+        var c = two.Find<GameControl>();
+        Assert.True(c.player2!.SceneObject.ActiveSelf);
+        Assert.False(c.botPlayer2!.SceneObject.ActiveSelf);
+
+        using var one = GameWorld.Fight(inBot: true);
+        c = one.Find<GameControl>();
+        Assert.False(c.player2!.SceneObject.ActiveSelf);
+        Assert.True(c.botPlayer2!.SceneObject.ActiveSelf);
+    }
+}
