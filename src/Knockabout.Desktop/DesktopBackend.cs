@@ -79,6 +79,7 @@ public sealed class DesktopBackend : IBackend
         _textures = new TextureCache();
         _fonts = new FontSet(FontSet.FindSystemFont());
         if (_fonts.IsBuiltIn) engine.Log.Write("text: no system font found through fontconfig; using the built-in font");
+        _fonts.Preload();
         _scene = new SceneDrawer(_textures, _fonts);
         _ui = new UiDrawer(_textures, _fonts);
         _audio = new AudioPlayer(engine.Log, _options.Audio);

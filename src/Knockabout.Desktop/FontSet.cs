@@ -28,6 +28,9 @@ internal sealed unsafe class FontSet : IDisposable
         _codepoints = [.. cps];
     }
 
+    /// <summary>Loads the size most UI text uses now, so the first menu does not wait for it.</summary>
+    public void Preload() => ForSize(Sizes[1]);
+
     /// <summary>The TTF in use, or null for the built-in font.</summary>
     public string? Path { get; }
 
