@@ -6,6 +6,7 @@ public static partial class Benchmarks
     public static readonly (string Name, Action Run)[] All =
     [
         ("core", CoreBench.Run),
+        ("physics", PhysicsBench.Run),
         ("animation", AnimationBench.Run),
         ("platform", PlatformBench.Run),
     ];

@@ -41,8 +41,12 @@ internal struct Softness
 
 internal struct ContactSolverPoint
 {
-    public Vector3 RA, RB;
-    public Vector3 LocalA, LocalB;
+    /// <summary>Anchors from each centre of mass: world axes at the step's start, and body axes.</summary>
+    public Vector3 RA, RB, LocalA, LocalB;
+    /// <summary>Angular Jacobians (r × d) of the normal and the two tangents, and the same through the inverse inertia.</summary>
+    public Vector3 RnA, RnB, IRnA, IRnB;
+    public Vector3 Rt1A, Rt1B, IRt1A, IRt1B;
+    public Vector3 Rt2A, Rt2B, IRt2A, IRt2B;
     public float AdjustedSeparation;
     public float NormalMass, TangentMass1, TangentMass2;
     public float NormalImpulse, TangentImpulse1, TangentImpulse2, MaxNormalImpulse;
@@ -73,9 +77,17 @@ internal struct JointConstraint
     public bool LimitSwing;
     public Vector3 LinearImpulse;
     public float TwistLowImpulse, TwistHighImpulse, SwingImpulse;
-    public Vector3 TwistAxis, SwingAxis;
     /// <summary>Multipliers on each side's inverse mass and inertia inside this joint (mass-ratio clamp).</summary>
     public float ScaleA, ScaleB;
+
+    // Geometry at the current pose, worked out once per sub-step (positions do not move between the relax
+    // pass of one sub-step and the solve of the next).
+    public Vector3 RA, RB;
+    public Mat3 InvK;
+    public Vector3 TwistAxis, TwistIA, TwistIB;
+    public float Twist, AxialMass;
+    public Vector3 SwingAxis, SwingIA, SwingIB;
+    public float SwingC, SwingMass;
 }
 
 public sealed partial class PhysicsWorld
@@ -110,6 +122,7 @@ public sealed partial class PhysicsWorld
             SolveJoints(true);
             SolveContacts(true);
             IntegratePositions(h);
+            UpdateJointGeometry();
             SolveJoints(false);
             SolveContacts(false);
         }
@@ -271,26 +284,31 @@ public sealed partial class PhysicsWorld
                 cp.LocalA = Geo.InvRotate(sa.Q, ra);
                 cp.LocalB = Geo.InvRotate(sb.Q, rb);
                 cp.AdjustedSeparation = mp.Separation - Vector3.Dot(rb - ra, n);
-                cp.NormalMass = InverseOrZero(EffectiveMass(n, ra, rb, mSum, ma.InvI, mb.InvI));
-                cp.TangentMass1 = InverseOrZero(EffectiveMass(cc.Tangent1, ra, rb, mSum, ma.InvI, mb.InvI));
-                cp.TangentMass2 = InverseOrZero(EffectiveMass(cc.Tangent2, ra, rb, mSum, ma.InvI, mb.InvI));
+                cp.RnA = Vector3.Cross(ra, n);
+                cp.RnB = Vector3.Cross(rb, n);
+                cp.IRnA = ma.InvI.Transform(cp.RnA);
+                cp.IRnB = mb.InvI.Transform(cp.RnB);
+                cp.Rt1A = Vector3.Cross(ra, cc.Tangent1);
+                cp.Rt1B = Vector3.Cross(rb, cc.Tangent1);
+                cp.IRt1A = ma.InvI.Transform(cp.Rt1A);
+                cp.IRt1B = mb.InvI.Transform(cp.Rt1B);
+                cp.Rt2A = Vector3.Cross(ra, cc.Tangent2);
+                cp.Rt2B = Vector3.Cross(rb, cc.Tangent2);
+                cp.IRt2A = ma.InvI.Transform(cp.Rt2A);
+                cp.IRt2B = mb.InvI.Transform(cp.Rt2B);
+                cp.NormalMass = InverseOrZero(Vector3.Dot(n * n, mSum) + Vector3.Dot(cp.RnA, cp.IRnA) + Vector3.Dot(cp.RnB, cp.IRnB));
+                var t1 = cc.Tangent1;
+                var t2 = cc.Tangent2;
+                cp.TangentMass1 = InverseOrZero(Vector3.Dot(t1 * t1, mSum) + Vector3.Dot(cp.Rt1A, cp.IRt1A) + Vector3.Dot(cp.Rt1B, cp.IRt1B));
+                cp.TangentMass2 = InverseOrZero(Vector3.Dot(t2 * t2, mSum) + Vector3.Dot(cp.Rt2A, cp.IRt2A) + Vector3.Dot(cp.Rt2B, cp.IRt2B));
                 cp.NormalImpulse = mp.NormalImpulse;
-                cp.TangentImpulse1 = Vector3.Dot(mp.FrictionImpulse, cc.Tangent1);
-                cp.TangentImpulse2 = Vector3.Dot(mp.FrictionImpulse, cc.Tangent2);
+                cp.TangentImpulse1 = Vector3.Dot(mp.FrictionImpulse, t1);
+                cp.TangentImpulse2 = Vector3.Dot(mp.FrictionImpulse, t2);
                 cp.MaxNormalImpulse = 0f;
-                var dv = sb.V + Vector3.Cross(sb.W, rb) - sa.V - Vector3.Cross(sa.W, ra);
-                cp.RelativeVelocity = Vector3.Dot(n, dv);
+                cp.RelativeVelocity = Vector3.Dot(n, sb.V - sa.V) + Vector3.Dot(sb.W, cp.RnB) - Vector3.Dot(sa.W, cp.RnA);
             }
         }
         _contactConsCount = count;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static float EffectiveMass(Vector3 d, Vector3 ra, Vector3 rb, Vector3 mSum, in Mat3 ia, in Mat3 ib)
-    {
-        var rna = Vector3.Cross(ra, d);
-        var rnb = Vector3.Cross(rb, d);
-        return Vector3.Dot(d * d, mSum) + Vector3.Dot(rna, ia.Transform(rna)) + Vector3.Dot(rnb, ib.Transform(rnb));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -303,16 +321,19 @@ public sealed partial class PhysicsWorld
             ref var cc = ref _contactCons[c];
             ref var sa = ref _state[cc.A];
             ref var sb = ref _state[cc.B];
-            ref var ma = ref _smass[cc.A];
-            ref var mb = ref _smass[cc.B];
+            var mA = _smass[cc.A].InvMass;
+            var mB = _smass[cc.B].InvMass;
+            var n = cc.Normal;
+            var t1 = cc.Tangent1;
+            var t2 = cc.Tangent2;
             for (int j = 0; j < cc.Count; j++)
             {
                 ref var cp = ref cc.Points[j];
-                var p = cp.NormalImpulse * cc.Normal + cp.TangentImpulse1 * cc.Tangent1 + cp.TangentImpulse2 * cc.Tangent2;
-                sa.V -= ma.InvMass * p;
-                sa.W -= ma.InvI.Transform(Vector3.Cross(cp.RA, p));
-                sb.V += mb.InvMass * p;
-                sb.W += mb.InvI.Transform(Vector3.Cross(cp.RB, p));
+                var p = cp.NormalImpulse * n + cp.TangentImpulse1 * t1 + cp.TangentImpulse2 * t2;
+                sa.V -= mA * p;
+                sa.W -= cp.NormalImpulse * cp.IRnA + cp.TangentImpulse1 * cp.IRt1A + cp.TangentImpulse2 * cp.IRt2A;
+                sb.V += mB * p;
+                sb.W += cp.NormalImpulse * cp.IRnB + cp.TangentImpulse1 * cp.IRt1B + cp.TangentImpulse2 * cp.IRt2B;
             }
         }
         for (int c = 0; c < _jointConsCount; c++)
@@ -322,14 +343,12 @@ public sealed partial class PhysicsWorld
             ref var sb = ref _state[jc.B];
             ref var ma = ref _smass[jc.A];
             ref var mb = ref _smass[jc.B];
-            var ra = Geo.Rotate(sa.Q, jc.LocalA);
-            var rb = Geo.Rotate(sb.Q, jc.LocalB);
             var p = jc.LinearImpulse;
-            var ang = (jc.TwistLowImpulse - jc.TwistHighImpulse) * jc.TwistAxis - jc.SwingImpulse * jc.SwingAxis;
+            float twist = jc.TwistLowImpulse - jc.TwistHighImpulse;
             sa.V -= jc.ScaleA * ma.InvMass * p;
-            sa.W += jc.ScaleA * ma.InvI.Transform(ang - Vector3.Cross(ra, p));
+            sa.W += twist * jc.TwistIA - jc.SwingImpulse * jc.SwingIA - jc.ScaleA * ma.InvI.Transform(Vector3.Cross(jc.RA, p));
             sb.V += jc.ScaleB * mb.InvMass * p;
-            sb.W += jc.ScaleB * mb.InvI.Transform(Vector3.Cross(rb, p) - ang);
+            sb.W += jc.ScaleB * mb.InvI.Transform(Vector3.Cross(jc.RB, p)) - twist * jc.TwistIB + jc.SwingImpulse * jc.SwingIB;
         }
     }
 
@@ -344,19 +363,19 @@ public sealed partial class PhysicsWorld
             ref var cc = ref _contactCons[c];
             ref var sa = ref _state[cc.A];
             ref var sb = ref _state[cc.B];
-            ref var ma = ref _smass[cc.A];
-            ref var mb = ref _smass[cc.B];
+            var mA = _smass[cc.A].InvMass;
+            var mB = _smass[cc.B].InvMass;
             var n = cc.Normal;
             var vA = sa.V; var wA = sa.W;
             var vB = sb.V; var wB = sb.W;
-            var dp = sb.DP - sa.DP;
-            float totalNormal = 0f;
+            // Current gaps from the motion so far: the normal turned into each body's axes once per manifold.
+            float dpn = Vector3.Dot(sb.DP - sa.DP, n);
+            var nA = Geo.InvRotate(sa.Q, n);
+            var nB = Geo.InvRotate(sb.Q, n);
             for (int j = 0; j < cc.Count; j++)
             {
                 ref var cp = ref cc.Points[j];
-                var prA = Geo.Rotate(sa.Q, cp.LocalA);
-                var prB = Geo.Rotate(sb.Q, cp.LocalB);
-                float s = Vector3.Dot(dp + prB - prA, n) + cp.AdjustedSeparation;
+                float s = dpn + Vector3.Dot(cp.LocalB, nB) - Vector3.Dot(cp.LocalA, nA) + cp.AdjustedSeparation;
                 float bias = 0f, massScale = 1f, impulseScale = 0f;
                 if (s > 0f)
                 {
@@ -368,19 +387,17 @@ public sealed partial class PhysicsWorld
                     massScale = soft.MassScale;
                     impulseScale = soft.ImpulseScale;
                 }
-                var dv = vB + Vector3.Cross(wB, cp.RB) - vA - Vector3.Cross(wA, cp.RA);
-                float vn = Vector3.Dot(dv, n);
+                float vn = Vector3.Dot(vB - vA, n) + Vector3.Dot(wB, cp.RnB) - Vector3.Dot(wA, cp.RnA);
                 float impulse = -cp.NormalMass * massScale * (vn + bias) - impulseScale * cp.NormalImpulse;
                 float newImpulse = MathF.Max(cp.NormalImpulse + impulse, 0f);
                 impulse = newImpulse - cp.NormalImpulse;
                 cp.NormalImpulse = newImpulse;
                 cp.MaxNormalImpulse = MathF.Max(cp.MaxNormalImpulse, impulse);
-                totalNormal += newImpulse;
                 var p = impulse * n;
-                vA -= ma.InvMass * p;
-                wA -= ma.InvI.Transform(Vector3.Cross(cp.RA, p));
-                vB += mb.InvMass * p;
-                wB += mb.InvI.Transform(Vector3.Cross(cp.RB, p));
+                vA -= mA * p;
+                wA -= impulse * cp.IRnA;
+                vB += mB * p;
+                wB += impulse * cp.IRnB;
             }
 
             float mu = cc.Friction;
@@ -391,9 +408,9 @@ public sealed partial class PhysicsWorld
                 for (int j = 0; j < cc.Count; j++)
                 {
                     ref var cp = ref cc.Points[j];
-                    var dv = vB + Vector3.Cross(wB, cp.RB) - vA - Vector3.Cross(wA, cp.RA);
-                    float l1 = -cp.TangentMass1 * Vector3.Dot(dv, t1);
-                    float l2 = -cp.TangentMass2 * Vector3.Dot(dv, t2);
+                    var dv = vB - vA;
+                    float l1 = -cp.TangentMass1 * (Vector3.Dot(dv, t1) + Vector3.Dot(wB, cp.Rt1B) - Vector3.Dot(wA, cp.Rt1A));
+                    float l2 = -cp.TangentMass2 * (Vector3.Dot(dv, t2) + Vector3.Dot(wB, cp.Rt2B) - Vector3.Dot(wA, cp.Rt2A));
                     float n1 = cp.TangentImpulse1 + l1;
                     float n2 = cp.TangentImpulse2 + l2;
                     float maxF = mu * cp.NormalImpulse;
@@ -409,13 +426,12 @@ public sealed partial class PhysicsWorld
                     cp.TangentImpulse1 = n1;
                     cp.TangentImpulse2 = n2;
                     var p = l1 * t1 + l2 * t2;
-                    vA -= ma.InvMass * p;
-                    wA -= ma.InvI.Transform(Vector3.Cross(cp.RA, p));
-                    vB += mb.InvMass * p;
-                    wB += mb.InvI.Transform(Vector3.Cross(cp.RB, p));
+                    vA -= mA * p;
+                    wA -= l1 * cp.IRt1A + l2 * cp.IRt2A;
+                    vB += mB * p;
+                    wB += l1 * cp.IRt1B + l2 * cp.IRt2B;
                 }
             }
-            _ = totalNormal;
             if (cc.A > 0) { sa.V = vA; sa.W = wA; }
             if (cc.B > 0) { sb.V = vB; sb.W = wB; }
         }
@@ -430,29 +446,27 @@ public sealed partial class PhysicsWorld
             if (cc.Restitution == 0f) continue;
             ref var sa = ref _state[cc.A];
             ref var sb = ref _state[cc.B];
-            ref var ma = ref _smass[cc.A];
-            ref var mb = ref _smass[cc.B];
+            var mA = _smass[cc.A].InvMass;
+            var mB = _smass[cc.B].InvMass;
             var n = cc.Normal;
             for (int j = 0; j < cc.Count; j++)
             {
                 ref var cp = ref cc.Points[j];
                 if (cp.RelativeVelocity > -threshold || cp.MaxNormalImpulse == 0f) continue;
-                var dv = sb.V + Vector3.Cross(sb.W, cp.RB) - sa.V - Vector3.Cross(sa.W, cp.RA);
-                float vn = Vector3.Dot(dv, n);
+                float vn = Vector3.Dot(sb.V - sa.V, n) + Vector3.Dot(sb.W, cp.RnB) - Vector3.Dot(sa.W, cp.RnA);
                 float impulse = -cp.NormalMass * (vn + cc.Restitution * cp.RelativeVelocity);
                 float newImpulse = MathF.Max(cp.NormalImpulse + impulse, 0f);
                 impulse = newImpulse - cp.NormalImpulse;
                 cp.NormalImpulse = newImpulse;
-                var p = impulse * n;
                 if (cc.A > 0)
                 {
-                    sa.V -= ma.InvMass * p;
-                    sa.W -= ma.InvI.Transform(Vector3.Cross(cp.RA, p));
+                    sa.V -= mA * (impulse * n);
+                    sa.W -= impulse * cp.IRnA;
                 }
                 if (cc.B > 0)
                 {
-                    sb.V += mb.InvMass * p;
-                    sb.W += mb.InvI.Transform(Vector3.Cross(cp.RB, p));
+                    sb.V += mB * (impulse * n);
+                    sb.W += impulse * cp.IRnB;
                 }
             }
         }
@@ -561,9 +575,9 @@ public sealed partial class PhysicsWorld
             jc.TwistLowImpulse = j.TwistLowImpulse;
             jc.TwistHighImpulse = j.TwistHighImpulse;
             jc.SwingImpulse = j.SwingImpulse;
-            JointAngular(ref jc, _state[ia].Q, _state[ib].Q, out jc.TwistAxis, out _, out jc.SwingAxis, out _);
         }
         _jointConsCount = count;
+        UpdateJointGeometry();
     }
 
     /// <summary>
@@ -625,6 +639,36 @@ public sealed partial class PhysicsWorld
         swingAxis = n2 > 1e-12f ? n / MathF.Sqrt(n2) : Geo.Rotate(fb, new Vector3(0f, ny, nz));
     }
 
+    private void UpdateJointGeometry()
+    {
+        for (int c = 0; c < _jointConsCount; c++)
+        {
+            ref var jc = ref _jointCons[c];
+            ref var sa = ref _state[jc.A];
+            ref var sb = ref _state[jc.B];
+            ref var ma = ref _smass[jc.A];
+            ref var mb = ref _smass[jc.B];
+            var iA = ma.InvI * jc.ScaleA;
+            var iB = mb.InvI * jc.ScaleB;
+            jc.RA = Geo.Rotate(sa.Q, jc.LocalA);
+            jc.RB = Geo.Rotate(sb.Q, jc.LocalB);
+            var k = Mat3.Diagonal(ma.InvMass * jc.ScaleA + mb.InvMass * jc.ScaleB) + CrossSandwich(jc.RA, iA) + CrossSandwich(jc.RB, iB);
+            jc.InvK = k.Inverse();
+
+            JointAngular(ref jc, sa.Q, sb.Q, out var twistAxis, out float twist, out var swingAxis, out float swingC);
+            jc.Twist = twist;
+            jc.TwistAxis = twistAxis;
+            jc.TwistIA = iA.Transform(twistAxis);
+            jc.TwistIB = iB.Transform(twistAxis);
+            jc.AxialMass = InverseOrZero(Vector3.Dot(twistAxis, jc.TwistIA + jc.TwistIB));
+            jc.SwingC = swingC;
+            jc.SwingAxis = swingAxis;
+            jc.SwingIA = iA.Transform(swingAxis);
+            jc.SwingIB = iB.Transform(swingAxis);
+            jc.SwingMass = InverseOrZero(Vector3.Dot(swingAxis, jc.SwingIA + jc.SwingIB));
+        }
+    }
+
     private void SolveJoints(bool useBias)
     {
         float invH = _invH;
@@ -635,89 +679,75 @@ public sealed partial class PhysicsWorld
             ref var jc = ref _jointCons[c];
             ref var sa = ref _state[jc.A];
             ref var sb = ref _state[jc.B];
-            ref var ma = ref _smass[jc.A];
-            ref var mb = ref _smass[jc.B];
             var vA = sa.V; var wA = sa.W;
             var vB = sb.V; var wB = sb.W;
-            var iA = ma.InvI * jc.ScaleA;
-            var iB = mb.InvI * jc.ScaleB;
-            var mA = ma.InvMass * jc.ScaleA;
-            var mB = mb.InvMass * jc.ScaleB;
-
-            JointAngular(ref jc, sa.Q, sb.Q, out var twistAxis, out float twist, out var swingAxis, out float swingC);
-            jc.TwistAxis = twistAxis;
-            jc.SwingAxis = swingAxis;
 
             // Twist range, lower then upper; speculative inside the range so a fast bone stops at the edge.
-            float axialK = Vector3.Dot(twistAxis, iA.Transform(twistAxis)) + Vector3.Dot(twistAxis, iB.Transform(twistAxis));
-            float axialMass = InverseOrZero(axialK);
-            if (axialMass > 0f)
+            if (jc.AxialMass > 0f)
             {
+                float cdot = Vector3.Dot(jc.TwistAxis, wA - wB);
+                float cLow = jc.Twist - jc.TwistLow;
+                if (jc.TwistLowImpulse > 0f || cLow * invH + cdot < 0f)
                 {
-                    float cLow = twist - jc.TwistLow;
                     LimitTerms(cLow, useBias, invH, maxLimit, soft, out float bias, out float massScale, out float impulseScale);
-                    float cdot = Vector3.Dot(twistAxis, wA - wB);
-                    float impulse = -axialMass * massScale * (cdot + bias) - impulseScale * jc.TwistLowImpulse;
+                    float impulse = -jc.AxialMass * massScale * (cdot + bias) - impulseScale * jc.TwistLowImpulse;
                     float newImpulse = MathF.Max(jc.TwistLowImpulse + impulse, 0f);
                     impulse = newImpulse - jc.TwistLowImpulse;
                     jc.TwistLowImpulse = newImpulse;
-                    var l = impulse * twistAxis;
-                    wA += iA.Transform(l);
-                    wB -= iB.Transform(l);
+                    wA += impulse * jc.TwistIA;
+                    wB -= impulse * jc.TwistIB;
+                    cdot = Vector3.Dot(jc.TwistAxis, wA - wB);
                 }
+                float cHigh = jc.TwistHigh - jc.Twist;
+                if (jc.TwistHighImpulse > 0f || cHigh * invH - cdot < 0f)
                 {
-                    float cHigh = jc.TwistHigh - twist;
                     LimitTerms(cHigh, useBias, invH, maxLimit, soft, out float bias, out float massScale, out float impulseScale);
-                    float cdot = Vector3.Dot(twistAxis, wB - wA);
-                    float impulse = -axialMass * massScale * (cdot + bias) - impulseScale * jc.TwistHighImpulse;
+                    float impulse = -jc.AxialMass * massScale * (-cdot + bias) - impulseScale * jc.TwistHighImpulse;
                     float newImpulse = MathF.Max(jc.TwistHighImpulse + impulse, 0f);
                     impulse = newImpulse - jc.TwistHighImpulse;
                     jc.TwistHighImpulse = newImpulse;
-                    var l = impulse * twistAxis;
-                    wA -= iA.Transform(l);
-                    wB += iB.Transform(l);
+                    wA -= impulse * jc.TwistIA;
+                    wB += impulse * jc.TwistIB;
                 }
             }
 
-            if (jc.LimitSwing)
+            if (jc.LimitSwing && jc.SwingMass > 0f)
             {
-                float k = Vector3.Dot(swingAxis, iA.Transform(swingAxis)) + Vector3.Dot(swingAxis, iB.Transform(swingAxis));
-                float mass = InverseOrZero(k);
-                if (mass > 0f)
+                float cdot = Vector3.Dot(jc.SwingAxis, wB - wA);
+                if (jc.SwingImpulse > 0f || jc.SwingC * invH + cdot < 0f)
                 {
-                    LimitTerms(swingC, useBias, invH, maxLimit, soft, out float bias, out float massScale, out float impulseScale);
-                    float cdot = Vector3.Dot(swingAxis, wB - wA);
-                    float impulse = -mass * massScale * (cdot + bias) - impulseScale * jc.SwingImpulse;
+                    LimitTerms(jc.SwingC, useBias, invH, maxLimit, soft, out float bias, out float massScale, out float impulseScale);
+                    float impulse = -jc.SwingMass * massScale * (cdot + bias) - impulseScale * jc.SwingImpulse;
                     float newImpulse = MathF.Max(jc.SwingImpulse + impulse, 0f);
                     impulse = newImpulse - jc.SwingImpulse;
                     jc.SwingImpulse = newImpulse;
-                    var l = impulse * swingAxis;
-                    wA -= iA.Transform(l);
-                    wB += iB.Transform(l);
+                    wA -= impulse * jc.SwingIA;
+                    wB += impulse * jc.SwingIB;
                 }
             }
 
             // Ball and socket last, so the anchors hold best.
             {
-                var ra = Geo.Rotate(sa.Q, jc.LocalA);
-                var rb = Geo.Rotate(sb.Q, jc.LocalB);
+                ref var ma = ref _smass[jc.A];
+                ref var mb = ref _smass[jc.B];
+                var ra = jc.RA;
+                var rb = jc.RB;
                 var cdot = vB + Vector3.Cross(wB, rb) - vA - Vector3.Cross(wA, ra);
-                var bias = Vector3.Zero;
-                float massScale = 1f, impulseScale = 0f;
+                Vector3 impulse;
                 if (useBias)
                 {
                     var sep = sb.DP - sa.DP + jc.DeltaCenter + rb - ra;
-                    bias = soft.BiasRate * sep;
-                    massScale = soft.MassScale;
-                    impulseScale = soft.ImpulseScale;
+                    impulse = -soft.MassScale * jc.InvK.Transform(cdot + soft.BiasRate * sep) - soft.ImpulseScale * jc.LinearImpulse;
                 }
-                var kMat = Mat3.Diagonal(mA + mB) + CrossSandwich(ra, iA) + CrossSandwich(rb, iB);
-                var impulse = -massScale * kMat.Solve(cdot + bias) - impulseScale * jc.LinearImpulse;
+                else
+                {
+                    impulse = -jc.InvK.Transform(cdot);
+                }
                 jc.LinearImpulse += impulse;
-                vA -= mA * impulse;
-                wA -= iA.Transform(Vector3.Cross(ra, impulse));
-                vB += mB * impulse;
-                wB += iB.Transform(Vector3.Cross(rb, impulse));
+                vA -= (jc.ScaleA * ma.InvMass) * impulse;
+                wA -= jc.ScaleA * ma.InvI.Transform(Vector3.Cross(ra, impulse));
+                vB += (jc.ScaleB * mb.InvMass) * impulse;
+                wB += jc.ScaleB * mb.InvI.Transform(Vector3.Cross(rb, impulse));
             }
 
             if (jc.A > 0) { sa.V = vA; sa.W = wA; }

@@ -46,6 +46,9 @@ public sealed partial class PhysicsWorld
 
     protected internal override void AfterFixedStep() => DeliverEvents();
 
+    /// <summary>Delivers the events buffered by <see cref="Step"/> (the engine does this after each fixed step).</summary>
+    internal void DeliverPending() => DeliverEvents();
+
     /// <summary>Runs one step of <paramref name="dt"/> seconds (the engine calls it; benchmarks may too).</summary>
     internal void Step(float dt)
     {

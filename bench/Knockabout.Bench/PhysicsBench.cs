@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Numerics;
+using Knockabout.Engine;
+using Knockabout.Engine.Hosting;
+using Knockabout.Engine.Physics;
+using Knockabout.Engine.Physics.Samples;
+
+namespace Knockabout.Bench;
+
+/// <summary>
+/// Physics steps at 0.02 s on one thread: two ragdolls between walls, 32 ragdolls, 200 boxes into a pile.
+/// Time per step is the median over the measured steps with sleeping off, so every body is solved in
+/// every step; a second run with sleeping on gives its time and the bodies asleep at the end.
+/// </summary>
+public static class PhysicsBench
+{
+    private const float Dt = 0.02f;
+    private const int WarmUp = 300;
+    private const int Measured = 1500;
+
+    public static void Run()
+    {
+        Scene("ragdolls2", e => Ragdolls(e, 2, 3f));
+        Scene("ragdolls32", e => Ragdolls(e, 32, 5f));
+        Scene("boxes200", Boxes);
+    }
+
+    private static void Scene(string name, Action<Knockabout.Engine.Engine> build)
+    {
+        var (us, bytes, _, bodies) = Measure(build, sleep: false);
+        var (usSleep, bytesSleep, asleep, _) = Measure(build, sleep: true);
+        Report.Figure($"physics.{name}.us_per_step", us, "us", "F1");
+        Report.Figure($"physics.{name}.bytes_per_step", Math.Max(bytes, bytesSleep), "B", "F0");
+        Report.Figure($"physics.{name}.us_per_step_sleep_on", usSleep, "us", "F1");
+        Report.Figure($"physics.{name}.bodies", bodies, "", "F0");
+        Report.Figure($"physics.{name}.bodies_asleep", asleep, "", "F0");
+    }
+
+    private static (double Us, double Bytes, int Asleep, int Bodies) Measure(Action<Knockabout.Engine.Engine> build, bool sleep)
+    {
+        using var host = new GameHost();
+        host.Register(0, build);
+        host.Start(0);
+        var physics = host.Engine.Physics;
+        physics.SleepEnabled = sleep;
+        // Warm up by steps and by time, so the JIT has moved the hot loops to optimised code.
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < WarmUp || warm.ElapsedMilliseconds < 1500; i++) StepOnce(physics);
+
+        var samples = new double[Measured];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Measured; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            StepOnce(physics);
+            samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (Report.Median(samples), (double)bytes / Measured, physics.SleepingBodyCount, physics.BodyCount);
+    }
+
+    private static void StepOnce(PhysicsWorld physics)
+    {
+        physics.Step(Dt);
+        physics.DeliverPending();
+    }
+
+    /// <summary>Ragdolls dropped in a loose heap on a floor between two 0.2 m walls.</summary>
+    private static void Ragdolls(Knockabout.Engine.Engine e, int count, float halfWidth)
+    {
+        RagdollSample.Floor(e);
+        RagdollSample.Wall(e, -halfWidth, facesRight: true);
+        RagdollSample.Wall(e, halfWidth, facesRight: false);
+        int perLayer = Math.Min(count, 8);
+        for (int i = 0; i < count; i++)
+        {
+            int layer = i / perLayer, k = i % perLayer;
+            float x = count == 1 ? 0f : -halfWidth + 1f + (2f * halfWidth - 2f) * k / Math.Max(1, perLayer - 1);
+            var pos = new Vector3(x, 0.5f + 1.3f * layer, -1.5f + 0.75f * (layer % 4));
+            var rot = Quaternion.CreateFromYawPitchRoll(0.9f * i, 1.2f + 0.3f * i, 0.4f * i);
+            RagdollSample.Build(e, pos, rot, name: $"ragdoll{i}");
+        }
+    }
+
+    /// <summary>200 half-metre boxes dropped from a 5 × 5 grid of columns.</summary>
+    private static void Boxes(Knockabout.Engine.Engine e)
+    {
+        RagdollSample.Floor(e);
+        for (int i = 0; i < 200; i++)
+        {
+            int col = i % 25, layer = i / 25;
+            var o = e.CreateObject($"box{i}");
+            o.Transform.Position = new Vector3(-1.5f + 0.75f * (col % 5) + 0.05f * layer, 0.5f + 0.6f * layer, -1.5f + 0.75f * (col / 5));
+            o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.2f * i, 0.1f * layer, 0.05f * col);
+            o.AddComponent<BoxCollider>().Size = new Vector3(0.5f);
+            o.AddComponent<Rigidbody>();
+        }
+    }
+}
