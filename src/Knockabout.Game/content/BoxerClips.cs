@@ -235,15 +235,19 @@ public static class BoxerClips
             .Event(0.26f, RightClose);
     }
 
-    /// <summary>Hook: the lead glove swings round on a bent arm, the torso whipping through.</summary>
+    /// <summary>
+    /// Hook: the lead arm cocks out wide at shoulder height, bent square, and swings round to the
+    /// front with the torso whipping through. (A yaw swings the raised upper arm about the vertical;
+    /// a negative roll bends the forearm in across the body.)
+    /// </summary>
     public static Clip Hook()
     {
         var g = PunchBase();
-        var load = g.With((Spine, 10, 18, 0), (Head, -4, -10, 0), (UpperArmL, -60, 20, 70), (LowerArmL, -100, 0, 0));
-        var swing = g.With((Spine, 14, -38, -6), (Head, -6, 26, 0),
-            (UpperArmL, -92, -34, 40), (LowerArmL, -78, 0, 0), (HandL, 0, 0, 0),
+        var load = g.With((Spine, 10, 16, 0), (Head, -4, -10, 0), (UpperArmL, -70, 62, 0), (LowerArmL, 0, 0, -100), (HandL, 0, 0, 0));
+        var swing = g.With((Spine, 12, -34, -4), (Head, -6, 26, 0),
+            (UpperArmL, -86, 40, 0), (LowerArmL, 0, 0, -84), (HandL, 0, 0, 0),
             (UpperArmR, -36, 14, -10), (LowerArmR, -136, 0, 0));
-        var through = swing.With((Spine, 14, -46, -6), (UpperArmL, -96, -48, 34));
+        var through = swing.With((Spine, 12, -44, -4), (UpperArmL, -88, 14, 0), (LowerArmL, 0, 0, -74));
         return Pose.Build("punch3", 0.48f, false, g, [(0f, g), (0.09f, load), (0.17f, swing), (0.26f, through), (0.48f, g)])
             .Event(0.15f, LeftOpen)
             .Event(0.29f, LeftClose);
@@ -255,9 +259,9 @@ public static class BoxerClips
         var g = PunchBase();
         var dip = g.With((Spine, 20, -18, 0), (Head, 4, 12, 0), (UpperArmR, -8, 10, -12), (LowerArmR, -100, 0, 0));
         var drive = g.With((Spine, 2, 26, 0), (Head, -10, -16, 0),
-            (UpperArmR, -100, 6, -6), (LowerArmR, -34, 0, 0), (HandR, 0, 0, 0),
+            (UpperArmR, -70, 6, -6), (LowerArmR, -70, 0, 0), (HandR, 0, 0, 0),
             (UpperArmL, -32, -14, 18), (LowerArmL, -136, 0, 0));
-        var top = drive.With((UpperArmR, -118, 6, -6), (LowerArmR, -36, 0, 0), (Spine, -6, 28, 0));
+        var top = drive.With((UpperArmR, -75, 6, -6), (LowerArmR, -60, 0, 0), (Spine, -4, 28, 0));
         return Pose.Build("punch4", 0.5f, false, g, [(0f, g), (0.1f, dip), (0.18f, drive), (0.27f, top), (0.5f, g)])
             .Event(0.16f, RightOpen)
             .Event(0.3f, RightClose);

@@ -86,7 +86,7 @@ public sealed class FighterFigure
     public const float BodyMass = 70f;
 
     /// <summary>Height of the name labels above the soles.</summary>
-    public const float LabelHeight = 2.05f;
+    public const float LabelHeight = 2.25f;
 
     private readonly List<FigureBone> _bones = [];
 
@@ -398,7 +398,7 @@ public sealed class FighterFigure
         BuildHelmetLook(HelmetRenderer, Look);
     }
 
-    /// <summary>Amateur head guard: cap, brow roll, cheek guards, white ear pads and strap.</summary>
+    /// <summary>Amateur head guard: cap, brow roll, cheek guards and white ear pads.</summary>
     public static void BuildHelmetLook(FigureRenderer r, FighterLook look)
     {
         r.SetMaterial(HelmetSlotShell, new Material(look.Helmet));
@@ -406,11 +406,10 @@ public sealed class FighterFigure
         var across = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         r.AddPart(null, Primitive.Sphere, new(0f, 0.045f, -0.02f), new(0.31f, 0.25f, 0.31f), HelmetSlotShell);
         r.AddPart(null, Primitive.Capsule, new(0f, 0.055f, 0.1f), new(0.075f, 0.13f, 0.075f), HelmetSlotShell, across);
-        r.AddPart(null, Primitive.Box, new(0.125f, -0.045f, 0.055f), new(0.05f, 0.13f, 0.1f), HelmetSlotShell);
-        r.AddPart(null, Primitive.Box, new(-0.125f, -0.045f, 0.055f), new(0.05f, 0.13f, 0.1f), HelmetSlotShell);
+        r.AddPart(null, Primitive.Sphere, new(0.118f, -0.035f, 0.05f), new(0.05f, 0.12f, 0.09f), HelmetSlotShell);
+        r.AddPart(null, Primitive.Sphere, new(-0.118f, -0.035f, 0.05f), new(0.05f, 0.12f, 0.09f), HelmetSlotShell);
         r.AddPart(null, Primitive.Sphere, new(0.145f, 0f, -0.015f), new(0.06f, 0.12f, 0.12f), HelmetSlotTrim);
         r.AddPart(null, Primitive.Sphere, new(-0.145f, 0f, -0.015f), new(0.06f, 0.12f, 0.12f), HelmetSlotTrim);
-        r.AddPart(null, Primitive.Box, new(0f, 0.165f, -0.025f), new(0.05f, 0.03f, 0.26f), HelmetSlotTrim);
     }
 
     // ------------------------------------------------------------ anchors and labels
