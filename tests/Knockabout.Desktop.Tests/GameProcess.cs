@@ -63,6 +63,8 @@ public sealed class GameProcess : IDisposable
 
     public int Id => _process.Id;
 
+    public bool HasExited => _process.HasExited;
+
     private void Add(string? line)
     {
         if (line is null) return;

@@ -83,14 +83,18 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void A_held_mouse_click_on_the_button_calls_its_operation_and_closing_the_window_saves_the_preferences()
+    public void Escape_leaves_the_window_open_a_held_click_on_the_button_calls_its_operation_and_closing_saves_the_preferences()
     {
         using var screen = VirtualScreen.Start();
         using var game = GameProcess.Start(screen.Display, ["--check", "--scene", "0", "--frames", "3600", "--no-audio"]);
         var window = screen.WaitForWindow("Knockabout", Patience);
         var c = CheckScenes.ButtonRect.Center;
         screen.XDo("mousemove", "--window", window, ((int)c.X).ToString(), ((int)c.Y).ToString());
-        Thread.Sleep(500);
+        Thread.Sleep(300);
+        // Escape is the game's (it pauses a fight); it must not close the window.
+        screen.XDo("keydown", "Escape", "sleep", "0.08", "keyup", "Escape");
+        Thread.Sleep(300);
+        Assert.False(game.HasExited, game.Output);
         // A press and release inside one frame would be lost; hold it about 80 ms as a hand does.
         screen.XDo("mousedown", "1", "sleep", "0.08", "mouseup", "1");
 
