@@ -9,5 +9,6 @@ public static partial class Benchmarks
         ("physics", PhysicsBench.Run),
         ("animation", AnimationBench.Run),
         ("platform", PlatformBench.Run),
+        ("fight", FightBench.Run),
     ];
 }
