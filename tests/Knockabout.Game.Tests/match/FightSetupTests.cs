@@ -113,6 +113,25 @@ public class FightSetupTests
     }
 
     [Fact]
+    public void The_intro_clicks_through_its_count_and_starts_the_fight_once_through_the_relay()
+    {
+        using var w = Load(0);
+        var gc = w.Find<GameControl>();
+        var relay = w.Find<introControl>();
+        Assert.Same(gc, relay.gamecontrol);
+        Assert.False(gc.IsStarted);
+        Assert.False(gc.gamePanel!.ActiveSelf);
+
+        Assert.True(w.RunUntil(() => gc.IsStarted, 10f));
+        Assert.True(w.Engine.Audio.PlayCount(relay.clickSound!.Name) >= 1);
+        Assert.Equal(1, w.Engine.Audio.PlayCount(gc.gongSound!.Name));
+        Assert.True(gc.gamePanel.ActiveSelf);
+        Assert.True(gc.player1!.isStarted && gc.player2!.isStarted);
+        w.Run(5f);
+        Assert.Equal(1, w.Engine.Audio.PlayCount(gc.gongSound.Name));
+    }
+
+    [Fact]
     public void Escape_is_ignored_before_the_start_then_pauses_and_resumes_one_press_at_a_time()
     {
         using var w = Load(0);
@@ -123,7 +142,7 @@ public class FightSetupTests
         Assert.Equal(gc.gameTime, w.Engine.Time.Scale);
         Assert.False(gc.pausePanel!.ActiveSelf);
 
-        gc.startFight();
+        Assert.True(w.RunUntil(() => gc.IsStarted, 10f));
         w.Host.PressKey(Key.Escape);
         w.Host.RunFrames(2);
         Assert.Equal(0f, w.Engine.Time.Scale);

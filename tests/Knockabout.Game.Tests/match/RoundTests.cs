@@ -187,6 +187,19 @@ public class RoundTests
         Assert.NotSame(gc, w.Find<GameControl>());
     }
 
+    [Fact]
+    public void Pausing_after_a_decided_round_and_resuming_shows_the_button_panel_again()
+    {
+        var (w, gc) = Fight();
+        using var _ = w;
+        gc.player2RagdollCheck(ZoneLevel.Head);
+        Assert.False(gc.buttonPanel2!.ActiveSelf);
+        gc.pauseFight();
+        gc.resumeFight();
+        Assert.True(gc.buttonPanel2.ActiveSelf);
+        Assert.False(gc.buttonPanel1!.ActiveSelf);
+    }
+
     // ---------------------------------------------------------------- the double knock-out
 
     [Fact]
