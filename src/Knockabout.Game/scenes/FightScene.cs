@@ -89,10 +89,27 @@ public static partial class FightScene
             Solid(arena, "BackWall", new Vector3(0f, ArenaHeight * 0.5f, ArenaHalfDepth + WallThickness * 0.5f), glass, null);
             Solid(arena, "Ceiling", new Vector3(0f, ArenaHeight + 0.5f, 0f), new Vector3(width, 1f, 2f * ArenaHalfDepth + 2f), null);
 
-            // Seen but not touched: the back of the room and a ring mat under the fighters.
-            Show(arena, "BackDrop", new Vector3(0f, ArenaHeight * 0.5f, 6f), new Vector3(width + 30f, ArenaHeight + 20f, 1f), ArenaColors.BackDrop);
-            Show(arena, "Mat", new Vector3(0f, 0.005f, 0f), new Vector3(2f * ArenaHalfWidth, 0.01f, 3.2f), ArenaColors.Mat);
+            // Seen but not touched: the back of the hall, the ring's canvas and apron, and its ropes
+            // and posts behind the fighters (ropes in front would hide them from the camera).
+            Show(arena, "BackDrop", new Vector3(0f, ArenaHeight * 0.5f, 7f), new Vector3(width + 40f, ArenaHeight + 24f, 1f), ArenaColors.BackDrop);
+            Show(arena, "HallBand", new Vector3(0f, 1.6f, 6.4f), new Vector3(width + 40f, 3.2f, 0.2f), ArenaColors.HallBand);
+            Show(arena, "Apron", new Vector3(0f, 0.02f, 0f), new Vector3(2f * ArenaHalfWidth, 0.04f, 3.4f), ArenaColors.Apron);
+            Show(arena, "Mat", new Vector3(0f, 0.03f, -0.1f), new Vector3(2f * ArenaHalfWidth - 0.4f, 0.04f, 3f), ArenaColors.Mat);
+            for (int i = 0; i < RopeHeights.Length; i++)
+            {
+                Show(arena, $"Rope{i + 1}", new Vector3(0f, RopeHeights[i], RopeZ), new Vector3(2f * ArenaHalfWidth - 0.3f, 0.05f, 0.05f),
+                    ArenaColors.Ropes[i]);
+            }
+            foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                Show(arena, side < 0f ? "PostLeft" : "PostRight", new Vector3(side * (ArenaHalfWidth - 0.15f), 0.75f, RopeZ),
+                    new Vector3(0.16f, 1.5f, 0.16f), ArenaColors.Post);
+            }
         }
+
+        // Ropes of the ring, behind the fighters: low, middle, top.
+        private static readonly float[] RopeHeights = [0.5f, 0.9f, 1.3f];
+        private const float RopeZ = 1.3f;
 
         private SceneObject Solid(SceneObject parent, string name, Vector3 position, Vector3 size, Color? color)
         {
@@ -290,9 +307,13 @@ public static partial class FightScene
 /// <summary>The fight scene's own colours.</summary>
 internal static class ArenaColors
 {
-    public static readonly Color Floor = new(0.42f, 0.32f, 0.24f);
-    public static readonly Color Mat = new(0.2f, 0.45f, 0.62f);
-    public static readonly Color Wall = new(0.78f, 0.74f, 0.66f);
-    public static readonly Color BackDrop = new(0.2f, 0.22f, 0.3f);
-    public static readonly Color Sky = new(0.12f, 0.14f, 0.2f);
+    public static readonly Color Floor = new(0.24f, 0.2f, 0.19f);
+    public static readonly Color Apron = new(0.16f, 0.2f, 0.32f);
+    public static readonly Color Mat = new(0.78f, 0.8f, 0.84f);
+    public static readonly Color Wall = new(0.62f, 0.14f, 0.16f);
+    public static readonly Color Post = new(0.86f, 0.86f, 0.88f);
+    public static readonly Color[] Ropes = [new(0.85f, 0.18f, 0.2f), new(0.92f, 0.92f, 0.94f), new(0.2f, 0.36f, 0.85f)];
+    public static readonly Color BackDrop = new(0.09f, 0.1f, 0.16f);
+    public static readonly Color HallBand = new(0.16f, 0.17f, 0.26f);
+    public static readonly Color Sky = new(0.06f, 0.07f, 0.11f);
 }
