@@ -100,7 +100,7 @@ public sealed partial class PhysicsWorld
     private int _contactConsCount;
     private JointConstraint[] _jointCons = new JointConstraint[32];
     private int _jointConsCount;
-    private Softness _contactSoft, _jointSoft;
+    private Softness _contactSoft, _jointSoft, _limitSoft;
     private float _invH;
 
     private void Solve(float dt)
@@ -112,6 +112,7 @@ public sealed partial class PhysicsWorld
         _invH = 1f / h;
         _contactSoft = Softness.Make(MathF.Min(ContactHertz, 0.25f * _invH), ContactDampingRatio, h);
         _jointSoft = Softness.Make(MathF.Min(JointHertz, 0.5f * _invH), JointDampingRatio, h);
+        _limitSoft = Softness.Make(MathF.Min(JointHertz, 0.5f * _invH), LimitDampingRatio, h);
 
         PrepareContacts();
         PrepareJoints();
@@ -674,6 +675,7 @@ public sealed partial class PhysicsWorld
         float invH = _invH;
         float maxLimit = MaxLimitCorrection;
         var soft = _jointSoft;
+        var limitSoft = _limitSoft;
         for (int c = 0; c < _jointConsCount; c++)
         {
             ref var jc = ref _jointCons[c];
@@ -689,7 +691,7 @@ public sealed partial class PhysicsWorld
                 float cLow = jc.Twist - jc.TwistLow;
                 if (jc.TwistLowImpulse > 0f || cLow * invH + cdot < 0f)
                 {
-                    LimitTerms(cLow, useBias, invH, maxLimit, soft, out float bias, out float massScale, out float impulseScale);
+                    LimitTerms(cLow, useBias, invH, maxLimit, limitSoft, out float bias, out float massScale, out float impulseScale);
                     float impulse = -jc.AxialMass * massScale * (cdot + bias) - impulseScale * jc.TwistLowImpulse;
                     float newImpulse = MathF.Max(jc.TwistLowImpulse + impulse, 0f);
                     impulse = newImpulse - jc.TwistLowImpulse;
@@ -701,7 +703,7 @@ public sealed partial class PhysicsWorld
                 float cHigh = jc.TwistHigh - jc.Twist;
                 if (jc.TwistHighImpulse > 0f || cHigh * invH - cdot < 0f)
                 {
-                    LimitTerms(cHigh, useBias, invH, maxLimit, soft, out float bias, out float massScale, out float impulseScale);
+                    LimitTerms(cHigh, useBias, invH, maxLimit, limitSoft, out float bias, out float massScale, out float impulseScale);
                     float impulse = -jc.AxialMass * massScale * (-cdot + bias) - impulseScale * jc.TwistHighImpulse;
                     float newImpulse = MathF.Max(jc.TwistHighImpulse + impulse, 0f);
                     impulse = newImpulse - jc.TwistHighImpulse;
@@ -716,7 +718,7 @@ public sealed partial class PhysicsWorld
                 float cdot = Vector3.Dot(jc.SwingAxis, wB - wA);
                 if (jc.SwingImpulse > 0f || jc.SwingC * invH + cdot < 0f)
                 {
-                    LimitTerms(jc.SwingC, useBias, invH, maxLimit, soft, out float bias, out float massScale, out float impulseScale);
+                    LimitTerms(jc.SwingC, useBias, invH, maxLimit, limitSoft, out float bias, out float massScale, out float impulseScale);
                     float impulse = -jc.SwingMass * massScale * (cdot + bias) - impulseScale * jc.SwingImpulse;
                     float newImpulse = MathF.Max(jc.SwingImpulse + impulse, 0f);
                     impulse = newImpulse - jc.SwingImpulse;

@@ -538,6 +538,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref _islandSleep, _islandParent.Length);
         }
         float lin2 = SleepThreshold * SleepThreshold;
+        float drift2 = SleepDrift * SleepDrift;
         for (int i = 0; i < n; i++)
         {
             _islandParent[i] = i;
@@ -545,13 +546,20 @@ public sealed partial class PhysicsWorld
             if (b is null || !b.Awake) continue;
             if (b.IsKinematic)
             {
-                bool still = b.LinVel == Vector3.Zero && b.AngVel == Vector3.Zero;
-                b.SleepTime = still && b.CanSleep ? b.SleepTime + dt : 0f;
+                bool unmoved = b.LinVel == Vector3.Zero && b.AngVel == Vector3.Zero;
+                b.SleepTime = unmoved && b.CanSleep ? b.SleepTime + dt : 0f;
                 continue;
             }
             float ang = b.AngVel.Length() * b.Extent;
-            bool slow = b.CanSleep && b.LinVel.LengthSquared() < lin2 && ang * ang < lin2;
-            b.SleepTime = slow ? b.SleepTime + dt : 0f;
+            bool slow = b.LinVel.LengthSquared() < lin2 && ang * ang < lin2;
+            float turn = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(b.Rot, b.SleepAnchorRot)))) * b.Extent;
+            bool still = Vector3.DistanceSquared(b.Com, b.SleepAnchor) < drift2 && turn * turn < drift2;
+            if (!still)
+            {
+                b.SleepAnchor = b.Com;
+                b.SleepAnchorRot = b.Rot;
+            }
+            b.SleepTime = b.CanSleep && (slow || still) ? b.SleepTime + dt : 0f;
         }
 
         for (int i = 0; i < _pairHigh; i++)

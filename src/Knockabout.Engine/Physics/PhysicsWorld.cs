@@ -51,6 +51,9 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public float JointDampingRatio { get; set; } = 2f;
 
+    /// <summary>Damping ratio of joint limits; higher rests sooner but lets limits give more under load.</summary>
+    public float LimitDampingRatio { get; set; } = 2f;
+
     /// <summary>
     /// Inside a joint the lighter body counts as at most this many times lighter than the other. Lower holds
     /// limits better under heavy loads; 1 would make every joint treat its bodies alike.
@@ -76,6 +79,12 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     /// <summary>Speed (m/s, and rad/s times the body's size) under which a body counts as still.</summary>
     public float SleepThreshold { get; set; } = 0.05f;
+
+    /// <summary>
+    /// A body whose pose stays this close (m, turning measured at its size) to where it was also counts as
+    /// still, however its velocity flickers: a limb rocking a degree against a limit and the floor sleeps.
+    /// </summary>
+    public float SleepDrift { get; set; } = 0.01f;
 
     /// <summary>A kinematic body whose transform jumps further than this in one step is placed, not swept.</summary>
     public float KinematicTeleportDistance { get; set; } = 2f;

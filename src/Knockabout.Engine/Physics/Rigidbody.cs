@@ -53,6 +53,9 @@ public sealed class Rigidbody : Component
     internal int SleepIsland = -1;
     internal bool Awake = true;
     internal float SleepTime;
+    /// <summary>Pose the body has stayed near while its sleep time ran.</summary>
+    internal Vector3 SleepAnchor;
+    internal Quaternion SleepAnchorRot = Quaternion.Identity;
     internal bool MassDirty = true;
     internal bool KinematicFresh = true;
     internal uint SeenVersion;
