@@ -28,8 +28,14 @@ internal sealed unsafe class FontSet : IDisposable
         _codepoints = [.. cps];
     }
 
-    /// <summary>Loads the size most UI text uses now, so the first menu does not wait for it.</summary>
-    public void Preload() => ForSize(Sizes[1]);
+    /// <summary>
+    /// Loads every size now (about 0.1 s in all), so big text appearing mid-game does not stall a
+    /// frame while its atlas is made (the largest takes some 60 ms).
+    /// </summary>
+    public void Preload()
+    {
+        foreach (int size in Sizes) ForSize(size);
+    }
 
     /// <summary>The TTF in use, or null for the built-in font.</summary>
     public string? Path { get; }
