@@ -22,6 +22,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private readonly Dictionary<Picture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<Picture> _stale = [];
+    private byte[] _scratch = [];
     private long _frame;
 
     public int Count => _entries.Count;
@@ -45,14 +46,14 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (!_entries.TryGetValue(picture, out var e))
         {
-            e = new Entry { Texture = Upload(picture), Version = picture.Version, Smooth = picture.Smooth };
+            e = new Entry { Texture = Upload(picture, ref _scratch), Version = picture.Version, Smooth = picture.Smooth };
             ApplyFilter(e);
             _entries.Add(picture, e);
         }
         else if (e.Version != picture.Version)
         {
-            var bled = Bleed(picture);
-            fixed (byte* p = bled) Raylib.UpdateTexture(e.Texture, p);
+            Bleed(picture, ref _scratch);
+            fixed (byte* p = _scratch) Raylib.UpdateTexture(e.Texture, p);
             e.Version = picture.Version;
         }
         if (e.Smooth != picture.Smooth)
@@ -64,9 +65,10 @@ internal sealed unsafe class TextureCache : IDisposable
         return e.Texture;
     }
 
-    private static Texture2D Upload(Picture picture)
+    private static Texture2D Upload(Picture picture, ref byte[] scratch)
     {
-        fixed (byte* p = Bleed(picture))
+        Bleed(picture, ref scratch);
+        fixed (byte* p = scratch)
         {
             var image = new Image
             {
@@ -84,14 +86,16 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>
-    /// A copy of the pixels where each clear pixel takes the colour of its visible neighbours (still
-    /// clear), so smooth sampling at a cut-out's edge fades out its own colour rather than black.
+    /// Copies the pixels into <paramref name="dst"/> (grown when too small), where each clear pixel
+    /// takes the colour of its visible neighbours (still clear), so smooth sampling at a cut-out's
+    /// edge fades out its own colour rather than black.
     /// </summary>
-    internal static byte[] Bleed(Picture picture)
+    internal static void Bleed(Picture picture, ref byte[] dst)
     {
         int w = picture.Width, h = picture.Height;
         var src = picture.Pixels;
-        var dst = (byte[])src.Clone();
+        if (dst.Length < src.Length) dst = new byte[src.Length];
+        Array.Copy(src, dst, src.Length);
         for (int y = 0; y < h; y++)
         {
             for (int x = 0; x < w; x++)
@@ -118,7 +122,6 @@ internal sealed unsafe class TextureCache : IDisposable
                 dst[i + 2] = (byte)(b / n);
             }
         }
-        return dst;
     }
 
     private static void ApplyFilter(Entry e) =>

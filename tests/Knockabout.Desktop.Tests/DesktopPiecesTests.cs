@@ -24,7 +24,8 @@ public class DesktopPiecesTests
         var p = new Picture("edge", 3, 1);
         p.SetPixel(0, 0, new EngineColor(1f, 0f, 0f));
         p.SetPixel(2, 0, new EngineColor(0f, 0f, 1f, 0.5f));
-        var bled = TextureCache.Bleed(p);
+        var bled = new byte[64]; // larger than needed: reused buffers may be
+        TextureCache.Bleed(p, ref bled);
         // The middle pixel averages red and blue and keeps alpha 0.
         Assert.Equal([127, 0, 127, 0], bled[4..8]);
         Assert.Equal([255, 0, 0, 255], bled[0..4]);
