@@ -43,14 +43,17 @@ public class FighterInFightTests
         Assert.True(f.healthControl!.health < 100f);
     }
 
-    [Fact]
-    public void A_knock_out_reports_health_before_the_collapse_and_the_helmet_comes_off_after_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_knock_out_reports_health_before_the_collapse_and_the_helmet_comes_off_after_it(bool exactlyZero)
     {
         using var w = GameWorld.Fight();
         var c = Started(w);
         var loser = c.player2!;
         var health = loser.healthControl!;
-        health.health = 3f;
+        // Either a hit that would go below 0 (clamped) or one that ends exactly at 0.
+        health.health = exactlyZero ? health.chestDamage : health.chestDamage * 0.5f;
         c.roomResistance = 10f;
         w.Engine.Audio.ClearPlayLog();
         w.Engine.Log.Clear();
@@ -143,5 +146,39 @@ public class FighterInFightTests
         Assert.Null(helmet.Transform.Parent);
         Assert.True(w.RunUntil(() => helmet.SceneObject.IsDestroyed, 8f), "the helmet should be removed after landing");
         Assert.Contains("helmet1 off", w.Engine.Log.Lines);
+    }
+
+    [Fact]
+    public void The_real_figure_gives_eleven_bone_bodies_with_the_pelvis_last()
+    {
+        using var w = GameWorld.Fight();
+        var rag = w.Find<GameControl>().player1!.ragdollcontrol;
+        Assert.Equal(rag.boneJoints.Length + 1, rag.boneRbs.Count);
+        Assert.Equal(11, rag.boneRbs.Count);
+        Assert.Same(rag.pelvisRb, rag.boneRbs[^1]);
+        Assert.Equal(rag.boneRbs.Count, rag.boneColliders.Count);
+        Assert.All(rag.boneColliders, col => Assert.NotNull(col));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_final_blow_throws_the_struck_part_away_from_the_opponent_it_faces(int level)
+    {
+        using var w = GameWorld.Fight();
+        var c = Started(w);
+        // Player 2 at the greater x, facing player 1.
+        Place(c.player1!, -1f, 1);
+        Place(c.player2!, 1f, -1);
+        w.Run(0.3f);
+        var loser = c.player2!;
+        var rag = loser.ragdollcontrol;
+        var bone = level switch { 1 => rag.headRb, 2 => rag.chestRb, _ => rag.middleRb };
+        float before = bone.Velocity.X;
+
+        loser.ragdollCheck(level);
+
+        Assert.True(bone.Velocity.X - before > 0.3f, $"the struck part should fly toward greater x, velocity {bone.Velocity}");
     }
 }
