@@ -158,9 +158,8 @@ public static class CheckScenes
         wall.Transform.LocalScale = new Vector3(14f, 5f, 1f);
         wall.AddComponent<MeshRenderer>().Set(Primitive.Quad, new EngineColor(0.75f, 0.4f, 0.45f));
 
-        var left = AddFigure(e, "red", new Vector3(-1.1f, 0f, 0f), new EngineColor(0.85f, 0.15f, 0.15f), facing: 1f);
+        AddFigure(e, "red", new Vector3(-1.1f, 0f, 0f), new EngineColor(0.85f, 0.15f, 0.15f), facing: 1f);
         var right = AddFigure(e, "blue", new Vector3(1.1f, 0.25f, 0f), new EngineColor(0.15f, 0.3f, 0.85f), facing: -1f);
-        _ = left;
         // The bonus look: slot 15 glows.
         var mats = right.Materials;
         mats[15] = new Material(new EngineColor(1f, 0.85f, 0.2f), null, new EngineColor(0.35f, 0.25f, 0f));

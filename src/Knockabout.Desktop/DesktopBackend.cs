@@ -102,7 +102,7 @@ public sealed class DesktopBackend : IBackend
         Raylib.BeginDrawing();
         _textures!.BeginFrame();
         _scene!.Draw(engine, w, h);
-        _ui!.Draw(engine, w, h);
+        _ui!.Draw(engine);
         if (_capturePath is { } path)
         {
             _capturePath = null;

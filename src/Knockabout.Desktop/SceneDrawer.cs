@@ -100,7 +100,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         CollectSprites(world);
         DrawBlended(world);
         _particles.Draw(engine, _camRight, _camUp);
-        DrawLabels(world, height);
+        DrawLabels(world);
 
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
@@ -274,7 +274,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private void DrawLabels(RenderWorld world, int height)
+    private void DrawLabels(RenderWorld world)
     {
         var labels = world.Labels;
         for (int i = 0; i < labels.Count; i++)

@@ -37,9 +37,8 @@ internal sealed unsafe class UiDrawer : IDisposable
     /// <summary>Graphics drawn in the last frame.</summary>
     public int DrawnGraphics { get; private set; }
 
-    public void Draw(GameEngine engine, int width, int height)
+    public void Draw(GameEngine engine)
     {
-        _ = width; _ = height;
         DrawnGraphics = 0;
         var canvases = engine.UI.Canvases;
         for (int c = 0; c < canvases.Count; c++)
