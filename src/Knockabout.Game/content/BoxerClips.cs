@@ -201,7 +201,7 @@ public static class BoxerClips
             (UpperLegL, -30, 0, 8), (LowerLegL, 40, 0, 0), (UpperLegR, -10, 0, -8), (LowerLegR, 50, 0, 0));
         var clip = Pose.Build("airJump", 0.5f, false, open, [(0f, open), (0.08f, tuck), (0.32f, tuck), (0.5f, open)]);
         // The somersault turns the whole body about the pelvis, in thirds so each key is the short way on.
-        var spin = Keys.Rot((0f, 0, 0, 0), (0.1f, 120, 0, 0), (0.2f, 240, 0, 0), (0.3f, 360, 0, 0), (0.5f, 360, 0, 0));
+        var spin = Pose.BoneKeys(Pelvis, Ease.Linear, (0f, 0, 0, 0), (0.1f, 120, 0, 0), (0.2f, 240, 0, 0), (0.3f, 360, 0, 0), (0.5f, 360, 0, 0));
         return clip.Bone(Pelvis, spin);
     }
 

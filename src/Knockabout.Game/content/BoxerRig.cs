@@ -109,6 +109,32 @@ public static class BoxerRig
         new(FootR, LowerLegR, new(0f, -ShinLength, 0f), 0f, BoneShape.None, Vector3.Zero, Vector3.Zero, null),
     ];
 
+    /// <summary>
+    /// The trunk bones (pelvis, spine, head) carry their frame turned a quarter round the vertical, so
+    /// their right axis (+x) points the way the figure faces. The ragdoll's final blow pushes along
+    /// the struck bone's negated right axis: turned like this, that is away from the opponent the
+    /// fighter faces, and mirroring the fighter turns the axis with it.
+    /// </summary>
+    public static readonly Quaternion TrunkFrame = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
+
+    /// <summary>How a bone's own axes sit in the upright figure's axes (the frame the key poses are written in).</summary>
+    public static Quaternion Frame(string bone) => bone is Pelvis or Spine or Head ? TrunkFrame : Quaternion.Identity;
+
+    /// <summary>The frame of a bone's parent (none: the figure's own axes).</summary>
+    public static Quaternion ParentFrame(string bone) => Get(bone).Parent is { } p ? Frame(p) : Quaternion.Identity;
+
+    /// <summary>A point given in the figure's axes at a bone, in the bone's own space.</summary>
+    public static Vector3 InBone(string bone, Vector3 point) => Vector3.Transform(point, Quaternion.Conjugate(Frame(bone)));
+
+    /// <summary>A rotation given in the figure's axes at a bone, as a local rotation of a child of the bone.</summary>
+    public static Quaternion InBone(string bone, Quaternion rotation) => Quaternion.Conjugate(Frame(bone)) * rotation;
+
+    /// <summary>
+    /// The local rotation of a bone for a turn written in the figure's axes (what the key poses
+    /// hold): the parent's frame is undone, the turn applied, the bone's own frame put back.
+    /// </summary>
+    public static Quaternion LocalRotation(string bone, Quaternion turn) => Quaternion.Conjugate(ParentFrame(bone)) * turn * Frame(bone);
+
     /// <summary>The bones the upper-body layer ("Upper") drives: the spine and everything above it.</summary>
     public const string UpperBranch = Spine;
 

@@ -151,7 +151,13 @@ public sealed class FighterFigure
     /// <summary>The helmet: its own object on the head, thrown off as a body of its own.</summary>
     public SceneObject Helmet { get; private set; } = null!;
     public Rigidbody HelmetBody { get; private set; } = null!;
-    public SphereCollider HelmetCollider { get; private set; } = null!;
+    public BoxCollider HelmetCollider { get; private set; } = null!;
+
+    /// <summary>
+    /// A smaller, always solid collider inside the helmet that meets only the room: a thrown helmet
+    /// stays in the arena during the half second its own collider is still a trigger.
+    /// </summary>
+    public BoxCollider HelmetCore { get; private set; } = null!;
     public FigureRenderer HelmetRenderer { get; private set; } = null!;
 
     // Effect anchors.
@@ -236,7 +242,9 @@ public sealed class FighterFigure
         {
             var parent = def.Parent is null ? Root.Transform : byName[def.Parent].Transform;
             var obj = engine.CreateObject(def.Name, parent);
-            obj.Transform.LocalPosition = def.Position;
+            // Offsets are written in the parent's upright axes; trunk bones turn theirs (see BoxerRig.Frame).
+            obj.Transform.LocalPosition = def.Parent is null ? def.Position : BoxerRig.InBone(def.Parent, def.Position);
+            obj.Transform.LocalRotation = BoxerRig.LocalRotation(def.Name, Quaternion.Identity);
             obj.Layer = ragdollLayer;
             var bone = new FigureBone(def, obj.Transform);
             byName[def.Name] = bone;
@@ -253,11 +261,11 @@ public sealed class FighterFigure
 
             Collider col = def.Shape switch
             {
-                BoneShape.Box => AddBox(obj, def.ShapeSize),
+                BoneShape.Box => AddBox(obj, Vector3.Abs(BoxerRig.InBone(def.Name, def.ShapeSize))),
                 BoneShape.Sphere => AddSphere(obj, def.ShapeSize.X),
                 _ => AddCapsule(obj, def.ShapeSize.X, def.ShapeSize.Y),
             };
-            col.Center = def.ShapeCenter;
+            col.Center = BoxerRig.InBone(def.Name, def.ShapeCenter);
             col.Friction = 0.7f;
             // Upright, the animator poses the bones: their colliders stay out of the way until the collapse.
             col.IsTrigger = true;
@@ -269,8 +277,8 @@ public sealed class FighterFigure
                 var joint = obj.AddComponent<CharacterJoint>();
                 joint.ConnectedBody = FindBody(byName, def.Parent);
                 joint.Anchor = Vector3.Zero;
-                joint.Axis = lim.Axis;
-                joint.SwingAxis = lim.SwingAxis;
+                joint.Axis = BoxerRig.InBone(def.Name, lim.Axis);
+                joint.SwingAxis = BoxerRig.InBone(def.Name, lim.SwingAxis);
                 joint.LowTwistLimit = lim.TwistLow;
                 joint.HighTwistLimit = lim.TwistHigh;
                 joint.Swing1Limit = lim.Swing1;
@@ -344,7 +352,8 @@ public sealed class FighterFigure
         z.Tag = ZoneTag;
         z.Layer = FighterLayers.ZoneOf(Side);
         // The object's scale is the zone's size, so the collider and its (hidden) mesh agree.
-        z.Transform.LocalPosition = center;
+        z.Transform.LocalPosition = BoxerRig.InBone(bone, center);
+        z.Transform.LocalRotation = BoxerRig.InBone(bone, Quaternion.Identity);
         z.Transform.LocalScale = size;
         if (shape == Primitive.Sphere) z.AddComponent<SphereCollider>().Radius = 0.5f;
         else z.AddComponent<BoxCollider>().Size = Vector3.One;
@@ -360,7 +369,7 @@ public sealed class FighterFigure
     {
         var f = engine.CreateObject(name, Bone(hand).Transform);
         f.Layer = FighterLayers.FistOf(Side);
-        f.Transform.LocalPosition = FistCenter;
+        f.Transform.LocalPosition = BoxerRig.InBone(hand, FistCenter);
         var col = f.AddComponent<SphereCollider>();
         col.Radius = FistRadius;
         var sparkle = engine.CreateObject(name + "Bonus", f.Transform);
@@ -374,25 +383,48 @@ public sealed class FighterFigure
     /// <summary>Where the helmet sits on the head bone: the centre of the skull.</summary>
     public static readonly Vector3 HelmetOffset = new(0f, 0.15f, 0f);
 
+    /// <summary>
+    /// Which way the helmet's forward axis points on an upright head: backward and a little up.
+    /// A throw goes along it (or against it); with the mirror of a fighter facing −x the axis keeps
+    /// its way along x and dips instead, so a throw flies across the arena whichever way the fighter
+    /// faces, never straight into the floor.
+    /// </summary>
+    public static readonly Vector3 HelmetForward = Vector3.Normalize(new Vector3(0f, 0.3f, -0.95f));
+
+    /// <summary>The helmet object's turn on the head that points its forward axis along <see cref="HelmetForward"/>.</summary>
+    public static readonly Quaternion HelmetTurn = MathX.FromToRotation(Vector3.UnitZ, HelmetForward);
+
     public const float HelmetMass = 1.2f;
-    public const float HelmetRadius = 0.17f;
+    /// <summary>The helmet's collider: about the size of the guard.</summary>
+    public static readonly Vector3 HelmetSize = new(0.3f, 0.28f, 0.32f);
+
+    /// <summary>The helmet's solid core (on a layer that meets only the room).</summary>
+    public static readonly Vector3 HelmetCoreSize = new(0.22f, 0.2f, 0.24f);
 
     private void BuildHelmet(GameEngine engine)
     {
         Helmet = engine.CreateObject("helmet", Bone(BoxerRig.Head).Transform);
         Helmet.Layer = FighterLayers.HelmetIndex;
-        Helmet.Transform.LocalPosition = HelmetOffset;
+        Helmet.Transform.LocalPosition = BoxerRig.InBone(BoxerRig.Head, HelmetOffset);
+        Helmet.Transform.LocalRotation = BoxerRig.InBone(BoxerRig.Head, HelmetTurn);
         HelmetBody = Helmet.AddComponent<Rigidbody>();
         HelmetBody.Mass = HelmetMass;
         // Worn: it rides the head. The throw makes it dynamic and gives it gravity.
         HelmetBody.IsKinematic = true;
         HelmetBody.UseGravity = false;
         HelmetBody.AngularDrag = 0.3f;
-        HelmetCollider = Helmet.AddComponent<SphereCollider>();
-        HelmetCollider.Radius = HelmetRadius;
+        // Boxes, not balls: a landed helmet comes to rest instead of rolling off under its spin.
+        HelmetCollider = Helmet.AddComponent<BoxCollider>();
+        HelmetCollider.Size = HelmetSize;
         HelmetCollider.IsTrigger = true;
         HelmetCollider.Restitution = 0.35f;
         HelmetCollider.Friction = 0.5f;
+        var core = engine.CreateObject("helmetCore", Helmet.Transform);
+        core.Layer = FighterLayers.HelmetCoreIndex;
+        HelmetCore = core.AddComponent<BoxCollider>();
+        HelmetCore.Size = HelmetCoreSize;
+        HelmetCore.Restitution = 0.35f;
+        HelmetCore.Friction = 0.5f;
         HelmetRenderer = Helmet.AddComponent<FigureRenderer>();
         HelmetRenderer.CastShadow = false;
         BuildHelmetLook(HelmetRenderer, Look);
@@ -403,13 +435,17 @@ public sealed class FighterFigure
     {
         r.SetMaterial(HelmetSlotShell, new Material(look.Helmet));
         r.SetMaterial(HelmetSlotTrim, new Material(look.HelmetTrim));
+        // Parts are written in the head's upright axes and undo the helmet object's own turn.
+        var undo = Quaternion.Conjugate(HelmetTurn);
+        void Part(Primitive p, Vector3 at, Vector3 size, int slot, Quaternion? turn = null) =>
+            r.AddPart(null, p, Vector3.Transform(at, undo), size, slot, undo * (turn ?? Quaternion.Identity));
         var across = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-        r.AddPart(null, Primitive.Sphere, new(0f, 0.045f, -0.02f), new(0.31f, 0.25f, 0.31f), HelmetSlotShell);
-        r.AddPart(null, Primitive.Capsule, new(0f, 0.055f, 0.1f), new(0.075f, 0.13f, 0.075f), HelmetSlotShell, across);
-        r.AddPart(null, Primitive.Sphere, new(0.118f, -0.035f, 0.05f), new(0.05f, 0.12f, 0.09f), HelmetSlotShell);
-        r.AddPart(null, Primitive.Sphere, new(-0.118f, -0.035f, 0.05f), new(0.05f, 0.12f, 0.09f), HelmetSlotShell);
-        r.AddPart(null, Primitive.Sphere, new(0.145f, 0f, -0.015f), new(0.06f, 0.12f, 0.12f), HelmetSlotTrim);
-        r.AddPart(null, Primitive.Sphere, new(-0.145f, 0f, -0.015f), new(0.06f, 0.12f, 0.12f), HelmetSlotTrim);
+        Part(Primitive.Sphere, new(0f, 0.045f, -0.02f), new(0.31f, 0.25f, 0.31f), HelmetSlotShell);
+        Part(Primitive.Capsule, new(0f, 0.055f, 0.1f), new(0.075f, 0.13f, 0.075f), HelmetSlotShell, across);
+        Part(Primitive.Sphere, new(0.118f, -0.035f, 0.05f), new(0.05f, 0.12f, 0.09f), HelmetSlotShell);
+        Part(Primitive.Sphere, new(-0.118f, -0.035f, 0.05f), new(0.05f, 0.12f, 0.09f), HelmetSlotShell);
+        Part(Primitive.Sphere, new(0.145f, 0f, -0.015f), new(0.06f, 0.12f, 0.12f), HelmetSlotTrim);
+        Part(Primitive.Sphere, new(-0.145f, 0f, -0.015f), new(0.06f, 0.12f, 0.12f), HelmetSlotTrim);
     }
 
     // ------------------------------------------------------------ anchors and labels
@@ -512,60 +548,68 @@ public sealed class FighterFigure
     /// </summary>
     public static void BuildBodyParts(FigureRenderer r, Func<string, Transform> bone)
     {
-        var across = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
-        var pelvis = bone(BoxerRig.Pelvis);
-        var spine = bone(BoxerRig.Spine);
-        var head = bone(BoxerRig.Head);
+        var pelvis = BoxerRig.Pelvis;
+        var spine = BoxerRig.Spine;
+        var head = BoxerRig.Head;
+        // Parts are written in each bone's upright axes and put into the bone's own frame here.
+        var rp = new PartAdder(r, bone);
 
         // Trunk: shorts with a waistband, an oval torso with a broad chest and shoulders.
-        r.AddPart(pelvis, Primitive.Sphere, new(0f, -0.03f, 0f), new(0.38f, 0.3f, 0.26f), SlotShorts);
-        r.AddPart(pelvis, Primitive.Cylinder, new(0f, 0.1f, 0f), new(0.35f, 0.04f, 0.25f), SlotBelt);
-        r.AddPart(pelvis, Primitive.Box, new(0f, 0.1f, 0.125f), new(0.1f, 0.07f, 0.03f), SlotBonus);
-        r.AddPart(spine, Primitive.Sphere, new(0f, 0.12f, 0f), new(0.33f, 0.36f, 0.23f), SlotSkin);
-        r.AddPart(spine, Primitive.Sphere, new(0f, 0.24f, 0.01f), new(0.44f, 0.2f, 0.25f), SlotSkin);
-        r.AddPart(spine, Primitive.Sphere, new(BoxerRig.ShoulderWidth, 0.26f, 0f), new(0.13f), SlotSkin);
-        r.AddPart(spine, Primitive.Sphere, new(-BoxerRig.ShoulderWidth, 0.26f, 0f), new(0.13f), SlotSkin);
-        r.AddPart(spine, Primitive.Cylinder, new(0f, BoxerRig.SpineLength, 0.01f), new(0.11f, 0.05f, 0.11f), SlotSkin);
+        rp.Add(pelvis, Primitive.Sphere, new(0f, -0.03f, 0f), new(0.38f, 0.3f, 0.26f), SlotShorts);
+        rp.Add(pelvis, Primitive.Cylinder, new(0f, 0.1f, 0f), new(0.35f, 0.04f, 0.25f), SlotBelt);
+        rp.Add(pelvis, Primitive.Box, new(0f, 0.1f, 0.125f), new(0.1f, 0.07f, 0.03f), SlotBonus);
+        rp.Add(spine, Primitive.Sphere, new(0f, 0.12f, 0f), new(0.33f, 0.36f, 0.23f), SlotSkin);
+        rp.Add(spine, Primitive.Sphere, new(0f, 0.24f, 0.01f), new(0.44f, 0.2f, 0.25f), SlotSkin);
+        rp.Add(spine, Primitive.Sphere, new(BoxerRig.ShoulderWidth, 0.26f, 0f), new(0.13f), SlotSkin);
+        rp.Add(spine, Primitive.Sphere, new(-BoxerRig.ShoulderWidth, 0.26f, 0f), new(0.13f), SlotSkin);
+        rp.Add(spine, Primitive.Cylinder, new(0f, BoxerRig.SpineLength, 0.01f), new(0.11f, 0.05f, 0.11f), SlotSkin);
 
         // Head: skull, jaw, nose, eyes, brows, a mouthguard grin and a tuft of hair under the helmet.
         float d = BoxerRig.HeadRadius * 2f;
-        r.AddPart(head, Primitive.Sphere, new(0f, 0.15f, 0f), new(d, d * 1.04f, d), SlotSkin);
-        r.AddPart(head, Primitive.Sphere, new(0f, 0.07f, 0.035f), new(0.2f, 0.15f, 0.2f), SlotSkin);
-        r.AddPart(head, Primitive.Sphere, new(0f, 0.14f, 0.14f), new(0.05f, 0.065f, 0.06f), SlotLips);
-        r.AddPart(head, Primitive.Sphere, new(0.052f, 0.175f, 0.118f), new(0.035f, 0.04f, 0.03f), SlotEyes);
-        r.AddPart(head, Primitive.Sphere, new(-0.052f, 0.175f, 0.118f), new(0.035f, 0.04f, 0.03f), SlotEyes);
-        r.AddPart(head, Primitive.Box, new(0f, 0.21f, 0.122f), new(0.15f, 0.02f, 0.025f), SlotBrows);
-        r.AddPart(head, Primitive.Box, new(0f, 0.07f, 0.128f), new(0.09f, 0.028f, 0.03f), SlotMouthguard);
-        r.AddPart(head, Primitive.Sphere, new(0f, 0.1f, -0.07f), new(0.24f, 0.14f, 0.2f), SlotHair);
+        rp.Add(head, Primitive.Sphere, new(0f, 0.15f, 0f), new(d, d * 1.04f, d), SlotSkin);
+        rp.Add(head, Primitive.Sphere, new(0f, 0.07f, 0.035f), new(0.2f, 0.15f, 0.2f), SlotSkin);
+        rp.Add(head, Primitive.Sphere, new(0f, 0.14f, 0.14f), new(0.05f, 0.065f, 0.06f), SlotLips);
+        rp.Add(head, Primitive.Sphere, new(0.052f, 0.175f, 0.118f), new(0.035f, 0.04f, 0.03f), SlotEyes);
+        rp.Add(head, Primitive.Sphere, new(-0.052f, 0.175f, 0.118f), new(0.035f, 0.04f, 0.03f), SlotEyes);
+        rp.Add(head, Primitive.Box, new(0f, 0.21f, 0.122f), new(0.15f, 0.02f, 0.025f), SlotBrows);
+        rp.Add(head, Primitive.Box, new(0f, 0.07f, 0.128f), new(0.09f, 0.028f, 0.03f), SlotMouthguard);
+        rp.Add(head, Primitive.Sphere, new(0f, 0.1f, -0.07f), new(0.24f, 0.14f, 0.2f), SlotHair);
 
         foreach (var side in new[] { ("L", 1f), ("R", -1f) })
         {
             string s = side.Item1;
-            var upperArm = bone(s == "L" ? BoxerRig.UpperArmL : BoxerRig.UpperArmR);
-            var lowerArm = bone(s == "L" ? BoxerRig.LowerArmL : BoxerRig.LowerArmR);
-            var hand = bone(s == "L" ? BoxerRig.HandL : BoxerRig.HandR);
-            var upperLeg = bone(s == "L" ? BoxerRig.UpperLegL : BoxerRig.UpperLegR);
-            var lowerLeg = bone(s == "L" ? BoxerRig.LowerLegL : BoxerRig.LowerLegR);
-            var foot = bone(s == "L" ? BoxerRig.FootL : BoxerRig.FootR);
+            var upperArm = s == "L" ? BoxerRig.UpperArmL : BoxerRig.UpperArmR;
+            var lowerArm = s == "L" ? BoxerRig.LowerArmL : BoxerRig.LowerArmR;
+            var hand = s == "L" ? BoxerRig.HandL : BoxerRig.HandR;
+            var upperLeg = s == "L" ? BoxerRig.UpperLegL : BoxerRig.UpperLegR;
+            var lowerLeg = s == "L" ? BoxerRig.LowerLegL : BoxerRig.LowerLegR;
+            var foot = s == "L" ? BoxerRig.FootL : BoxerRig.FootR;
             float x = side.Item2;
 
             // Arms: upper arm, forearm with wrist tape, and the big glove with its thumb and cuff.
-            r.AddPart(upperArm, Primitive.Capsule, new(0f, -BoxerRig.UpperArmLength / 2f, 0f), new(0.115f, BoxerRig.UpperArmLength / 2f + 0.02f, 0.115f), SlotSkin);
-            r.AddPart(lowerArm, Primitive.Capsule, new(0f, -BoxerRig.ForearmLength / 2f, 0f), new(0.095f, BoxerRig.ForearmLength / 2f, 0.095f), SlotSkin);
-            r.AddPart(lowerArm, Primitive.Cylinder, new(0f, -BoxerRig.ForearmLength + 0.03f, 0f), new(0.105f, 0.03f, 0.105f), SlotTape);
-            r.AddPart(hand, Primitive.Sphere, FistCenter, new(0.22f, 0.26f, 0.24f), SlotGloves);
-            r.AddPart(hand, Primitive.Sphere, new(0.07f * x, -0.06f, 0.07f), new(0.08f, 0.11f, 0.08f), SlotGloves);
-            r.AddPart(hand, Primitive.Cylinder, new(0f, -0.01f, 0f), new(0.16f, 0.03f, 0.16f), SlotBonus);
+            rp.Add(upperArm, Primitive.Capsule, new(0f, -BoxerRig.UpperArmLength / 2f, 0f), new(0.115f, BoxerRig.UpperArmLength / 2f + 0.02f, 0.115f), SlotSkin);
+            rp.Add(lowerArm, Primitive.Capsule, new(0f, -BoxerRig.ForearmLength / 2f, 0f), new(0.095f, BoxerRig.ForearmLength / 2f, 0.095f), SlotSkin);
+            rp.Add(lowerArm, Primitive.Cylinder, new(0f, -BoxerRig.ForearmLength + 0.03f, 0f), new(0.105f, 0.03f, 0.105f), SlotTape);
+            rp.Add(hand, Primitive.Sphere, FistCenter, new(0.22f, 0.26f, 0.24f), SlotGloves);
+            rp.Add(hand, Primitive.Sphere, new(0.07f * x, -0.06f, 0.07f), new(0.08f, 0.11f, 0.08f), SlotGloves);
+            rp.Add(hand, Primitive.Cylinder, new(0f, -0.01f, 0f), new(0.16f, 0.03f, 0.16f), SlotBonus);
 
             // Legs: shorts' leg with its trim, thigh, shin, sock, and a high boxing boot with a sole.
-            r.AddPart(upperLeg, Primitive.Cylinder, new(0f, -0.08f, 0f), new(0.2f, 0.09f, 0.2f), SlotShorts);
-            r.AddPart(upperLeg, Primitive.Cylinder, new(0f, -0.17f, 0f), new(0.205f, 0.015f, 0.205f), SlotShortsTrim);
-            r.AddPart(upperLeg, Primitive.Capsule, new(0f, -BoxerRig.ThighLength / 2f - 0.02f, 0f), new(0.15f, BoxerRig.ThighLength / 2f, 0.15f), SlotSkin);
-            r.AddPart(lowerLeg, Primitive.Capsule, new(0f, -BoxerRig.ShinLength / 2f, 0f), new(0.115f, BoxerRig.ShinLength / 2f, 0.115f), SlotSkin);
-            r.AddPart(lowerLeg, Primitive.Cylinder, new(0f, -BoxerRig.ShinLength + 0.1f, 0f), new(0.125f, 0.07f, 0.125f), SlotShoes);
-            r.AddPart(lowerLeg, Primitive.Cylinder, new(0f, -BoxerRig.ShinLength + 0.185f, 0f), new(0.12f, 0.02f, 0.12f), SlotSocks);
-            r.AddPart(foot, Primitive.Box, new(0f, -0.035f, 0.05f), new(0.12f, 0.09f, 0.25f), SlotShoes);
-            r.AddPart(foot, Primitive.Box, new(0f, -0.075f, 0.05f), new(0.125f, 0.02f, 0.26f), SlotSoles);
+            rp.Add(upperLeg, Primitive.Cylinder, new(0f, -0.08f, 0f), new(0.2f, 0.09f, 0.2f), SlotShorts);
+            rp.Add(upperLeg, Primitive.Cylinder, new(0f, -0.17f, 0f), new(0.205f, 0.015f, 0.205f), SlotShortsTrim);
+            rp.Add(upperLeg, Primitive.Capsule, new(0f, -BoxerRig.ThighLength / 2f - 0.02f, 0f), new(0.15f, BoxerRig.ThighLength / 2f, 0.15f), SlotSkin);
+            rp.Add(lowerLeg, Primitive.Capsule, new(0f, -BoxerRig.ShinLength / 2f, 0f), new(0.115f, BoxerRig.ShinLength / 2f, 0.115f), SlotSkin);
+            rp.Add(lowerLeg, Primitive.Cylinder, new(0f, -BoxerRig.ShinLength + 0.1f, 0f), new(0.125f, 0.07f, 0.125f), SlotShoes);
+            rp.Add(lowerLeg, Primitive.Cylinder, new(0f, -BoxerRig.ShinLength + 0.185f, 0f), new(0.12f, 0.02f, 0.12f), SlotSocks);
+            rp.Add(foot, Primitive.Box, new(0f, -0.035f, 0.05f), new(0.12f, 0.09f, 0.25f), SlotShoes);
+            rp.Add(foot, Primitive.Box, new(0f, -0.075f, 0.05f), new(0.125f, 0.02f, 0.26f), SlotSoles);
         }
+    }
+
+    private sealed class PartAdder(FigureRenderer renderer, Func<string, Transform> bone)
+    {
+        public void Add(string boneName, Primitive primitive, Vector3 offset, Vector3 scale, int slot, Quaternion? rotation = null) =>
+            renderer.AddPart(bone(boneName), primitive, BoxerRig.InBone(boneName, offset), scale, slot,
+                BoxerRig.InBone(boneName, rotation ?? Quaternion.Identity));
     }
 }

@@ -17,6 +17,7 @@ public static class FighterLayers
     public const string Ragdoll1 = "Ragdoll1";
     public const string Ragdoll2 = "Ragdoll2";
     public const string Helmet = "Helmet";
+    public const string HelmetCore = "HelmetCore";
 
     // Indices above the engine's own (0 Default, 5 UI).
     public const int FighterIndex = 8;
@@ -27,6 +28,7 @@ public static class FighterLayers
     public const int Ragdoll1Index = 13;
     public const int Ragdoll2Index = 14;
     public const int HelmetIndex = 15;
+    public const int HelmetCoreIndex = 16;
 
     public static int ZoneOf(int side) => side == 1 ? Zone1Index : Zone2Index;
     public static int FistOf(int side) => side == 1 ? Fist1Index : Fist2Index;
@@ -35,13 +37,13 @@ public static class FighterLayers
     private static readonly (int Index, string Name)[] Named =
     [
         (FighterIndex, Fighter), (Zone1Index, Zone1), (Zone2Index, Zone2), (Fist1Index, Fist1), (Fist2Index, Fist2),
-        (Ragdoll1Index, Ragdoll1), (Ragdoll2Index, Ragdoll2), (HelmetIndex, Helmet),
+        (Ragdoll1Index, Ragdoll1), (Ragdoll2Index, Ragdoll2), (HelmetIndex, Helmet), (HelmetCoreIndex, HelmetCore),
     ];
 
     /// <summary>The layers of the figure, by index: what meets what (both ways).</summary>
     public static IEnumerable<(int A, int B, bool Collide)> Matrix()
     {
-        int[] ours = [0, FighterIndex, Zone1Index, Zone2Index, Fist1Index, Fist2Index, Ragdoll1Index, Ragdoll2Index, HelmetIndex];
+        int[] ours = [0, FighterIndex, Zone1Index, Zone2Index, Fist1Index, Fist2Index, Ragdoll1Index, Ragdoll2Index, HelmetIndex, HelmetCoreIndex];
         foreach (int a in ours)
             foreach (int b in ours)
                 if (a <= b) yield return (a, b, Meets(a, b));
@@ -65,6 +67,9 @@ public static class FighterLayers
             (FighterIndex, Ragdoll1Index) or (FighterIndex, Ragdoll2Index) => true,
             (d, HelmetIndex) => true,
             (Ragdoll1Index, HelmetIndex) or (Ragdoll2Index, HelmetIndex) => true,
+            // The helmet's solid core keeps a thrown helmet out of the floor and walls while its
+            // own collider is still a trigger; it meets nothing else.
+            (d, HelmetCoreIndex) => true,
             _ => false,
         };
     }

@@ -57,6 +57,23 @@ public sealed class Pose
         return p;
     }
 
+    /// <summary>
+    /// Rotation keys of one bone from turns written in the figure's axes (Euler degrees), put into the
+    /// bone's own frame. Successive keys take the short way round, so split big turns into steps.
+    /// </summary>
+    public static Keys BoneKeys(string bone, Ease ease, params (float Time, float X, float Y, float Z)[] turns)
+    {
+        var k = Keys.Rot();
+        foreach (var (t, x, y, z) in turns) BoneKey(k, bone, t, new Vector3(x, y, z), ease);
+        return k;
+    }
+
+    private static void BoneKey(Keys keys, string bone, float time, Vector3 turn, Ease ease)
+    {
+        var local = EulerAngles.ToEuler(BoxerRig.LocalRotation(bone, EulerAngles.FromEuler(turn)));
+        keys.Key(time, local.X, local.Y, local.Z, ease);
+    }
+
     private Pose Copy()
     {
         var p = new Pose { PelvisPosition = PelvisPosition };
@@ -88,7 +105,7 @@ public sealed class Pose
             foreach (var (t, p) in keys)
             {
                 var r = p._rotations.TryGetValue(bone, out var v) ? v : basePose._rotations.GetValueOrDefault(bone);
-                k.Key(t, r.X, r.Y, r.Z, ease);
+                BoneKey(k, bone, t, r, ease);
             }
             clip.Bone(bone, k);
         }

@@ -10,6 +10,9 @@ internal static class ContentKit
 {
     public const float Frame = 1f / 60f;
 
+    /// <summary>Depth of the room between its invisible front and back walls.</summary>
+    public const float ArenaDepth = 1.4f;
+
     public static GameHost Host(Action<World> scene, int seed = 1)
     {
         var host = new GameHost(new HostOptions { Seed = seed, RethrowExceptions = true, FrameTime = Frame });
@@ -20,6 +23,13 @@ internal static class ContentKit
             floor.Tag = Tags.Ground;
             floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
             floor.AddComponent<BoxCollider>().Size = new Vector3(30f, 1f, 4f);
+            // Invisible walls in front and behind, as in the arena, so bodies stay in its depth.
+            foreach (float z in new[] { -ArenaDepth / 2f - 0.5f, ArenaDepth / 2f + 0.5f })
+            {
+                var wall = e.CreateObject("depthWall");
+                wall.Transform.Position = new Vector3(0f, 2f, z);
+                wall.AddComponent<BoxCollider>().Size = new Vector3(30f, 6f, 1f);
+            }
             scene(e);
         });
         host.Start(0);

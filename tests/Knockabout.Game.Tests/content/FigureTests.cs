@@ -100,7 +100,7 @@ public class FigureTests
         Assert.False(p.GetLayerCollision(f2, z2));
         foreach (int zone in new[] { z1, z2 })
         {
-            foreach (int other in new[] { 0, FighterLayers.FighterIndex, FighterLayers.Ragdoll1Index, FighterLayers.Ragdoll2Index, FighterLayers.HelmetIndex, z1, z2 })
+            foreach (int other in new[] { 0, FighterLayers.FighterIndex, FighterLayers.Ragdoll1Index, FighterLayers.Ragdoll2Index, FighterLayers.HelmetIndex, FighterLayers.HelmetCoreIndex, z1, z2 })
                 Assert.False(p.GetLayerCollision(zone, other), $"zone layer {zone} meets {other}");
         }
         Assert.False(p.GetLayerCollision(f1, FighterLayers.FighterIndex));
@@ -121,7 +121,7 @@ public class FigureTests
         Assert.True(t.Forward.X > 0.999f);
         Assert.Equal(direction, t.LocalScale.Z);
         // Mirrored, the face (the front of the figure) looks toward −x.
-        var nose = f.Bone(BoxerRig.Head).Transform.TransformPoint(new Vector3(0f, 0.15f, 0.14f));
+        var nose = f.Bone(BoxerRig.Head).Transform.TransformPoint(BoxerRig.InBone(BoxerRig.Head, new Vector3(0f, 0.15f, 0.14f)));
         Assert.Equal(direction, MathF.Sign(nose.X - t.Position.X));
     }
 
