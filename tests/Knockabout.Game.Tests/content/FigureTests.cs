@@ -218,3 +218,33 @@ public class FigureTests
         Assert.True(t.Position.Y > 1.9f);
     }
 }
+
+public class EulerAngleTests
+{
+    public static TheoryData<float, float, float> Turns() => new()
+    {
+        { 0f, 0f, 0f }, { -90f, 0f, 0f }, { -124f, 10f, 12f }, { 30f, -170f, 45f }, { 89.9f, 20f, -30f },
+        { -90f, 45f, 30f }, { 170f, 100f, -100f }, { 0f, 0f, 86f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Turns))]
+    public void Euler_angles_taken_from_a_turn_give_the_same_turn_back(float x, float y, float z)
+    {
+        var q = EulerAngles.FromEuler(new Vector3(x, y, z));
+        var back = EulerAngles.FromEuler(EulerAngles.ToEuler(q));
+        Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.99999f, $"{q} came back as {back}");
+    }
+
+    [Fact]
+    public void Trunk_bones_point_their_right_axis_the_way_the_fighter_faces()
+    {
+        foreach (int direction in new[] { 1, -1 })
+        {
+            var (host, f) = ContentKit.OneFighter(direction: direction);
+            using var _ = host;
+            foreach (var body in new[] { f.PelvisBody, f.ChestBody, f.HeadBody })
+                Assert.Equal(direction, body.Transform.Right.X, 3);
+        }
+    }
+}
