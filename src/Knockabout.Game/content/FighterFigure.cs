@@ -196,6 +196,26 @@ public sealed class FighterFigure
         return f;
     }
 
+    /// <summary>A boxer of a side at the origin facing +x (place and turn it afterwards).</summary>
+    public static FighterFigure Build(GameEngine engine, string name, int player, FighterLook? look = null) =>
+        Build(engine, new FighterSpec(player, Vector3.Zero, 1) { Name = name, Look = look });
+
+    /// <summary>
+    /// Turns the figure to face +x (1) or −x (−1) by mirroring, and shows the label variants that
+    /// read for that facing. For placing a fighter before its scene starts; in a fight the fighter's
+    /// own wall and contact rules do this.
+    /// </summary>
+    public void SetFacing(int direction)
+    {
+        Root.Transform.LocalScale = direction < 0 ? new Vector3(1f, 1f, -1f) : Vector3.One;
+        bool firstRight = FirstVariantFacesRight(Spec.Player);
+        bool right = direction >= 0;
+        Name1_1.SetActive(right == firstRight);
+        Name1_2.SetActive(right != firstRight);
+        Name2_1.SetActive(right == firstRight);
+        Name2_2.SetActive(right != firstRight);
+    }
+
     // ------------------------------------------------------------ root
 
     private void BuildRoot(GameEngine engine)

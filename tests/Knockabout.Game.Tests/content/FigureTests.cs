@@ -248,3 +248,26 @@ public class EulerAngleTests
         }
     }
 }
+
+public class FacingTests
+{
+    [Theory]
+    [InlineData(1, -1)]
+    [InlineData(2, 1)]
+    [InlineData(2, -1)]
+    public void Setting_the_facing_after_the_build_mirrors_the_root_and_shows_the_readable_labels(int player, int direction)
+    {
+        FighterFigure? f = null;
+        using var host = ContentKit.Host(e =>
+        {
+            f = FighterFigure.Build(e, "boxer", player);
+            f.SetFacing(direction);
+            f.Names1p.SetActive(true);
+            f.Names2p.SetActive(true);
+        });
+        Assert.Equal(direction, f!.Root.Transform.LocalScale.Z);
+        foreach (var label in new[] { f.Name1_1, f.Name1_2, f.Name2_1, f.Name2_2 })
+            if (label.ActiveInHierarchy) Assert.True(label.Transform.Right.X > 0.99f, $"{label.Name} reads backwards");
+        Assert.NotEqual(f.Name1_1.ActiveSelf, f.Name1_2.ActiveSelf);
+    }
+}
