@@ -84,6 +84,15 @@ public class BotController : Behaviour
     public bool inJumpFollow;
     public bool inClose;
 
+    /// <summary>Pause after each close punch, before the next wait is drawn.</summary>
+    private const float PunchRecover = 0.5f;
+
+    /// <summary>Escape burst: the first jump after this long, then one every gap.</summary>
+    private const float EscapeFirstJump = 0.1f, EscapeJumpGap = 0.4f;
+
+    /// <summary>An escape follows the last hit after this long.</summary>
+    private const float EscapeDelay = 0.5f;
+
     protected override void Start() => whatLastPunch = Engine.Prefs.GetInt(PrefKeys.LastPunchness, 0);
 
     /// <summary>Selects the level and starts deciding; called by the fighter when the fight starts.</summary>
@@ -238,7 +247,7 @@ public class BotController : Behaviour
     public void hitCount()
     {
         howManyHit++;
-        if (howManyHit > maxHitsForJump) Invoke(waitJump, 0.5f);
+        if (howManyHit > maxHitsForJump) Invoke(waitJump, EscapeDelay);
     }
 
     private void waitJump()
@@ -261,16 +270,56 @@ public class BotController : Behaviour
         StopAllSequences();
     }
 
-    // The rhythms themselves (random punch, close punch, idle jump, follow jump, escape burst) are
-    // still to be written; until then each one ends as soon as it starts.
+    // ---------------------------------------------------------------- the rhythms
+    // Each endless rhythm waits first, so a freshly begun rhythm never acts at once; its last step
+    // hands over to a fresh instance before it ends, so the handle field always holds the live one.
 
-    private IEnumerator<Wait> randomPunchCorot() { yield break; }
+    /// <summary>Punches now and then while player 1 is far or behind.</summary>
+    private IEnumerator<Wait> randomPunchCorot()
+    {
+        yield return Wait.Seconds(Engine.Random.Range(minPunch, maxPunch));
+        controller.punchControl();
+        randomPunchCor = StartSequence(randomPunchCorot());
+    }
 
-    private IEnumerator<Wait> punchCorot() { yield break; }
+    /// <summary>Punches at the level's pace while player 1 is close in front.</summary>
+    private IEnumerator<Wait> punchCorot()
+    {
+        yield return Wait.Seconds(Engine.Random.Range(minPunch, maxPunch));
+        controller.punchControl();
+        yield return Wait.Seconds(PunchRecover);
+        punchCor = StartSequence(punchCorot());
+    }
 
-    private IEnumerator<Wait> randomJumpCorot() { yield break; }
+    /// <summary>Jumps now and then while player 1 is not above.</summary>
+    private IEnumerator<Wait> randomJumpCorot()
+    {
+        yield return Wait.Seconds(Engine.Random.Range(minJump, maxJump));
+        controller.jumpControl();
+        randomJumpCor = StartSequence(randomJumpCorot());
+    }
 
-    private IEnumerator<Wait> jumpFollowCorot() { yield break; }
+    /// <summary>Jumps after player 1 while player 1 is above.</summary>
+    private IEnumerator<Wait> jumpFollowCorot()
+    {
+        yield return Wait.Seconds(Engine.Random.Range(minJump, maxJump));
+        controller.jumpControl();
+        jumpFollowCor = StartSequence(jumpFollowCorot());
+    }
 
-    private IEnumerator<Wait> jumpCorot() { yield break; }
+    /// <summary>The escape: two to four jumps in quick succession after too many hits.</summary>
+    private IEnumerator<Wait> jumpCorot()
+    {
+        yield return Wait.Seconds(EscapeFirstJump);
+        controller.jumpControl();
+        // Shared with any other burst under way: a later draw also sets how far an earlier one goes.
+        howManyJump = Engine.Random.Range(1, 4);
+        int done = 0;
+        while (done < howManyJump)
+        {
+            yield return Wait.Seconds(EscapeJumpGap);
+            controller.jumpControl();
+            done++;
+        }
+    }
 }
