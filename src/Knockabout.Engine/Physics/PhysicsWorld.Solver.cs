@@ -77,8 +77,6 @@ internal struct JointConstraint
     public bool LimitSwing;
     public Vector3 LinearImpulse;
     public float TwistLowImpulse, TwistHighImpulse, SwingImpulse;
-    /// <summary>Multipliers on each side's inverse mass and inertia inside this joint (mass-ratio clamp).</summary>
-    public float ScaleA, ScaleB;
 
     // Geometry at the current pose, worked out once per sub-step (positions do not move between the relax
     // pass of one sub-step and the solve of the next).
@@ -112,7 +110,7 @@ public sealed partial class PhysicsWorld
         _invH = 1f / h;
         _contactSoft = Softness.Make(MathF.Min(ContactHertz, 0.25f * _invH), ContactDampingRatio, h);
         _jointSoft = Softness.Make(MathF.Min(JointHertz, 0.5f * _invH), JointDampingRatio, h);
-        _limitSoft = Softness.Make(MathF.Min(JointHertz, 0.5f * _invH), LimitDampingRatio, h);
+        _limitSoft = Softness.Make(MathF.Min(LimitHertz, 0.5f * _invH), LimitDampingRatio, h);
 
         PrepareContacts();
         PrepareJoints();
@@ -120,12 +118,12 @@ public sealed partial class PhysicsWorld
         {
             IntegrateVelocities(h);
             WarmStart();
-            SolveJoints(true);
             SolveContacts(true);
+            SolveJoints(true);
             IntegratePositions(h);
             UpdateJointGeometry();
-            SolveJoints(false);
             SolveContacts(false);
+            SolveJoints(false);
         }
         ApplyRestitution();
         StoreImpulses();
@@ -346,10 +344,10 @@ public sealed partial class PhysicsWorld
             ref var mb = ref _smass[jc.B];
             var p = jc.LinearImpulse;
             float twist = jc.TwistLowImpulse - jc.TwistHighImpulse;
-            sa.V -= jc.ScaleA * ma.InvMass * p;
-            sa.W += twist * jc.TwistIA - jc.SwingImpulse * jc.SwingIA - jc.ScaleA * ma.InvI.Transform(Vector3.Cross(jc.RA, p));
-            sb.V += jc.ScaleB * mb.InvMass * p;
-            sb.W += jc.ScaleB * mb.InvI.Transform(Vector3.Cross(jc.RB, p)) - twist * jc.TwistIB + jc.SwingImpulse * jc.SwingIB;
+            sa.V -= ma.InvMass * p;
+            sa.W += twist * jc.TwistIA - jc.SwingImpulse * jc.SwingIA - ma.InvI.Transform(Vector3.Cross(jc.RA, p));
+            sb.V += mb.InvMass * p;
+            sb.W += mb.InvI.Transform(Vector3.Cross(jc.RB, p)) - twist * jc.TwistIB + jc.SwingImpulse * jc.SwingIB;
         }
     }
 
@@ -556,16 +554,6 @@ public sealed partial class PhysicsWorld
                 comB = Vector3.Zero;
             }
             jc.DeltaCenter = comB - comA;
-            // A light bone under a much heavier one barely moves it, so the joint's corrections stall; treat the
-            // lighter side as at most JointMassRatio times lighter inside this joint.
-            jc.ScaleA = jc.ScaleB = 1f;
-            float ratio = MathF.Max(1f, JointMassRatio);
-            if (dynA && dynB)
-            {
-                float massA = 1f / a.InvMassScalar, massB = 1f / b!.InvMassScalar;
-                if (massA > ratio * massB) jc.ScaleB = ratio * massB / massA;
-                else if (massB > ratio * massA) jc.ScaleA = ratio * massA / massB;
-            }
             jc.TwistLow = Math.Clamp(j.LowTwistLimit, -180f, 180f) * MathX.Deg2Rad;
             jc.TwistHigh = Math.Clamp(j.HighTwistLimit, -180f, 180f) * MathX.Deg2Rad;
             if (jc.TwistHigh < jc.TwistLow) (jc.TwistLow, jc.TwistHigh) = (jc.TwistHigh, jc.TwistLow);
@@ -649,11 +637,11 @@ public sealed partial class PhysicsWorld
             ref var sb = ref _state[jc.B];
             ref var ma = ref _smass[jc.A];
             ref var mb = ref _smass[jc.B];
-            var iA = ma.InvI * jc.ScaleA;
-            var iB = mb.InvI * jc.ScaleB;
+            ref readonly var iA = ref ma.InvI;
+            ref readonly var iB = ref mb.InvI;
             jc.RA = Geo.Rotate(sa.Q, jc.LocalA);
             jc.RB = Geo.Rotate(sb.Q, jc.LocalB);
-            var k = Mat3.Diagonal(ma.InvMass * jc.ScaleA + mb.InvMass * jc.ScaleB) + CrossSandwich(jc.RA, iA) + CrossSandwich(jc.RB, iB);
+            var k = Mat3.Diagonal(ma.InvMass + mb.InvMass) + CrossSandwich(jc.RA, iA) + CrossSandwich(jc.RB, iB);
             jc.InvK = k.Inverse();
 
             JointAngular(ref jc, sa.Q, sb.Q, out var twistAxis, out float twist, out var swingAxis, out float swingC);
@@ -746,10 +734,10 @@ public sealed partial class PhysicsWorld
                     impulse = -jc.InvK.Transform(cdot);
                 }
                 jc.LinearImpulse += impulse;
-                vA -= (jc.ScaleA * ma.InvMass) * impulse;
-                wA -= jc.ScaleA * ma.InvI.Transform(Vector3.Cross(ra, impulse));
-                vB += (jc.ScaleB * mb.InvMass) * impulse;
-                wB += jc.ScaleB * mb.InvI.Transform(Vector3.Cross(rb, impulse));
+                vA -= ma.InvMass * impulse;
+                wA -= ma.InvI.Transform(Vector3.Cross(ra, impulse));
+                vB += mb.InvMass * impulse;
+                wB += mb.InvI.Transform(Vector3.Cross(rb, impulse));
             }
 
             if (jc.A > 0) { sa.V = vA; sa.W = wA; }

@@ -51,14 +51,11 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public float JointDampingRatio { get; set; } = 2f;
 
+    /// <summary>Stiffness of joint limits (Hz), capped at half the sub-step rate; stiffer gives less under load.</summary>
+    public float LimitHertz { get; set; } = 60f;
+
     /// <summary>Damping ratio of joint limits; higher rests sooner but lets limits give more under load.</summary>
     public float LimitDampingRatio { get; set; } = 2f;
-
-    /// <summary>
-    /// Inside a joint the lighter body counts as at most this many times lighter than the other. Lower holds
-    /// limits better under heavy loads; 1 would make every joint treat its bodies alike.
-    /// </summary>
-    public float JointMassRatio { get; set; } = 4f;
 
     /// <summary>Fastest correction of a violated joint limit (rad/s).</summary>
     public float MaxLimitCorrection { get; set; } = 10f;
