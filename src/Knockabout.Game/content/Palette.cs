@@ -80,6 +80,13 @@ public static class Palette
         Color.Hex("#2dc653"),
     ];
 
+    /// <summary>Colours for the room's walls: muted, so the red and blue boxers stand out against them.</summary>
+    public static Color[] WallColors() =>
+    [
+        Color.Hex("#3d5a80"), Color.Hex("#6b705c"), Color.Hex("#7f5539"), Color.Hex("#5e548e"),
+        Color.Hex("#2f6f73"), Color.Hex("#8d6a9f"), Color.Hex("#9c6644"), Color.Hex("#4a5759"),
+    ];
+
     // Effects.
     public static readonly Color Dust = Color.Hex("#c8b79a");
     public static readonly Color AirBurst = Color.Hex("#e0f2ff");
