@@ -79,16 +79,14 @@ public static partial class FightScene
 
     // ---------------------------------------------------------------- helmet and ragdoll
 
-    /// <summary>The knocked-off helmet flies up and back at about 5 m/s (it weighs a kilogram).</summary>
-    private const float HelmetForce = 5f;
+    /// <summary>The knocked-off helmet (1.2 kg) flies off at about 5 m/s.</summary>
+    private const float HelmetForce = 6f;
 
     /// <summary>Spin of the falling helmet.</summary>
     private const float HelmetTorque = 0.6f;
 
     /// <summary>Extra pull on the falling helmet, so it lands while the crowd still looks.</summary>
     private const float HelmetGravity = 6f;
-
-    private const float HelmetMass = 1f;
 
     /// <summary>The final blow: a 40 N·s shove on the struck bone sends the loser reeling away.</summary>
     private const float RagdollHitForce = 40f;
@@ -114,41 +112,40 @@ public static partial class FightScene
 
         private playerController Fighter(string name, int whatPlayer, bool isBot, float x, int whatDirect, bool active)
         {
-            var look = Palette.ForSide(whatPlayer);
-            var f = FighterFigure.Build(_e, name, whatPlayer, look);
+            var f = FighterFigure.Build(_e, new FighterSpec(whatPlayer, new Vector3(x, 0.02f, 0f), whatDirect)
+            {
+                Name = name,
+                // Over player 1 "YOU" against the bot, "P1" between two players; over the bot "CPU".
+                OnePlayerName = whatPlayer == 1 ? "YOU" : "CPU",
+                TwoPlayerName = whatPlayer == 1 ? "P1" : "P2",
+            });
             var root = f.Root;
-            root.Transform.Position = new Vector3(x, 0.02f, 0f);
-            // Facing is shown by mirroring along the forward axis, which keeps pointing to +x.
-            root.Transform.LocalScale = new Vector3(1f, 1f, whatDirect);
-
             f.Body.Mass = FighterMass;
             f.Body.Drag = FighterDrag;
 
             // ---- hit zones, fists and the bonus look
             var hc = root.AddComponent<hitController>();
             hc.meshRenderer = f.Renderer;
-            hc.bonusMaterial = new Material(Palette.BonusGlow, null, Palette.BonusGlow.Scaled(0.6f));
-            hc.resetMaterial = new Material(Palette.BonusRest);
-            hc.rightBonusPart = BonusSparkle(f.RightFist.SceneObject);
-            hc.leftBonusPart = BonusSparkle(f.LeftFist.SceneObject);
+            hc.bonusMaterial = f.BonusMaterial;
+            hc.resetMaterial = f.ResetMaterial;
+            hc.rightBonusPart = f.RightBonusPart;
+            hc.leftBonusPart = f.LeftBonusPart;
             hc.rightHand = Fist(f.RightFist, right: true);
             hc.leftHand = Fist(f.LeftFist, right: false);
-            Zone(f.HeadZone, ZoneLevel.Head, hc);
-            Zone(f.ChestZone, ZoneLevel.Chest, hc);
-            Zone(f.MiddleZone, ZoneLevel.Middle, hc);
+            foreach (var (zone, level) in f.Zones) Zone(zone, level, hc);
 
             // ---- the ragdoll the figure falls into
             var rag = root.AddComponent<RagdollControl>();
-            rag.rightHandCol = f.RightFist;
-            rag.leftHandCol = f.LeftFist;
+            rag.rightHandCol = f.RightHandCol;
+            rag.leftHandCol = f.LeftHandCol;
             rag.removeMesh = true;
             rag.thisRb = f.Body;
-            rag.mainCollider = f.Capsule;
-            rag.hitColliders = [f.HeadZone, f.ChestZone, f.MiddleZone];
-            rag.pelvisRb = f.Pelvis;
-            rag.headRb = f.Head;
-            rag.chestRb = f.Chest;
-            rag.middleRb = f.Middle;
+            rag.mainCollider = f.MainCollider;
+            rag.hitColliders = f.HitColliders;
+            rag.pelvisRb = f.PelvisBody;
+            rag.headRb = f.HeadBody;
+            rag.chestRb = f.ChestBody;
+            rag.middleRb = f.MiddleBody;
             rag.ragdollHitForce = RagdollHitForce;
             rag.ragdollGravity = RagdollGravity;
             rag.whatPlayer = whatPlayer;
@@ -163,7 +160,6 @@ public static partial class FightScene
             helmet.gravity = HelmetGravity;
             helmet.isGrounded = false;
             helmet.helmetCol = f.HelmetCollider;
-            f.HelmetBody.Mass = HelmetMass;
 
             var health = root.AddComponent<HealthControl>();
             health.health = StartHealth;
@@ -217,29 +213,29 @@ public static partial class FightScene
 
             // The zones and fists go on their side's layers at start, through the game's own layer setter.
             var zones = root.AddComponent<layerControl>();
-            zones.bones = [f.HeadZone.SceneObject, f.ChestZone.SceneObject, f.MiddleZone.SceneObject];
+            zones.bones = [f.HeadZone, f.ChestZone, f.MiddleZone];
             zones.layerString = whatPlayer == 1 ? FighterLayers.Zone1 : FighterLayers.Zone2;
 
             root.SetActive(active);
             return pc;
         }
 
-        private static HandControl Fist(Collider fist, bool right)
+        private static HandControl Fist(SceneObject fist, bool right)
         {
-            var h = fist.SceneObject.AddComponent<HandControl>();
+            var h = fist.AddComponent<HandControl>();
             h.rightHand = right;
             h.leftHand = !right;
             return h;
         }
 
-        private static void Zone(Collider zone, int level, hitController owner)
+        private static void Zone(SceneObject zone, int level, hitController owner)
         {
-            var z = zone.SceneObject.AddComponent<hitControl>();
+            var z = zone.AddComponent<hitControl>();
             z.whatLevel = level;
             z.hitcontroller = owner;
         }
     }
 
-    /// <summary>The helmet's forward axis points out of the face; thrown against it, it flies back off the head.</summary>
-    private const bool HelmetThrowsAlongForward = false;
+    /// <summary>The helmet's forward axis points back and up from the head; thrown along it, it flies off the back.</summary>
+    private const bool HelmetThrowsAlongForward = true;
 }

@@ -111,45 +111,13 @@ public static partial class FightScene
             var relay = panel.AddComponent<introControl>();
             relay.gamecontrol = Control;
             relay.clickSound = ClickSound;
-            IntroCount(panel);
+            UiContent.BuildIntroCount(_e, panel);
             return panel;
-        }
-
-        private void IntroCount(SceneObject panel)
-        {
-            // Children named as the count clip expects; the clip switches them on one after the other.
-            string[] names = [UiClips.Count3, UiClips.Count2, UiClips.Count1, UiClips.CountFight];
-            string[] words = ["3", "2", "1", "FIGHT!"];
-            for (int i = 0; i < names.Length; i++)
-            {
-                var t = Label(panel.Transform, names[i], words[i], i < 3 ? 190f : 150f, GamePalette.CountText, new Vector2(0.5f, 0.5f),
-                    new Vector2(0f, -70f), new Vector2(900f, 220f), outline: 6f);
-                t.SceneObject.SetActive(false);
-            }
-            var count = panel.AddComponent<ClipPlayer>();
-            count.DefaultClip = UiClips.IntroCount();
-            count.PlayOnEnable = true;
         }
 
         // ---- the loading curtain: closed when the scene appears, it opens; the round change closes it
 
-        private ClipPlayer LoadingCurtain()
-        {
-            var canvas = CanvasObject("CurtainCanvas", CurtainOrder);
-            var loading = _e.CreateObject("Loading", canvas);
-            loading.AddComponent<UiRect>().Stretch();
-            FullScreen(loading.Transform, UiClips.Curtain, GamePalette.Curtain, takesPointer: true);
-            Label(loading.Transform, UiClips.CurtainTitle, "KNOCKABOUT", 64f, GamePalette.UiAccent, new Vector2(0.5f, 0.5f), Vector2.Zero,
-                new Vector2(800f, 90f), outline: 0f);
-            var player = loading.AddComponent<ClipPlayer>();
-            var up = UiClips.LoadUpClip();
-            var down = UiClips.LoadDownClip();
-            player.Clips.Add(up);
-            player.Clips.Add(down);
-            player.DefaultClip = down;
-            player.PlayOnEnable = true;
-            return player;
-        }
+        private ClipPlayer LoadingCurtain() => UiContent.BuildCurtain(_e, CanvasObject("CurtainCanvas", CurtainOrder));
 
         // ---- the bar during the fight: the pause control
 
@@ -220,15 +188,21 @@ public static partial class FightScene
 
         private SceneObject Win(Transform canvas, string name, string title, Color titleColor)
         {
+            // The title over the ring and the two controls where the fight buttons were, so the
+            // winner's celebration in the middle stays in view.
             var panel = Panel(name, canvas);
-            FullScreen(panel.Transform, "Dim", new Color(0.02f, 0.03f, 0.06f, 0.35f), takesPointer: true);
-            Img(panel.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(640f, 380f), GamePalette.UiPanel, Rounded(new Vector2(640f, 380f), 28f));
-            Label(panel.Transform, "Title", title, 70f, titleColor, new Vector2(0.5f, 0.5f), new Vector2(0f, -110f),
-                new Vector2(640f, 84f), outline: 3f);
-            MakeButton(panel.Transform, "FightAgainButton", "FIGHT AGAIN", "ENTER", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f),
-                PanelButtonSize, GamePalette.Side1.Gloves.WithAlpha(0.95f), Control.FightAgain, onPress: false, [Key.Enter]);
-            MakeButton(panel.Transform, "MenuButton", "MENU", "M", new Vector2(0.5f, 0.5f), new Vector2(0f, 110f), PanelButtonSize,
-                new Color(0.2f, 0.24f, 0.32f, 0.95f), Control.Menu, onPress: false, [Key.M]);
+            FullScreen(panel.Transform, "Dim", new Color(0.02f, 0.03f, 0.06f, 0.18f), takesPointer: true);
+            Label(panel.Transform, "Title", title, 84f, titleColor, new Vector2(0.5f, 0f), new Vector2(0f, 150f),
+                new Vector2(1000f, 100f), outline: 4f);
+            var row = new Vector2(0.5f, 1f);
+            float y = -(HudMargin + PanelButtonSize.Y * 0.5f + 20f);
+            float x = PanelButtonSize.X * 0.5f + FightButtonGap;
+            MakeButton(panel.Transform, "FightAgainButton", "FIGHT AGAIN", "ENTER", row, new Vector2(-x, y), PanelButtonSize,
+                GamePalette.Side1.Gloves.WithAlpha(0.95f), Control.FightAgain, onPress: false, [Key.Enter]).SceneObject
+                .GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+            MakeButton(panel.Transform, "MenuButton", "MENU", "M", row, new Vector2(x, y), PanelButtonSize,
+                new Color(0.2f, 0.24f, 0.32f, 0.95f), Control.Menu, onPress: false, [Key.M]).SceneObject
+                .GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
             return panel;
         }
 

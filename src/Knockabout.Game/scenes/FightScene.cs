@@ -78,9 +78,9 @@ public static partial class FightScene
 
             float wallX = ArenaHalfWidth + WallThickness * 0.5f;
             var wallSize = new Vector3(WallThickness, ArenaHeight, 2f * ArenaHalfDepth + 4f);
-            RightWall = Solid(arena, "RightWall", new Vector3(wallX, ArenaHeight * 0.5f, 0f), wallSize, ArenaColors.Wall);
+            RightWall = Solid(arena, "RightWall", new Vector3(wallX, ArenaHeight * 0.5f, 0f), wallSize, ArenaColors.Wall, WallLook);
             RightWall.Tag = Tags.RightWall;
-            LeftWall = Solid(arena, "LeftWall", new Vector3(-wallX, ArenaHeight * 0.5f, 0f), wallSize, ArenaColors.Wall);
+            LeftWall = Solid(arena, "LeftWall", new Vector3(-wallX, ArenaHeight * 0.5f, 0f), wallSize, ArenaColors.Wall, WallLook);
             LeftWall.Tag = Tags.LeftWall;
 
             // Invisible: they keep bodies, helmets and ragdolls in the arena's depth and under its roof.
@@ -111,7 +111,10 @@ public static partial class FightScene
         private static readonly float[] RopeHeights = [0.5f, 0.9f, 1.3f];
         private const float RopeZ = 1.3f;
 
-        private SceneObject Solid(SceneObject parent, string name, Vector3 position, Vector3 size, Color? color)
+        // The walls are drawn as slim padded corners at their inner faces; their bodies are thicker so nothing tunnels.
+        private static readonly Vector3 WallLook = new(0.35f, 1f, 0.5f);
+
+        private SceneObject Solid(SceneObject parent, string name, Vector3 position, Vector3 size, Color? color, Vector3? lookScale = null)
         {
             var o = _e.CreateObject(name, parent.Transform);
             o.Transform.LocalPosition = position;
@@ -121,7 +124,11 @@ public static partial class FightScene
             if (color is { } c)
             {
                 var look = _e.CreateObject(name + "Look", o.Transform);
-                look.Transform.LocalScale = size;
+                var shrink = lookScale ?? Vector3.One;
+                look.Transform.LocalScale = size * shrink;
+                // A slimmed look keeps its inner face where the wall's body has it.
+                float inward = MathF.Sign(-position.X) * size.X * (1f - shrink.X) * 0.5f;
+                look.Transform.LocalPosition = new Vector3(inward, 0f, 0f);
                 look.AddComponent<MeshRenderer>().Set(Primitive.Box, c);
             }
             return o;
@@ -185,7 +192,7 @@ public static partial class FightScene
             c.gameTime = GameTimeScale;
             c.settingsset = Settings;
             c.musicAnimator = MusicFader;
-            c.music = Sounds.Music;
+            c.music = Music;
             c.camControl = CameraFollow;
             c.roomResistance = RoomResistance;
             c.player1 = P1;
@@ -212,24 +219,24 @@ public static partial class FightScene
             c.bonusTake = s.BonusTake;
             c.bonusFlip = s.BonusFlip;
             c.bonusSpawn = s.BonusSpawn;
-            c.gunManTransition = s.GunMan;
-            c.gongSound = s.Gong;
-            c.stepSound1 = s.Step1;
-            c.stepSound2 = s.Step2;
-            c.groundJumpSound1 = s.GroundJump1;
-            c.groundJumpSound2 = s.GroundJump2;
-            c.airJumpSound1 = s.AirJump1;
-            c.airJumpSound2 = s.AirJump2;
-            c.wallJumpSound1 = s.WallJump1;
-            c.wallJumpSound2 = s.WallJump2;
-            c.punchSounds1 = s.Punch1;
-            c.punchSounds2 = s.Punch2;
-            c.hitSounds1 = s.Hit1;
-            c.hitSounds2 = s.Hit2;
-            c.ahhSounds1 = s.Ahh1;
-            c.ahhSounds2 = s.Ahh2;
-            c.cheerSounds = s.Cheers;
-            c.crowdHelmetSound = s.CrowdHelmet;
+            c.gunManTransition = s.GunManTransition;
+            c.gongSound = s.GongSound;
+            c.stepSound1 = s.StepSound1;
+            c.stepSound2 = s.StepSound2;
+            c.groundJumpSound1 = s.GroundJumpSound1;
+            c.groundJumpSound2 = s.GroundJumpSound2;
+            c.airJumpSound1 = s.AirJumpSound1;
+            c.airJumpSound2 = s.AirJumpSound2;
+            c.wallJumpSound1 = s.WallJumpSound1;
+            c.wallJumpSound2 = s.WallJumpSound2;
+            c.punchSounds1 = s.PunchSounds1;
+            c.punchSounds2 = s.PunchSounds2;
+            c.hitSounds1 = s.HitSounds1;
+            c.hitSounds2 = s.HitSounds2;
+            c.ahhSounds1 = s.AhhSounds1;
+            c.ahhSounds2 = s.AhhSounds2;
+            c.cheerSounds = s.CheerSounds;
+            c.crowdHelmetSound = s.CrowdHelmetSound;
 
             c.airJumpParts = AirJumpPool;
             c.airjumpPrefab = AirJumpTemplate;
@@ -244,7 +251,7 @@ public static partial class FightScene
             c.h4 = HealthBand4;
             c.h5 = HealthBand5;
 
-            Settings.sceneMusic = s.Music;
+            Settings.sceneMusic = Music;
         }
 
         /// <summary>The advertising facade: one outlives every load, and a newcomer removes itself.</summary>
@@ -310,7 +317,7 @@ internal static class ArenaColors
     public static readonly Color Floor = new(0.24f, 0.2f, 0.19f);
     public static readonly Color Apron = new(0.16f, 0.2f, 0.32f);
     public static readonly Color Mat = new(0.78f, 0.8f, 0.84f);
-    public static readonly Color Wall = new(0.62f, 0.14f, 0.16f);
+    public static readonly Color Wall = new(0.42f, 0.1f, 0.13f);
     public static readonly Color Post = new(0.86f, 0.86f, 0.88f);
     public static readonly Color[] Ropes = [new(0.85f, 0.18f, 0.2f), new(0.92f, 0.92f, 0.94f), new(0.2f, 0.36f, 0.85f)];
     public static readonly Color BackDrop = new(0.09f, 0.1f, 0.16f);
