@@ -131,8 +131,6 @@ public static partial class FightScene
 
         // ---- fight buttons: one pair per fighter, keys printed on them
 
-        private static readonly PadBinding[] NoPads = [];
-
         private SceneObject OnePlayerButtons(Transform canvas)
         {
             // Against the bot both key pairs and both pads drive player 1.

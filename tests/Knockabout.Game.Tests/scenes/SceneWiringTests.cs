@@ -62,17 +62,19 @@ public class SceneWiringTests
         Assert.True(missing.Count == 0, "unset: " + string.Join(", ", missing));
     }
 
-    [Fact]
-    public void Both_opponents_start_inactive_and_set_up_activates_the_one_of_the_mode()
+    [Theory]
+    [InlineData(0, true, false)]
+    [InlineData(1, false, true)]
+    // A mode the controller does not know activates neither: both opponents are built inactive.
+    [InlineData(5, false, false)]
+    public void Both_opponents_are_built_inactive_and_set_up_activates_the_one_of_the_mode(int mode, bool player2, bool bot)
     {
-        using var two = GameWorld.Fight(inBot: false);
-        var c = two.Find<GameControl>();
-        Assert.True(c.player2!.SceneObject.ActiveSelf);
-        Assert.False(c.botPlayer2!.SceneObject.ActiveSelf);
-
-        using var one = GameWorld.Fight(inBot: true);
-        c = one.Find<GameControl>();
-        Assert.False(c.player2!.SceneObject.ActiveSelf);
-        Assert.True(c.botPlayer2!.SceneObject.ActiveSelf);
+        using var w = new GameWorld();
+        w.Prefs.SetInt(Knockabout.Game.common.PrefKeys.InBot, mode);
+        w.Host.Start(Knockabout.Game.common.Scenes.Fight);
+        var c = w.Find<GameControl>();
+        Assert.Equal(player2, c.player2!.SceneObject.ActiveSelf);
+        Assert.Equal(bot, c.botPlayer2!.SceneObject.ActiveSelf);
+        Assert.True(c.player1!.SceneObject.ActiveSelf);
     }
 }
