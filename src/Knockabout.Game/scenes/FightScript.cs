@@ -22,6 +22,7 @@ public sealed class FightScript
     private GameControl? _control;
     private readonly double[] _nextPunch = new double[2];
     private readonly double[] _nextJump = new double[2];
+    private bool _againPressed;
 
     public FightScript(int seed) => _random = new Random(seed);
 
@@ -59,8 +60,6 @@ public sealed class FightScript
         Drive(0, c.player1!, t);
         Drive(1, (c.inBot ? c.botPlayer2 : c.player2)!, t);
     }
-
-    private bool _againPressed;
 
     private void Drive(int side, playerController fighter, double now)
     {
