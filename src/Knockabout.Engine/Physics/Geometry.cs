@@ -269,6 +269,25 @@ internal static class Geo
         t2 = Vector3.Cross(n, t1);
     }
 
+    /// <summary>
+    /// atan2 to within 2e-6 rad, several times cheaper than the library's (the joints take two per
+    /// sub-step each). A minimax odd polynomial on [0, 1] folded out to the full circle.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Atan2(float y, float x)
+    {
+        float ax = MathF.Abs(x), ay = MathF.Abs(y);
+        float mx = MathF.Max(ax, ay);
+        if (mx == 0f) return 0f;
+        float a = MathF.Min(ax, ay) / mx;
+        float s = a * a;
+        float r = ((((((-0.0040540580f * s + 0.0218612288f) * s - 0.0559098861f) * s + 0.0964200441f) * s - 0.1390853351f) * s
+            + 0.1994653599f) * s - 0.3332985605f) * s * a + a;
+        if (ay > ax) r = 1.5707963268f - r;
+        if (x < 0f) r = 3.1415926536f - r;
+        return y < 0f ? -r : r;
+    }
+
     /// <summary>Rotation vector (axis × angle) of a unit quaternion, the short way round.</summary>
     public static Vector3 RotationVector(Quaternion q)
     {

@@ -78,8 +78,8 @@ internal struct JointConstraint
     public Vector3 LinearImpulse;
     public float TwistLowImpulse, TwistHighImpulse, SwingImpulse;
 
-    // Geometry at the current pose, worked out once per sub-step (positions do not move between the relax
-    // pass of one sub-step and the solve of the next).
+    // Geometry at the current pose (positions do not move between the relax pass of one sub-step and the
+    // solve of the next).
     public Vector3 RA, RB;
     public Mat3 InvK;
     public Vector3 TwistAxis, TwistIA, TwistIB;
@@ -118,6 +118,7 @@ public sealed partial class PhysicsWorld
         {
             IntegrateVelocities(h);
             WarmStart();
+            // Contacts first, joints last: a limb pressed into the floor by a heavy body keeps its limits.
             SolveContacts(true);
             SolveJoints(true);
             IntegratePositions(h);
@@ -183,9 +184,12 @@ public sealed partial class PhysicsWorld
         _solverCount = n;
     }
 
+    /// <summary>Fastest linear speed of a body (m/s); a safety net, far above anything the game does.</summary>
+    private const float MaxSpeed = 200f;
+
     private void IntegrateVelocities(float h)
     {
-        const float maxSpeed = 200f;
+        const float maxSpeed = MaxSpeed;
         float maxW = 0.25f * MathF.PI / h;
         for (int i = 1; i < _solverCount; i++)
         {
@@ -213,8 +217,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private static Vector3 ClampLength(Vector3 v, float max)
+    {
+        float l2 = v.LengthSquared();
+        return l2 > max * max ? v * (max / MathF.Sqrt(l2)) : v;
+    }
+
     private void FinishBodies()
     {
+        float maxW = 0.25f * MathF.PI * _invH;
         for (int i = 1; i < _solverCount; i++)
         {
             var b = _solverOwner[i]!;
@@ -230,8 +241,8 @@ public sealed partial class PhysicsWorld
             {
                 b.Com = com;
                 b.Rot = st.Q;
-                b.LinVel = st.V;
-                b.AngVel = st.W;
+                b.LinVel = ClampLength(st.V, MaxSpeed);
+                b.AngVel = ClampLength(st.W, maxW);
             }
             else
             {
@@ -580,25 +591,41 @@ public sealed partial class PhysicsWorld
         var fb = qb * jc.FrameB;
         var rel = Quaternion.Conjugate(fb) * fa;
         if (rel.W < 0f) rel = Quaternion.Negate(rel);
-        float tl = MathF.Sqrt(rel.X * rel.X + rel.W * rel.W);
-        Quaternion twistQ = tl > 1e-6f ? new Quaternion(rel.X / tl, 0f, 0f, rel.W / tl) : Quaternion.Identity;
-        twist = 2f * MathF.Atan2(twistQ.X, twistQ.W);
-        var axA = Geo.Rotate(fa, Vector3.UnitX);
-        var axB = Geo.Rotate(fb, Vector3.UnitX);
+
+        // Swing-twist split about x: twist = (x, 0, 0, w) / t, swing = rel · twist⁻¹ written out.
+        float t = MathF.Sqrt(rel.X * rel.X + rel.W * rel.W);
+        twist = 2f * Geo.Atan2(rel.X, rel.W);
+        float sy, sz, sw;
+        if (t > 1e-6f)
+        {
+            float it = 1f / t;
+            sy = (rel.Y * rel.W - rel.Z * rel.X) * it;
+            sz = (rel.X * rel.Y + rel.Z * rel.W) * it;
+            sw = t;
+        }
+        else
+        {
+            sy = rel.Y;
+            sz = rel.Z;
+            sw = 0f;
+        }
+
+        // Joint axes in world space: columns of the frames' rotation matrices.
+        var axA = new Vector3(1f - 2f * (fa.Y * fa.Y + fa.Z * fa.Z), 2f * (fa.X * fa.Y + fa.W * fa.Z), 2f * (fa.X * fa.Z - fa.W * fa.Y));
+        var axB = new Vector3(1f - 2f * (fb.Y * fb.Y + fb.Z * fb.Z), 2f * (fb.X * fb.Y + fb.W * fb.Z), 2f * (fb.X * fb.Z - fb.W * fb.Y));
+        var ayB = new Vector3(2f * (fb.X * fb.Y - fb.W * fb.Z), 1f - 2f * (fb.X * fb.X + fb.Z * fb.Z), 2f * (fb.Y * fb.Z + fb.W * fb.X));
+        var azB = new Vector3(2f * (fb.X * fb.Z + fb.W * fb.Y), 2f * (fb.Y * fb.Z - fb.W * fb.X), 1f - 2f * (fb.X * fb.X + fb.Y * fb.Y));
         var sum = axA + axB;
         float sl2 = sum.LengthSquared();
-        twistAxis = sl2 > 1e-6f ? sum / MathF.Sqrt(sl2) : axA;
+        twistAxis = sl2 > 1e-6f ? sum * (1f / MathF.Sqrt(sl2)) : axA;
 
-        var swing = rel * Quaternion.Conjugate(twistQ);
-        if (swing.W < 0f) swing = Quaternion.Negate(swing);
-        float sy = swing.Y, sz = swing.Z;
         float s = MathF.Sqrt(sy * sy + sz * sz);
         float ry, rz;
         if (s > 1e-7f)
         {
-            float angle = 2f * MathF.Atan2(s, swing.W);
-            ry = sy * angle / s;
-            rz = sz * angle / s;
+            float f = 2f * Geo.Atan2(s, sw) / s;
+            ry = sy * f;
+            rz = sz * f;
         }
         else
         {
@@ -606,28 +633,34 @@ public sealed partial class PhysicsWorld
             rz = 2f * sz;
         }
         float l1 = jc.Swing1, l2 = jc.Swing2;
-        float e = ry * ry / (l1 * l1) + rz * rz / (l2 * l2);
+        float il1 = 1f / (l1 * l1), il2 = 1f / (l2 * l2);
+        float e = ry * ry * il1 + rz * rz * il2;
         if (e < 1e-10f)
         {
             swingC = MathF.Min(l1, l2);
-            swingAxis = Geo.Rotate(fb, Vector3.UnitY);
+            swingAxis = ayB;
             return;
         }
         float k = 1f / MathF.Sqrt(e);
-        float by = ry * k, bz = rz * k;                 // the cone's edge along the same direction
-        float ny = by / (l1 * l1), nz = bz / (l2 * l2); // the edge's outward normal
-        float nl = MathF.Sqrt(ny * ny + nz * nz);
-        ny /= nl;
-        nz /= nl;
+        float by = ry * k, bz = rz * k;   // the cone's edge along the same direction
+        float ny = by * il1, nz = bz * il2; // the edge's outward normal
+        float nl = 1f / MathF.Sqrt(ny * ny + nz * nz);
+        ny *= nl;
+        nz *= nl;
         swingC = ny * (by - ry) + nz * (bz - rz);
         // The cone's normal in B's axes, made square to the twist axis so turning about the bone itself
         // does not read as swing (the two rows would fight and never come to rest).
-        var n = Geo.Rotate(fb, new Vector3(0f, ny, nz));
-        n -= twistAxis * Vector3.Dot(twistAxis, n);
+        var n0 = ayB * ny + azB * nz;
+        var n = n0 - twistAxis * Vector3.Dot(twistAxis, n0);
         float n2 = n.LengthSquared();
-        swingAxis = n2 > 1e-12f ? n / MathF.Sqrt(n2) : Geo.Rotate(fb, new Vector3(0f, ny, nz));
+        swingAxis = n2 > 1e-12f ? n * (1f / MathF.Sqrt(n2)) : n0;
     }
 
+    /// <summary>
+    /// Joint geometry at the current pose: anchors, the point constraint's mass matrix, limit axes, errors
+    /// and masses. Worked out before the first sub-step and after each sub-step's positions moved (they do
+    /// not move between the relax pass of one sub-step and the solve of the next).
+    /// </summary>
     private void UpdateJointGeometry()
     {
         for (int c = 0; c < _jointConsCount; c++)
@@ -641,6 +674,7 @@ public sealed partial class PhysicsWorld
             ref readonly var iB = ref mb.InvI;
             jc.RA = Geo.Rotate(sa.Q, jc.LocalA);
             jc.RB = Geo.Rotate(sb.Q, jc.LocalB);
+            // Re-made every sub-step: a fast-spinning bone turns its anchor too far for last sub-step's matrix.
             var k = Mat3.Diagonal(ma.InvMass + mb.InvMass) + CrossSandwich(jc.RA, iA) + CrossSandwich(jc.RB, iB);
             jc.InvK = k.Inverse();
 
@@ -769,23 +803,23 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>[r]ₓ · I · [r]ₓᵀ, the angular part of a point constraint's mass matrix.</summary>
+    /// <summary>[r]ₓ · I · [r]ₓᵀ for a symmetric I: the angular part of a point constraint's mass matrix.</summary>
     private static Mat3 CrossSandwich(Vector3 r, in Mat3 i)
     {
-        // M = [r]x I; result = M [r]xᵀ = −M [r]x.
         float x = r.X, y = r.Y, z = r.Z;
-        float m11 = -z * i.M21 + y * i.M31, m12 = -z * i.M22 + y * i.M32, m13 = -z * i.M23 + y * i.M33;
-        float m21 = z * i.M11 - x * i.M31, m22 = z * i.M12 - x * i.M32, m23 = z * i.M13 - x * i.M33;
-        float m31 = -y * i.M11 + x * i.M21, m32 = -y * i.M12 + x * i.M22, m33 = -y * i.M13 + x * i.M23;
-        return new Mat3
-        {
-            M11 = -(m12 * z - m13 * y), M12 = -(-m11 * z + m13 * x), M13 = -(m11 * y - m12 * x),
-            M21 = -(m22 * z - m23 * y), M22 = -(-m21 * z + m23 * x), M23 = -(m21 * y - m22 * x),
-            M31 = -(m32 * z - m33 * y), M32 = -(-m31 * z + m33 * x), M33 = -(m31 * y - m32 * x),
-        };
+        float a = i.M11, b = i.M12, c = i.M13, d = i.M22, e = i.M23, f = i.M33;
+        float m11 = z * z * d - 2f * y * z * e + y * y * f;
+        float m12 = -z * z * b + y * z * c + x * z * e - x * y * f;
+        float m13 = y * z * b - y * y * c - x * z * d + x * y * e;
+        float m22 = z * z * a - 2f * x * z * c + x * x * f;
+        float m23 = -y * z * a + x * z * b + x * y * c - x * x * e;
+        float m33 = y * y * a - 2f * x * y * b + x * x * d;
+        return new Mat3 { M11 = m11, M12 = m12, M13 = m13, M21 = m12, M22 = m22, M23 = m23, M31 = m13, M32 = m23, M33 = m33 };
     }
 
     // ------------------------------------------------------------------ diagnostics
+
+    internal static Mat3 CrossSandwichForTests(Vector3 r, in Mat3 i) => CrossSandwich(r, i);
 
     internal (float, float, float) JointAngles(CharacterJoint j)
     {
