@@ -528,7 +528,9 @@ public sealed class FighterFigure
         label.Size = 0.26f;
         label.Color = Look.Label;
         label.OutlineColor = new Color(0.05f, 0.05f, 0.08f, 0.9f);
-        label.Facing = Facing.Flat;
+        // Turned to the camera when drawn: a fighter that turns on meeting its opponent keeps its
+        // label (only walls switch variants), and its name must still read left to right.
+        label.Facing = Facing.Billboard;
         return o;
     }
 
