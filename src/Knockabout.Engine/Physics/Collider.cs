@@ -201,10 +201,12 @@ public sealed class CapsuleCollider : Collider
 
     internal override ShapeKind Kind => ShapeKind.Capsule;
 
+    private const float HalfSqrt2 = 0.70710678f;
+
     internal override Quaternion ShapeRotation => _direction switch
     {
-        0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 2f), // y onto x
-        2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),  // y onto z
+        0 => new Quaternion(0f, 0f, -HalfSqrt2, HalfSqrt2), // a quarter turn about z: y onto x
+        2 => new Quaternion(HalfSqrt2, 0f, 0f, HalfSqrt2),  // a quarter turn about x: y onto z
         _ => Quaternion.Identity,
     };
 

@@ -211,21 +211,21 @@ internal struct ShapeGeom
 
     public static ShapeGeom Capsule(Vector3 center, Quaternion rotation, Vector3 localAxis, float halfSegment, float radius)
     {
-        var axis = Vector3.Transform(localAxis, rotation) * halfSegment;
+        var axis = Geo.Rotate(rotation, localAxis) * halfSegment;
         return new ShapeGeom
         {
             Kind = ShapeKind.Capsule, Center = center, Rotation = rotation, Radius = radius,
             P0 = center - axis, P1 = center + axis,
-            AxisX = Vector3.Transform(Vector3.UnitX, rotation), AxisY = Vector3.Transform(Vector3.UnitY, rotation),
-            AxisZ = Vector3.Transform(Vector3.UnitZ, rotation),
+            AxisX = Geo.Rotate(rotation, Vector3.UnitX), AxisY = Geo.Rotate(rotation, Vector3.UnitY),
+            AxisZ = Geo.Rotate(rotation, Vector3.UnitZ),
         };
     }
 
     public static ShapeGeom Box(Vector3 center, Quaternion rotation, Vector3 halfExtents) => new()
     {
         Kind = ShapeKind.Box, Center = center, Rotation = rotation, HalfExtents = halfExtents, P0 = center, P1 = center,
-        AxisX = Vector3.Transform(Vector3.UnitX, rotation), AxisY = Vector3.Transform(Vector3.UnitY, rotation),
-        AxisZ = Vector3.Transform(Vector3.UnitZ, rotation),
+        AxisX = Geo.Rotate(rotation, Vector3.UnitX), AxisY = Geo.Rotate(rotation, Vector3.UnitY),
+        AxisZ = Geo.Rotate(rotation, Vector3.UnitZ),
     };
 }
 
@@ -295,7 +295,7 @@ internal static class Geo
         var v = new Vector3(q.X, q.Y, q.Z);
         float s = v.Length();
         if (s < 1e-9f) return 2f * v;
-        float angle = 2f * MathF.Atan2(s, q.W);
+        float angle = 2f * Atan2(s, q.W);
         return v * (angle / s);
     }
 
@@ -303,12 +303,32 @@ internal static class Geo
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quaternion Integrate(Quaternion q, Vector3 w, float h)
     {
-        var dq = new Quaternion(w.X, w.Y, w.Z, 0f) * q;
+        var dq = Mul(new Quaternion(w.X, w.Y, w.Z, 0f), q);
         float hh = 0.5f * h;
         var r = new Quaternion(q.X + hh * dq.X, q.Y + hh * dq.Y, q.Z + hh * dq.Z, q.W + hh * dq.W);
         float len = r.LengthSquared();
         return len > 0f ? Quaternion.Multiply(r, 1f / MathF.Sqrt(len)) : Quaternion.Identity;
     }
+
+    // The library's quaternion product, rotation and lerp may fuse multiply-adds on some CPUs; these spell the
+    // arithmetic out so a step gives the same bits on every machine.
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Quaternion Mul(Quaternion a, Quaternion b) => new(
+        a.W * b.X + a.X * b.W + (a.Y * b.Z - a.Z * b.Y),
+        a.W * b.Y + a.Y * b.W + (a.Z * b.X - a.X * b.Z),
+        a.W * b.Z + a.Z * b.W + (a.X * b.Y - a.Y * b.X),
+        a.W * b.W - (a.X * b.X + a.Y * b.Y + a.Z * b.Z));
+
+    /// <summary>conj(a) · b.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Quaternion MulConj(Quaternion a, Quaternion b) => Mul(new Quaternion(-a.X, -a.Y, -a.Z, a.W), b);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float Dot(Quaternion a, Quaternion b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z + a.W * b.W;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => a + (b - a) * t;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 Rotate(Quaternion q, Vector3 v)

@@ -32,7 +32,7 @@ internal static class NarrowPhase
                 {
                     case ShapeKind.Sphere: Spheres(a.Center, a.Radius, b.Center, b.Radius, margin, 0, ref m); break;
                     case ShapeKind.Capsule:
-                        var q = Vector3.Lerp(b.P0, b.P1, Geo.ClosestOnSegment(b.P0, b.P1, a.Center));
+                        var q = Geo.Lerp(b.P0, b.P1, Geo.ClosestOnSegment(b.P0, b.P1, a.Center));
                         Spheres(a.Center, a.Radius, q, b.Radius, margin, 0, ref m);
                         break;
                     default: SphereBox(a.Center, a.Radius, b, margin, ref m); break;
@@ -95,8 +95,8 @@ internal static class NarrowPhase
     private static void Capsules(in ShapeGeom a, in ShapeGeom b, float margin, ref Manifold m)
     {
         Geo.ClosestSegmentSegment(a.P0, a.P1, b.P0, b.P1, out float s, out float t);
-        var pa = Vector3.Lerp(a.P0, a.P1, s);
-        var pb = Vector3.Lerp(b.P0, b.P1, t);
+        var pa = Geo.Lerp(a.P0, a.P1, s);
+        var pb = Geo.Lerp(b.P0, b.P1, t);
         var d = pb - pa;
         float dist2 = d.LengthSquared();
         float reach = a.Radius + b.Radius + margin;
@@ -132,7 +132,7 @@ internal static class NarrowPhase
                 for (int k = 0; k < 2; k++)
                 {
                     var qa = a.P0 + da * (k == 0 ? lo : hi);
-                    var qb = Vector3.Lerp(b.P0, b.P1, Geo.ClosestOnSegment(b.P0, b.P1, qa));
+                    var qb = Geo.Lerp(b.P0, b.P1, Geo.ClosestOnSegment(b.P0, b.P1, qa));
                     float sep = Vector3.Dot(qb - qa, n) - a.Radius - b.Radius;
                     if (sep > margin) continue;
                     m.Add(0.5f * (qa + n * a.Radius + qb - n * b.Radius), sep, (uint)(1 + k));
@@ -248,7 +248,7 @@ internal static class NarrowPhase
             var e1 = center; e1[edgeAxis] = h[edgeAxis];
             Geo.ClosestSegmentSegment(p0, p1, e0, e1, out float s, out float te);
             var pc = p0 + d * s;
-            var pe = Vector3.Lerp(e0, e1, te);
+            var pe = Geo.Lerp(e0, e1, te);
             m.Normal = -box.DirToWorld(n);
             m.Add(box.ToWorld(0.5f * (pe + pc - n * r)), bestEdge, (uint)(40 + edgeAxis));
             return;
@@ -349,8 +349,8 @@ internal static class NarrowPhase
             }
             Geo.ClosestSegmentSegment(ca - axA[edgeI] * hA[edgeI], ca + axA[edgeI] * hA[edgeI],
                 cb - axB[edgeJ] * hB[edgeJ], cb + axB[edgeJ] * hB[edgeJ], out float s, out float tt);
-            var pa = Vector3.Lerp(ca - axA[edgeI] * hA[edgeI], ca + axA[edgeI] * hA[edgeI], s);
-            var pb = Vector3.Lerp(cb - axB[edgeJ] * hB[edgeJ], cb + axB[edgeJ] * hB[edgeJ], tt);
+            var pa = Geo.Lerp(ca - axA[edgeI] * hA[edgeI], ca + axA[edgeI] * hA[edgeI], s);
+            var pb = Geo.Lerp(cb - axB[edgeJ] * hB[edgeJ], cb + axB[edgeJ] * hB[edgeJ], tt);
             m.Normal = n;
             m.Add(0.5f * (pa + pb), Vector3.Dot(pb - pa, n), (uint)(0x10000 | (edgeI * 3 + edgeJ)));
             return;

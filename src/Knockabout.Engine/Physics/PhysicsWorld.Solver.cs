@@ -542,7 +542,7 @@ public sealed partial class PhysicsWorld
             {
                 var originA = a.Com - Geo.Rotate(a.Rot, a.LocalCom);
                 jc.LocalA = originA + Geo.Rotate(a.Rot, j.LocalAnchorA);
-                jc.FrameA = a.Rot * j.FrameA;
+                jc.FrameA = Geo.Mul(a.Rot, j.FrameA);
                 comA = Vector3.Zero;
             }
             if (b is not null && ib > 0)
@@ -555,7 +555,7 @@ public sealed partial class PhysicsWorld
             {
                 var originB = b.Com - Geo.Rotate(b.Rot, b.LocalCom);
                 jc.LocalB = originB + Geo.Rotate(b.Rot, j.LocalAnchorB);
-                jc.FrameB = b.Rot * j.FrameB;
+                jc.FrameB = Geo.Mul(b.Rot, j.FrameB);
                 comB = Vector3.Zero;
             }
             else
@@ -587,9 +587,9 @@ public sealed partial class PhysicsWorld
     private static void JointAngular(ref JointConstraint jc, Quaternion qa, Quaternion qb,
         out Vector3 twistAxis, out float twist, out Vector3 swingAxis, out float swingC)
     {
-        var fa = qa * jc.FrameA;
-        var fb = qb * jc.FrameB;
-        var rel = Quaternion.Conjugate(fb) * fa;
+        var fa = Geo.Mul(qa, jc.FrameA);
+        var fb = Geo.Mul(qb, jc.FrameB);
+        var rel = Geo.MulConj(fb, fa);
         if (rel.W < 0f) rel = Quaternion.Negate(rel);
 
         // Swing-twist split about x: twist = (x, 0, 0, w) / t, swing = rel · twist⁻¹ written out.

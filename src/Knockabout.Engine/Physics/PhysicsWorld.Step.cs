@@ -127,7 +127,7 @@ public sealed partial class PhysicsWorld
                 else
                 {
                     b.LinVel = d / dt;
-                    var dq = rot * Quaternion.Conjugate(b.Rot);
+                    var dq = Geo.Mul(rot, Quaternion.Conjugate(b.Rot));
                     b.AngVel = Geo.RotationVector(dq) / dt;
                 }
                 b.TargetCom = target;
@@ -189,7 +189,7 @@ public sealed partial class PhysicsWorld
         if (c.Body is null)
         {
             var center = ct.TransformPoint(c.Center);
-            var rot = ct.Rotation * c.ShapeRotation;
+            var rot = Geo.Mul(ct.Rotation, c.ShapeRotation);
             c.RelPosition = center;
             c.RelRotation = rot;
             c.Geom = c.MakeGeom(center, rot);
@@ -208,7 +208,7 @@ public sealed partial class PhysicsWorld
         else
         {
             var br = bt.Rotation;
-            relRot = MathX.SafeNormalize(Quaternion.Conjugate(br) * ct.Rotation * c.ShapeRotation);
+            relRot = MathX.SafeNormalize(Geo.Mul(Geo.MulConj(br, ct.Rotation), c.ShapeRotation));
             relPos = Geo.InvRotate(br, ct.TransformPoint(c.Center) - bt.Position);
         }
         if (relPos != c.RelPosition || relRot != c.RelRotation) c.Body.MassDirty = true;
@@ -223,7 +223,7 @@ public sealed partial class PhysicsWorld
         if (b is null) return;
         var origin = b.Com - Geo.Rotate(b.Rot, b.LocalCom);
         var center = origin + Geo.Rotate(b.Rot, c.RelPosition);
-        c.Geom = c.MakeGeom(center, b.Rot * c.RelRotation);
+        c.Geom = c.MakeGeom(center, Geo.Mul(b.Rot, c.RelRotation));
         var bounds = c.Geom.Bounds();
         float angular = b.AngVel.Length() * dt * (Vector3.Distance(center, b.Com) + c.Geom.BoundingRadius);
         var move = b.LinVel * dt;
@@ -552,8 +552,9 @@ public sealed partial class PhysicsWorld
             }
             float ang = b.AngVel.Length() * b.Extent;
             bool slow = b.LinVel.LengthSquared() < lin2 && ang * ang < lin2;
-            float turn = 2f * MathF.Acos(MathF.Min(1f, MathF.Abs(Quaternion.Dot(b.Rot, b.SleepAnchorRot)))) * b.Extent;
-            bool still = Vector3.DistanceSquared(b.Com, b.SleepAnchor) < drift2 && turn * turn < drift2;
+            // Turned angle² ≈ 8 (1 − |q·q₀|) for small turns; plain arithmetic keeps the step bit-exact everywhere.
+            float turn2 = 8f * (1f - MathF.Min(1f, MathF.Abs(Geo.Dot(b.Rot, b.SleepAnchorRot)))) * b.Extent * b.Extent;
+            bool still = Vector3.DistanceSquared(b.Com, b.SleepAnchor) < drift2 && turn2 < drift2;
             if (!still)
             {
                 b.SleepAnchor = b.Com;

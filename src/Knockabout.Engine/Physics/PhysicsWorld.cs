@@ -407,7 +407,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         var z = Vector3.Cross(x, y);
         var frame = MathX.SafeNormalize(Quaternion.CreateFromRotationMatrix(new Matrix4x4(
             x.X, x.Y, x.Z, 0f, y.X, y.Y, y.Z, 0f, z.X, z.Y, z.Z, 0f, 0f, 0f, 0f, 1f)));
-        j.FrameA = Quaternion.Conjugate(ta.Rotation) * frame;
+        j.FrameA = Geo.MulConj(ta.Rotation, frame);
         if (j.BodyB is not null)
         {
             var tb = j.BodyB.Transform;
@@ -422,7 +422,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 anchorB = tb.TransformPoint(j.ConnectedAnchor);
             }
             j.LocalAnchorB = Geo.InvRotate(tb.Rotation, anchorB - tb.Position);
-            j.FrameB = Quaternion.Conjugate(tb.Rotation) * frame;
+            j.FrameB = Geo.MulConj(tb.Rotation, frame);
         }
         else
         {
@@ -539,6 +539,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     protected internal override void AfterSceneLoad()
     {
         _suppressEvents = Math.Max(0, _suppressEvents - 1);
+        Array.Clear(_events, 0, _eventCount);
         _eventCount = 0;
     }
 }

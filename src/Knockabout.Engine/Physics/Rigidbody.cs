@@ -181,7 +181,7 @@ public sealed class Rigidbody : Component
     /// <summary>World position of the body's origin (its transform), as the physics sees it.</summary>
     public Vector3 Position
     {
-        get => Slot >= 0 ? Com - Vector3.Transform(LocalCom, Rot) : Transform.Position;
+        get => Slot >= 0 ? Com - Geo.Rotate(Rot, LocalCom) : Transform.Position;
         set
         {
             if (!Finite(value, "position")) return;

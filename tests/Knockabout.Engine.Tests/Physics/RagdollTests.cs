@@ -151,5 +151,6 @@ public class RagdollTests
         Assert.Equal(GoldenHash, first);
     }
 
-    private const ulong GoldenHash = 0UL;
+    // Recorded with and without AVX and hardware intrinsics: the step spells out its arithmetic so all agree.
+    private const ulong GoldenHash = 7233312893373954575UL;
 }
