@@ -90,7 +90,7 @@ public class BotController : Behaviour
     /// <summary>Escape burst: the first jump after this long, then one every gap.</summary>
     private const float EscapeFirstJump = 0.1f, EscapeJumpGap = 0.4f;
 
-    /// <summary>An escape follows the last hit after this long.</summary>
+    /// <summary>An escape follows the hit that set it off after this long.</summary>
     private const float EscapeDelay = 0.5f;
 
     protected override void Start() => whatLastPunch = Engine.Prefs.GetInt(PrefKeys.LastPunchness, 0);
