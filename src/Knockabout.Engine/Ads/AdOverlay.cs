@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knockabout.Engine.Input;
 using Knockabout.Engine.UI;
 
 namespace Knockabout.Engine.Ads;
@@ -81,6 +82,8 @@ internal sealed class AdOverlay
 
         Close = MakeButton(card.Transform, "Close", "Close", new Vector2(1f, 0f), new Vector2(-24f, 30f), new Vector2(140f, 56f));
         Close.AddListener(service.Close);
+        // Keyboard players close the card without reaching for the mouse (the button shows once closable).
+        Close.BindKey(Key.Enter).BindKey(Key.Space);
         Skip = MakeButton(card.Transform, "Skip", "Skip", new Vector2(1f, 1f), new Vector2(-24f, -24f), new Vector2(160f, 60f));
         Skip.AddListener(service.Skip);
 

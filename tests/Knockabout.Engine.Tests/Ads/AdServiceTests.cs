@@ -132,6 +132,26 @@ public class AdServiceTests
     }
 
     [Fact]
+    public void Enter_closes_an_interstitial_once_its_close_control_shows_and_not_before()
+    {
+        var (host, ads, ev) = Start();
+        using var _ = host;
+        ads.LoadInterstitial();
+        host.RunFor(1.05f);
+        ads.ShowInterstitial();
+        host.RunFor(1f);
+        host.PressKey(Key.Enter, frames: 5);
+        host.RunFrames(8);
+        Assert.Equal(AdKind.Interstitial, ads.Showing);
+
+        host.RunFor(2.1f);
+        host.PressKey(Key.Enter, frames: 5);
+        host.RunFrames(8);
+        Assert.Null(ads.Showing);
+        Assert.Equal(["interstitial completed house/default"], ev.Lines);
+    }
+
+    [Fact]
     public void An_interstitial_counts_down_and_offers_its_close_control_after_3_seconds()
     {
         var (host, ads, ev) = Start();
