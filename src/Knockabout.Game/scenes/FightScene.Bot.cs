@@ -12,7 +12,7 @@ public static partial class FightScene
     private static readonly int[] BotPunchLevels = [1, 2, 3, 4, 5];
 
     /// <summary>Punches while the player is far or behind: now and then, to keep it lively.</summary>
-    private const float BotPunchWaitMin = 0.9f, BotPunchWaitMax = 1.8f;
+    private const float BotPunchWaitMin = 0.6f, BotPunchWaitMax = 1.2f;
 
     // Close in front, by punch level: level 1 leaves gaps a player can use, level 5 barely any.
     private const float BotPunch1Min = 0.7f, BotPunch1Max = 1.1f;
@@ -21,23 +21,28 @@ public static partial class FightScene
     private const float BotPunch4Min = 0.35f, BotPunch4Max = 0.6f;
     private const float BotPunch5Min = 0.28f, BotPunch5Max = 0.45f;
 
-    // Following a player who is above, by jump level.
-    private const float BotFollow1Min = 0.6f, BotFollow1Max = 1f;
-    private const float BotFollow2Min = 0.4f, BotFollow2Max = 0.7f;
-    private const float BotFollow3Min = 0.25f, BotFollow3Max = 0.45f;
+    // Following a player who is above, by jump level. A jump keeps a player above for about 0.6 s
+    // and each one restarts the rhythm, so slower waits would almost never run out.
+    private const float BotFollow1Min = 0.35f, BotFollow1Max = 0.55f;
+    private const float BotFollow2Min = 0.25f, BotFollow2Max = 0.45f;
+    private const float BotFollow3Min = 0.15f, BotFollow3Max = 0.3f;
 
     /// <summary>Which idle jump range the bot uses; the three ranges follow.</summary>
     private const int BotRandomJump = 2;
 
-    private const float BotIdleJump1Min = 2.5f, BotIdleJump1Max = 5f;
-    private const float BotIdleJump2Min = 1.8f, BotIdleJump2Max = 3.5f;
-    private const float BotIdleJump3Min = 1.2f, BotIdleJump3Max = 2.4f;
+    // Idle jumps restart whenever the height rule switches, so they must come round within a second or two.
+    private const float BotIdleJump1Min = 1.4f, BotIdleJump1Max = 2.6f;
+    private const float BotIdleJump2Min = 1f, BotIdleJump2Max = 2f;
+    private const float BotIdleJump3Min = 0.8f, BotIdleJump3Max = 1.6f;
 
     /// <summary>Hits the bot takes before it jumps out of trouble.</summary>
     private const int BotMaxHitsForJump = 3;
 
-    /// <summary>Closer than this the player counts as in reach: about two arm's lengths.</summary>
-    private const float BotMinDistance = 1.6f;
+    /// <summary>
+    /// Closer than this the player counts as in reach. Wider than two arm's lengths: each switch of
+    /// the distance rule drops the pending punch, and a narrow band switched every couple of seconds.
+    /// </summary>
+    private const float BotMinDistance = 3f;
 
     private sealed partial class Builder
     {
