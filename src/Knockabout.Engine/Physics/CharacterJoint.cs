@@ -57,6 +57,8 @@ public sealed class CharacterJoint : Component
     internal Vector3 LocalAnchorA, LocalAnchorB;
     /// <summary>Joint frame in each body's axes: x twist, y swing 1, z swing 2.</summary>
     internal Quaternion FrameA = Quaternion.Identity, FrameB = Quaternion.Identity;
+    /// <summary>Mirror signs of the two bodies when the joint took its rest pose.</summary>
+    internal Vector3 SignsA = Vector3.One, SignsB = Vector3.One;
     internal Vector3 LinearImpulse;
     internal float TwistLowImpulse, TwistHighImpulse, SwingImpulse;
 

@@ -532,30 +532,34 @@ public sealed partial class PhysicsWorld
             jc.B = ib;
             // Body-axis anchors from the centre of mass; a side outside the solver is expressed in world space.
             Vector3 comA, comB;
+            BodyFrame(j, a, true, out var anchorA, out var frameA);
             if (ia > 0)
             {
-                jc.LocalA = j.LocalAnchorA - a.LocalCom;
-                jc.FrameA = j.FrameA;
+                jc.LocalA = anchorA - a.LocalCom;
+                jc.FrameA = frameA;
                 comA = a.Com;
             }
             else
             {
                 var originA = a.Com - Geo.Rotate(a.Rot, a.LocalCom);
-                jc.LocalA = originA + Geo.Rotate(a.Rot, j.LocalAnchorA);
-                jc.FrameA = Geo.Mul(a.Rot, j.FrameA);
+                jc.LocalA = originA + Geo.Rotate(a.Rot, anchorA);
+                jc.FrameA = Geo.Mul(a.Rot, frameA);
                 comA = Vector3.Zero;
             }
+            Vector3 anchorB = j.LocalAnchorB;
+            Quaternion frameB = j.FrameB;
+            if (b is not null) BodyFrame(j, b, false, out anchorB, out frameB);
             if (b is not null && ib > 0)
             {
-                jc.LocalB = j.LocalAnchorB - b.LocalCom;
-                jc.FrameB = j.FrameB;
+                jc.LocalB = anchorB - b.LocalCom;
+                jc.FrameB = frameB;
                 comB = b.Com;
             }
             else if (b is not null)
             {
                 var originB = b.Com - Geo.Rotate(b.Rot, b.LocalCom);
-                jc.LocalB = originB + Geo.Rotate(b.Rot, j.LocalAnchorB);
-                jc.FrameB = Geo.Mul(b.Rot, j.FrameB);
+                jc.LocalB = originB + Geo.Rotate(b.Rot, anchorB);
+                jc.FrameB = Geo.Mul(b.Rot, frameB);
                 comB = Vector3.Zero;
             }
             else
@@ -579,6 +583,36 @@ public sealed partial class PhysicsWorld
         _jointConsCount = count;
         UpdateJointGeometry();
     }
+
+    /// <summary>
+    /// A joint's anchor and frame in one body's axes, mirrored when the body's figure has been mirrored
+    /// since the joint took its rest pose. With M the mirror in body axes and J the mirror of the joint's
+    /// x axis, the frame becomes M·F·J: the relative rotation is then the joint-space mirror of the
+    /// unmirrored one, so the twist angle is kept and the swing only changes sign (the cone is symmetric).
+    /// </summary>
+    private static void BodyFrame(CharacterJoint j, Rigidbody body, bool isA, out Vector3 anchor, out Quaternion frame)
+    {
+        var s = body.MirrorSigns * (isA ? j.SignsA : j.SignsB);
+        anchor = isA ? j.LocalAnchorA : j.LocalAnchorB;
+        frame = isA ? j.FrameA : j.FrameB;
+        if (s == Vector3.One) return;
+        anchor *= s;
+        if (s.X * s.Y * s.Z > 0f)
+        {
+            frame = Geo.Mul(HalfTurn(s), frame); // two axes flipped: a half turn, no mirror at all
+        }
+        else
+        {
+            frame = Geo.Mul(MathX.Mirror(frame, s), HalfTurn(new Vector3(-s.X, s.Y, s.Z)));
+        }
+    }
+
+    /// <summary>The rotation diag(d) for signs with none or two negative: identity or a half turn.</summary>
+    private static Quaternion HalfTurn(Vector3 d) =>
+        d.X > 0f && d.Y > 0f && d.Z > 0f ? Quaternion.Identity
+        : d.X > 0f ? new Quaternion(1f, 0f, 0f, 0f)
+        : d.Y > 0f ? new Quaternion(0f, 1f, 0f, 0f)
+        : new Quaternion(0f, 0f, 1f, 0f);
 
     /// <summary>
     /// Twist angle about the joint axis and the swing cone's error, from the two bodies' rotations.
@@ -824,17 +858,18 @@ public sealed partial class PhysicsWorld
     internal (float, float, float) JointAngles(CharacterJoint j)
     {
         if (j.BodyA is null) return default;
-        var jc = new JointConstraint { FrameA = j.FrameA, FrameB = j.FrameB, Swing1 = 1f, Swing2 = 1f };
+        BodyFrame(j, j.BodyA, true, out _, out var frameA);
+        var frameB = j.FrameB;
+        if (j.BodyB is not null) BodyFrame(j, j.BodyB, false, out _, out frameB);
+        var jc = new JointConstraint { FrameA = frameA, FrameB = frameB, Swing1 = 1f, Swing2 = 1f };
         var qa = j.BodyA.Rot;
         var qb = j.BodyB?.Rot ?? Quaternion.Identity;
         JointAngular(ref jc, qa, qb, out _, out float twist, out _, out _);
-        var fa = qa * j.FrameA;
-        var fb = qb * j.FrameB;
-        var rel = Quaternion.Conjugate(fb) * fa;
+        var rel = Geo.MulConj(Geo.Mul(qb, frameB), Geo.Mul(qa, frameA));
         if (rel.W < 0f) rel = Quaternion.Negate(rel);
         float tl = MathF.Sqrt(rel.X * rel.X + rel.W * rel.W);
         var twistQ = tl > 1e-6f ? new Quaternion(rel.X / tl, 0f, 0f, rel.W / tl) : Quaternion.Identity;
-        var swing = rel * Quaternion.Conjugate(twistQ);
+        var swing = Geo.Mul(rel, Quaternion.Conjugate(twistQ));
         var rv = Geo.RotationVector(swing);
         return (twist * MathX.Rad2Deg, rv.Y * MathX.Rad2Deg, rv.Z * MathX.Rad2Deg);
     }
@@ -843,10 +878,18 @@ public sealed partial class PhysicsWorld
     {
         if (j.BodyA is null) return 0f;
         var a = j.BodyA;
-        var pa = a.Com - Geo.Rotate(a.Rot, a.LocalCom) + Geo.Rotate(a.Rot, j.LocalAnchorA);
+        BodyFrame(j, a, true, out var anchorA, out _);
+        var pa = a.Com - Geo.Rotate(a.Rot, a.LocalCom) + Geo.Rotate(a.Rot, anchorA);
         Vector3 pb;
-        if (j.BodyB is { } b) pb = b.Com - Geo.Rotate(b.Rot, b.LocalCom) + Geo.Rotate(b.Rot, j.LocalAnchorB);
-        else pb = j.LocalAnchorB;
+        if (j.BodyB is { } b)
+        {
+            BodyFrame(j, b, false, out var anchorB, out _);
+            pb = b.Com - Geo.Rotate(b.Rot, b.LocalCom) + Geo.Rotate(b.Rot, anchorB);
+        }
+        else
+        {
+            pb = j.LocalAnchorB;
+        }
         return Vector3.Distance(pa, pb);
     }
 

@@ -134,6 +134,7 @@ public sealed partial class PhysicsWorld
                 b.TargetRot = rot;
                 b.KinematicFresh = false;
                 b.SeenVersion = version;
+                b.MirrorSigns = MathX.Signs(t.LossyScale);
                 if (!b.Awake) WakeBody(b);
                 b.SleepTime = 0f;
             }
@@ -166,6 +167,7 @@ public sealed partial class PhysicsWorld
             b.PrevOrigin = b.Com - Geo.Rotate(b.Rot, b.LocalCom);
             b.PrevRot = b.Rot;
             b.SeenVersion = version;
+            b.MirrorSigns = MathX.Signs(t.LossyScale);
             if (!b.Awake) WakeBody(b);
             b.SleepTime = 0f;
         }

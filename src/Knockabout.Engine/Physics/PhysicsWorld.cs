@@ -180,6 +180,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         b.PrevOrigin = t.Position;
         b.PrevRot = b.Rot;
         b.SeenVersion = t.Version;
+        b.MirrorSigns = MathX.Signs(t.LossyScale);
         _attachmentsDirty = true;
         _jointPairsDirty = true;
         ReconfigureJointsOf(b);
@@ -408,6 +409,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         var frame = MathX.SafeNormalize(Quaternion.CreateFromRotationMatrix(new Matrix4x4(
             x.X, x.Y, x.Z, 0f, y.X, y.Y, y.Z, 0f, z.X, z.Y, z.Z, 0f, 0f, 0f, 0f, 1f)));
         j.FrameA = Geo.MulConj(ta.Rotation, frame);
+        j.SignsA = MathX.Signs(ta.LossyScale);
+        j.SignsB = j.BodyB is null ? Vector3.One : MathX.Signs(j.BodyB.Transform.LossyScale);
         if (j.BodyB is not null)
         {
             var tb = j.BodyB.Transform;

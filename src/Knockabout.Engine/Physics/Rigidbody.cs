@@ -60,6 +60,8 @@ public sealed class Rigidbody : Component
     internal bool KinematicFresh = true;
     internal uint SeenVersion;
     internal int Depth;
+    /// <summary>Signs of the transform's world scale: a mirrored figure mirrors its joints.</summary>
+    internal Vector3 MirrorSigns = Vector3.One;
 
     /// <summary>Centre of mass in world space and orientation, as of the last step.</summary>
     internal Vector3 Com;

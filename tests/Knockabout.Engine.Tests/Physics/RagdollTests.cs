@@ -127,6 +127,52 @@ public class RagdollTests
         Assert.Equal(RagdollSample.BoneCount, host.Engine.Physics.SleepingBodyCount);
     }
 
+    /// <summary>Turns a bone about its joint point by a world rotation, as an animation would pose it.</summary>
+    private static void Bend(RagdollSample r, int bone, Quaternion turn)
+    {
+        var t = r.Bones[bone].Transform;
+        var joint = t.TransformPoint(r.Joints[bone - 1].Anchor);
+        t.Position = joint + Vector3.Transform(t.Position - joint, turn);
+        t.Rotation = turn * t.Rotation;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mirrored_figure_keeps_its_joints_bending_the_way_they_bend(bool mirrorFirst)
+    {
+        RagdollSample r = null!;
+        SceneObject fighter = null!;
+        using var host = PhysicsScene.Host(e =>
+        {
+            RagdollSample.Floor(e);
+            fighter = e.CreateObject("fighter");
+            if (mirrorFirst) fighter.Transform.LocalScale = new Vector3(1f, 1f, -1f);
+            r = RagdollSample.Build(e, new Vector3(0f, 0.3f, 0f), parent: fighter.Transform, kinematic: true);
+        });
+        host.Steps(1); // the joints take the built pose as rest
+        fighter.Transform.LocalScale = mirrorFirst ? Vector3.One : new Vector3(1f, 1f, -1f);
+        // Elbows and a knee bent well inside their one-way ranges (0..120, -120..0, 0..120). Seen in the
+        // world, the mirror turns each bend the other way round.
+        Bend(r, 4, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -1f));
+        Bend(r, 6, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f));
+        Bend(r, 8, Quaternion.CreateFromAxisAngle(Vector3.UnitX, -1f));
+        host.Steps(2); // the second step holds still, so the bones carry no speed from the sudden pose
+        Assert.Equal(57.3f, r.Joints[3].CurrentAngles.Twist, 0);
+        Assert.Equal(-57.3f, r.Joints[5].CurrentAngles.Twist, 0);
+        Assert.Equal(57.3f, r.Joints[7].CurrentAngles.Twist, 0);
+        Assert.All(r.Joints, j => Assert.InRange(j.AnchorGap, 0f, 1e-3f));
+
+        // Handed over to the bones, nothing snaps: the bends are where the pose left them.
+        foreach (var b in r.Bodies) b.IsKinematic = false;
+        host.Steps(1);
+        Assert.InRange(r.Joints[3].CurrentAngles.Twist, 50f, 65f);
+        Assert.InRange(r.Joints[5].CurrentAngles.Twist, -65f, -50f);
+        Assert.InRange(r.Joints[7].CurrentAngles.Twist, 50f, 65f);
+        host.Steps(100);
+        AssertWithinLimits(r);
+    }
+
     private static ulong FallingRagdollsHash()
     {
         using var host = PhysicsScene.Host(e =>
