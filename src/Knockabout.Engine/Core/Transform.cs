@@ -95,6 +95,27 @@ public sealed class Transform : Component
         Rotation = rotation;
     }
 
+    /// <summary>
+    /// Sets world position and rotation with one change of version (physics writes every body each step;
+    /// the two setters would each refresh the parent and walk the subtree).
+    /// </summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation)
+    {
+        if (_parent is null)
+        {
+            _localPosition = position;
+            _localRotation = MathX.SafeNormalize(rotation);
+        }
+        else
+        {
+            _parent.Refresh();
+            var inv = Quaternion.Conjugate(_parent._worldRotation);
+            _localPosition = MathX.SafeDivide(Vector3.Transform(position - _parent._worldPosition, inv), _parent._worldScale);
+            _localRotation = MathX.SafeNormalize(MathX.Mirror(inv * MathX.SafeNormalize(rotation), MathX.Signs(_parent._worldScale)));
+        }
+        MarkDirty();
+    }
+
     public Vector3 TransformPoint(Vector3 local)
     {
         Refresh();

@@ -93,21 +93,6 @@ internal struct Mat3
         };
     }
 
-    /// <summary>Solves this · x = b for a symmetric positive matrix (zero when singular).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly Vector3 Solve(Vector3 b)
-    {
-        float c11 = M22 * M33 - M23 * M32;
-        float c12 = M23 * M31 - M21 * M33;
-        float c13 = M21 * M32 - M22 * M31;
-        float det = M11 * c11 + M12 * c12 + M13 * c13;
-        if (det != 0f) det = 1f / det;
-        return new Vector3(
-            det * (c11 * b.X + (M13 * M32 - M12 * M33) * b.Y + (M12 * M23 - M13 * M22) * b.Z),
-            det * (c12 * b.X + (M11 * M33 - M13 * M31) * b.Y + (M13 * M21 - M11 * M23) * b.Z),
-            det * (c13 * b.X + (M12 * M31 - M11 * M32) * b.Y + (M11 * M22 - M12 * M21) * b.Z));
-    }
-
     /// <summary>The tensor of a point mass offset by <paramref name="d"/>: m (|d|² I − d dᵀ).</summary>
     public static Mat3 Steiner(Vector3 d, float m)
     {
@@ -128,10 +113,6 @@ internal struct Mat3
         M31 = M31 * free.Z * free.X, M32 = M32 * free.Z * free.Y, M33 = M33 * free.Z * free.Z,
     };
 
-    public readonly bool IsFinite() =>
-        float.IsFinite(M11) && float.IsFinite(M12) && float.IsFinite(M13) &&
-        float.IsFinite(M21) && float.IsFinite(M22) && float.IsFinite(M23) &&
-        float.IsFinite(M31) && float.IsFinite(M32) && float.IsFinite(M33);
 }
 
 /// <summary>An axis-aligned box.</summary>

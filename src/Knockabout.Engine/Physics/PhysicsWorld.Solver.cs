@@ -82,6 +82,10 @@ internal struct JointConstraint
     // solve of the next).
     public Vector3 RA, RB;
     public Mat3 InvK;
+    /// <summary>Radians the two bodies have turned since InvK was made (negative: make it now).</summary>
+    public float KTurn;
+    /// <summary>Radians the bodies have turned against each other since the limits were last measured.</summary>
+    public float LimitTurn;
     public Vector3 TwistAxis, TwistIA, TwistIB;
     public float Twist, AxialMass;
     public Vector3 SwingAxis, SwingIA, SwingIB;
@@ -122,7 +126,7 @@ public sealed partial class PhysicsWorld
             SolveContacts(true);
             SolveJoints(true);
             IntegratePositions(h);
-            UpdateJointGeometry();
+            UpdateJointGeometry(h);
             SolveContacts(false);
             SolveJoints(false);
         }
@@ -579,9 +583,11 @@ public sealed partial class PhysicsWorld
             jc.TwistLowImpulse = j.TwistLowImpulse;
             jc.TwistHighImpulse = j.TwistHighImpulse;
             jc.SwingImpulse = j.SwingImpulse;
+            jc.KTurn = -1f;
+            jc.LimitTurn = -1f;
         }
         _jointConsCount = count;
-        UpdateJointGeometry();
+        UpdateJointGeometry(0f);
     }
 
     /// <summary>
@@ -695,7 +701,7 @@ public sealed partial class PhysicsWorld
     /// and masses. Worked out before the first sub-step and after each sub-step's positions moved (they do
     /// not move between the relax pass of one sub-step and the solve of the next).
     /// </summary>
-    private void UpdateJointGeometry()
+    private void UpdateJointGeometry(float h)
     {
         for (int c = 0; c < _jointConsCount; c++)
         {
@@ -708,10 +714,27 @@ public sealed partial class PhysicsWorld
             ref readonly var iB = ref mb.InvI;
             jc.RA = Geo.Rotate(sa.Q, jc.LocalA);
             jc.RB = Geo.Rotate(sb.Q, jc.LocalB);
-            // Re-made every sub-step: a fast-spinning bone turns its anchor too far for last sub-step's matrix.
-            var k = Mat3.Diagonal(ma.InvMass + mb.InvMass) + CrossSandwich(jc.RA, iA) + CrossSandwich(jc.RB, iB);
-            jc.InvK = k.Inverse();
+            // The mass matrix follows the anchors; re-made once the bodies have turned enough to matter
+            // (a fast-spinning bone needs it every sub-step, a resting one hardly ever).
+            jc.KTurn += h * (sa.W.Length() + sb.W.Length());
+            if (jc.KTurn < 0f || jc.KTurn > 0.05f)
+            {
+                var k = Mat3.Diagonal(ma.InvMass + mb.InvMass) + CrossSandwich(jc.RA, iA) + CrossSandwich(jc.RB, iB);
+                jc.InvK = k.Inverse();
+                jc.KTurn = 0f;
+            }
 
+            // Measuring the limits exactly costs the most; between measurements the errors move on by the rows'
+            // own rates, which is exact to second order while the relative turn stays under a degree or so.
+            var dw = sa.W - sb.W;
+            jc.LimitTurn += h * dw.Length();
+            if (jc.LimitTurn >= 0f && jc.LimitTurn < 0.005f)
+            {
+                jc.Twist += h * Vector3.Dot(jc.TwistAxis, dw);
+                jc.SwingC -= h * Vector3.Dot(jc.SwingAxis, dw);
+                continue;
+            }
+            jc.LimitTurn = 0f;
             JointAngular(ref jc, sa.Q, sb.Q, out var twistAxis, out float twist, out var swingAxis, out float swingC);
             jc.Twist = twist;
             jc.TwistAxis = twistAxis;

@@ -486,7 +486,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < writes; i++)
         {
             var b = _writeOrder[i];
-            b.Transform.SetPositionAndRotation(b.Com - Geo.Rotate(b.Rot, b.LocalCom), b.Rot);
+            b.Transform.SetWorldPose(b.Com - Geo.Rotate(b.Rot, b.LocalCom), b.Rot);
         }
         for (int i = 0; i < writes; i++)
         {
