@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
         var dir = MathX.SafeNormalize(direction);
         if (dir == Vector3.Zero || !MathX.IsFinite(origin) || float.IsNaN(maxDistance)) return false;
         EnsureAttachments();
+        CatchUpShapes();
         float best = maxDistance;
         bool found = false;
         for (int i = 0; i < _colliders.Count; i++)
@@ -40,6 +41,7 @@ public sealed partial class PhysicsWorld
     {
         if (!MathX.IsFinite(center) || !(radius >= 0f)) return 0;
         EnsureAttachments();
+        CatchUpShapes();
         var ball = ShapeGeom.Sphere(center, radius);
         var bounds = ball.Bounds();
         int added = 0;

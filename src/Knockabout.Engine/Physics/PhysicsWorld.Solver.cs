@@ -172,7 +172,6 @@ public sealed partial class PhysicsWorld
             {
                 var r = Mat3.FromQuaternion(b.Rot);
                 var invI = b.InvInertiaLocal.Rotated(r).Masked(b.AngularFree);
-                b.InvInertiaWorld = invI;
                 sm.Dynamic = true;
                 sm.InvMass = b.InvMassScalar * b.LinearFree;
                 sm.InvI = invI;
@@ -254,7 +253,6 @@ public sealed partial class PhysicsWorld
                 b.LinVel = b.AngVel = Vector3.Zero;
             }
         }
-        // Kinematic bodies that were not in the solver (nothing dynamic around) still reach their targets.
     }
 
     // ------------------------------------------------------------------ contacts

@@ -38,6 +38,7 @@ public sealed partial class PhysicsWorld
     private int[] _islandParent = new int[64];
     private float[] _islandSleep = new float[64];
     private int _step;
+    private bool _shapesBehind;
 
     /// <summary>Steps taken so far.</summary>
     public int StepCount => _step;
@@ -502,8 +503,29 @@ public sealed partial class PhysicsWorld
             if (c.Body is { Awake: true, IsKinematic: false } && !c.ShapeDirty) c.SeenVersion = c.Transform.Version;
         }
 
-        if (SleepEnabled) UpdateSleep(dt);
+        if (SleepEnabled && UpdateSleep(dt))
+        {
+            // Bodies that just fell asleep keep their shapes where the bodies ended up.
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                var c = _colliders[i];
+                if (c?.Body is { Awake: false } b && b.SleepIsland >= 0 && b.SleptAtStep == _step) RefreshGeom(c, 0f);
+            }
+        }
         FlushWakes();
+        _shapesBehind = true;
+    }
+
+    /// <summary>Shapes are placed at the start of a step; queries between steps want them where the bodies are now.</summary>
+    private void CatchUpShapes()
+    {
+        if (!_shapesBehind) return;
+        _shapesBehind = false;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c?.Body is { Awake: true }) RefreshGeom(c, 0f);
+        }
     }
 
     private void FlushWakes()
@@ -530,9 +552,13 @@ public sealed partial class PhysicsWorld
         if (ra < rb) _islandParent[rb] = ra; else _islandParent[ra] = rb;
     }
 
-    /// <summary>Groups touching and jointed bodies; a group whose members have all been still long enough sleeps.</summary>
-    private void UpdateSleep(float dt)
+    /// <summary>
+    /// Groups touching and jointed bodies; a group whose members have all been still long enough sleeps.
+    /// Returns whether any body fell asleep.
+    /// </summary>
+    private bool UpdateSleep(float dt)
     {
+        bool slept = false;
         int n = _bodies.Count;
         if (_islandParent.Length < n)
         {
@@ -605,6 +631,8 @@ public sealed partial class PhysicsWorld
             if (_islandSleep[r] < TimeToSleep) continue;
             if (b.IsKinematic && b.SleepTime < TimeToSleep) continue;
             b.Awake = false;
+            b.SleptAtStep = _step;
+            slept = true;
             b.SleepIsland = b.IsKinematic ? ++_nextIsland : -(r + 2);
             b.LinVel = b.AngVel = Vector3.Zero;
             b.PrevOrigin = b.Com - Geo.Rotate(b.Rot, b.LocalCom);
@@ -623,5 +651,6 @@ public sealed partial class PhysicsWorld
                 if (o is not null && o.SleepIsland == -(root + 2)) o.SleepIsland = id;
             }
         }
+        return slept;
     }
 }

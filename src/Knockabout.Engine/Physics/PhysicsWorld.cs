@@ -176,7 +176,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         b.MassDirty = true;
         var t = b.Transform;
         b.Rot = t.Rotation;
-        b.Com = t.Position; // refined once the mass is known
+        b.Com = t.Position + Geo.Rotate(b.Rot, b.LocalCom); // refined once the mass is known
         b.PrevOrigin = t.Position;
         b.PrevRot = b.Rot;
         b.SeenVersion = t.Version;

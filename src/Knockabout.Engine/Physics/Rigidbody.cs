@@ -53,6 +53,7 @@ public sealed class Rigidbody : Component
     internal int SleepIsland = -1;
     internal bool Awake = true;
     internal float SleepTime;
+    internal int SleptAtStep = -1;
     /// <summary>Pose the body has stayed near while its sleep time ran.</summary>
     internal Vector3 SleepAnchor;
     internal Quaternion SleepAnchorRot = Quaternion.Identity;
@@ -74,7 +75,6 @@ public sealed class Rigidbody : Component
     internal float InvMassScalar = 1f;
     internal Vector3 LocalCom;
     internal Mat3 InvInertiaLocal = Mat3.Diagonal(1f);
-    internal Mat3 InvInertiaWorld = Mat3.Diagonal(1f);
     internal float Extent = 0.5f;
     internal Vector3 LinearFree = Vector3.One, AngularFree = Vector3.One;
 

@@ -161,6 +161,16 @@ public class CollisionTests
     }
 
     [Fact]
+    public void A_ray_sees_a_moving_body_where_it_is_now()
+    {
+        Rigidbody ball = null!;
+        using var host = PhysicsScene.Host(e => ball = PhysicsScene.Ball(e, "ball", new Vector3(0f, 20f, 0f)));
+        host.Steps(30);
+        Assert.True(host.Engine.Physics.Raycast(new Vector3(0f, 30f, 0f), -Vector3.UnitY, out var hit));
+        Assert.Equal(ball.Position.Y + 0.5f, hit.Point.Y, 4);
+    }
+
+    [Fact]
     public void An_overlap_query_finds_the_colliders_touching_a_ball()
     {
         using var host = PhysicsScene.Host(e =>
