@@ -10,10 +10,21 @@ namespace Knockabout.Bench;
 /// <summary>
 /// Physics steps at 0.02 s on one thread: two ragdolls between walls, 32 ragdolls, 200 boxes into a pile.
 /// Time per step is the median over the measured steps with sleeping off, so every body is solved in
-/// every step; a second run with sleeping on gives its time and the bodies asleep at the end.
+/// every step; a second run with sleeping on gives its time and the bodies asleep at the end. Every
+/// ragdoll bone listens to its contacts, so buffering and delivering events is measured too.
 /// </summary>
 public static class PhysicsBench
 {
+    /// <summary>Hears every contact and trigger, as the game's fighters do, so event delivery is in the figures.</summary>
+    private sealed class Listener : Behaviour
+    {
+        public int Events;
+        protected override void OnContactBegin(Contact contact) => Events += contact.PointCount;
+        protected override void OnContactEnd(Contact contact) => Events--;
+        protected override void OnTriggerBegin(Collider other) => Events++;
+        protected override void OnTriggerEnd(Collider other) => Events--;
+    }
+
     private const float Dt = 0.02f;
     private const int WarmUp = 300;
     private const int Measured = 1500;
@@ -78,7 +89,8 @@ public static class PhysicsBench
             float x = count == 1 ? 0f : -halfWidth + 1f + (2f * halfWidth - 2f) * k / Math.Max(1, perLayer - 1);
             var pos = new Vector3(x, 0.5f + 1.3f * layer, -1.5f + 0.75f * (layer % 4));
             var rot = Quaternion.CreateFromYawPitchRoll(0.9f * i, 1.2f + 0.3f * i, 0.4f * i);
-            RagdollSample.Build(e, pos, rot, name: $"ragdoll{i}");
+            var figure = RagdollSample.Build(e, pos, rot, name: $"ragdoll{i}");
+            foreach (var bone in figure.Bones) bone.AddComponent<Listener>();
         }
     }
 
