@@ -1,16 +1,38 @@
+using Knockabout.Engine.Ads;
 using Knockabout.Engine.Hosting;
 using Knockabout.Game.common;
+using GamePalette = Knockabout.Game.content.Palette;
+using World = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.scenes;
 
 /// <summary>The game's scenes, registered with a host: 0 the menu, 1 the fight.</summary>
 public static class GameScenes
 {
-    /// <summary>Registers both scene builders; the host still chooses which one to start.</summary>
+    /// <summary>Registers both scene builders and the game's own adverts; the host still chooses which scene to start.</summary>
     public static void Register(GameHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         host.Register(Scenes.Menu, MenuScene.Build);
         host.Register(Scenes.Fight, FightScene.Build);
+        RegisterAdverts(host.Engine);
+    }
+
+    /// <summary>What the banner strip says while the menu is up.</summary>
+    public const string BannerMessage = "KNOCKABOUT  -  two buttons, one ring: challenge a friend on one keyboard!";
+
+    /// <summary>
+    /// The house network shows the game's own cards: tips and a nudge toward the two-player fight.
+    /// Registered once per engine; a second call adds nothing.
+    /// </summary>
+    public static void RegisterAdverts(World engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var ads = engine.Ads;
+        ads.BannerMessage = BannerMessage;
+        if (ads.Cards.Count > 0) return;
+        ads.Cards.Add(new AdCard("Stay up there!", "Jump again in the air to stay up.\nEvery tap is a fresh leap.", GamePalette.UiAccent));
+        ads.Cards.Add(new AdCard("Try two players", "Share the keyboard: W and S for red,\nUp and Down for blue.", GamePalette.Side2.Label));
+        ads.Cards.Add(new AdCard("Mind the helmet", "Once it flies off, every hit\ncosts more. Keep your guard up!", GamePalette.Side1.Label));
     }
 }

@@ -1,0 +1,291 @@
+using System.Numerics;
+using Knockabout.Engine;
+using Knockabout.Engine.Animation;
+using Knockabout.Engine.Audio;
+using Knockabout.Game.bot;
+using Knockabout.Game.content;
+using Knockabout.Game.fighter;
+using Knockabout.Game.match;
+using Knockabout.Game.shell;
+
+namespace Knockabout.Game.scenes;
+
+public static partial class MenuScene
+{
+    // ---------------------------------------------------------------- the demo boxers move as the fight's do
+    // (a test holds these to the fight scene's values, so the title screen shows the real game)
+
+    private const float FighterMass = 70f;
+    private const float FighterDrag = 0.6f;
+    private const float MoveFloat = 4.6f;
+    private const float MoveForce = 1400f;
+    private const float AnimRun = 40f;
+    private const float JumpFloat = 770f;
+    private const float GravityFloatNorm = 1250f;
+    private const float GravityFloatMax = 2100f;
+    private const float AirForce = 160f;
+    private const float HeadForceFloat = 315f;
+    private const float ChestForceFloat = 245f;
+
+    /// <summary>No bonus comes into the menu's ring; the field only needs a value.</summary>
+    private const float BonusTime = 8f;
+
+    /// <summary>Where the boxers stand at load: the fight's corners.</summary>
+    private static float StartX => FightScene.StartX;
+
+    // ---------------------------------------------------------------- the demo's rhythm (seconds)
+    // A show, not a contest: every level spars at one lively pace, with plenty of jumps.
+
+    /// <summary>The levels a bot may draw. The draw is stored and the next one-player fight uses it, so these are the fight's.</summary>
+    private static readonly int[] PunchLevels = [1, 2, 3, 4, 5];
+
+    /// <summary>Punches while the other boxer is far or behind.</summary>
+    private const float PunchWaitMin = 0.5f, PunchWaitMax = 1.1f;
+
+    /// <summary>Punches close in front, at every level.</summary>
+    private const float CloseMin = 0.3f, CloseMax = 0.6f;
+
+    /// <summary>Jumps after a boxer who is above, at every level.</summary>
+    private const float FollowMin = 0.25f, FollowMax = 0.45f;
+
+    /// <summary>Idle jumps: often enough that air jumps show on the title screen.</summary>
+    private const float IdleJumpMin = 0.9f, IdleJumpMax = 1.8f;
+
+    /// <summary>Hits a demo boxer takes before it jumps away.</summary>
+    private const int MaxHitsForJump = 2;
+
+    /// <summary>Closer than this counts as in reach (the fight's bot uses the same band).</summary>
+    private const float ReachDistance = 3f;
+
+    // ---------------------------------------------------------------- effects and sounds
+
+    /// <summary>Effects waiting in each pool at load; the pool tops itself up beyond that.</summary>
+    private const int PoolStart = 3;
+
+    /// <summary>The music sits under the sparring (0..1).</summary>
+    private const float MusicVolume = 0.45f;
+
+    /// <summary>The tick when the pointer comes over a button.</summary>
+    private const float HoverVolume = 0.25f;
+
+    private sealed partial class Builder
+    {
+        public playerController Demo1 = null!;
+        public playerController Demo2 = null!;
+
+        public SceneObject AirJumpTemplate = null!;
+        public SceneObject HitTemplate = null!;
+        public List<SceneObject> AirJumpPool = [];
+        public List<SceneObject> HitPool = [];
+        private SceneObject _effects = null!;
+
+        public AudioSource GroundJumpSound1 = null!, GroundJumpSound2 = null!;
+        public AudioSource AirJumpSound1 = null!, AirJumpSound2 = null!;
+        public AudioSource WallJumpSound1 = null!, WallJumpSound2 = null!;
+        public AudioSource[] PunchSounds1 = [], PunchSounds2 = [];
+        public AudioSource[] HitSounds1 = [], HitSounds2 = [];
+        public AudioSource[] AhhSounds1 = [], AhhSounds2 = [];
+        private AudioSource _step1 = null!, _step2 = null!;
+        public AudioSource ClickSound = null!;
+        public AudioSource HoverSound = null!;
+        public AudioSource Music = null!;
+        public Animator MusicFader = null!;
+
+        public void Layers() => FighterLayers.Setup(_e);
+
+        // ---- sounds: the sparring's own, the buttons' and the music
+
+        public void MakeSounds()
+        {
+            var root = _e.CreateObject("Sounds").Transform;
+            AudioSource One(string clip, float volume) => GameAudio.Source(_e, root, clip, volume);
+            AudioSource[] Many(Func<int, string> clip, float volume)
+            {
+                var a = new AudioSource[SoundBank.Variants];
+                for (int i = 0; i < a.Length; i++) a[i] = One(clip(i), volume);
+                return a;
+            }
+
+            _step1 = One("step1", FightSounds.StepVolume);
+            _step2 = One("step2", FightSounds.StepVolume);
+            GroundJumpSound1 = One("groundJump1", FightSounds.JumpVolume);
+            GroundJumpSound2 = One("groundJump2", FightSounds.JumpVolume);
+            AirJumpSound1 = One("airJump1", FightSounds.JumpVolume);
+            AirJumpSound2 = One("airJump2", FightSounds.JumpVolume);
+            WallJumpSound1 = One("wallJump1", FightSounds.WallVolume);
+            WallJumpSound2 = One("wallJump2", FightSounds.WallVolume);
+            PunchSounds1 = Many(i => SoundBank.PunchName(1, i), FightSounds.PunchVolume);
+            PunchSounds2 = Many(i => SoundBank.PunchName(2, i), FightSounds.PunchVolume);
+            HitSounds1 = Many(i => SoundBank.HitName(1, i), FightSounds.HitVolume);
+            HitSounds2 = Many(i => SoundBank.HitName(2, i), FightSounds.HitVolume);
+            AhhSounds1 = Many(i => SoundBank.AhhName(1, i), FightSounds.AhhVolume);
+            AhhSounds2 = Many(i => SoundBank.AhhName(2, i), FightSounds.AhhVolume);
+            ClickSound = One("click", FightSounds.ClickVolume);
+            HoverSound = GameAudio.Source(_e, root, "click", HoverVolume, "hover");
+            // The fader eases the music in at load and out (bool "down") before the fight loads.
+            (Music, MusicFader) = UiContent.BuildMusic(_e, GameAudio.Clip("music"), MusicVolume, "Music");
+        }
+
+        // ---- effect pools of the demo: air jumps and hits, as in the fight
+
+        public void Effects()
+        {
+            _effects = _e.CreateObject("Effects");
+            AirJumpTemplate = AirJump("airJumpPrefab");
+            HitTemplate = Hit("hitPrefab");
+            for (int i = 0; i < PoolStart; i++)
+            {
+                AirJumpPool.Add(AirJump($"airJumpPart{i + 1}"));
+                HitPool.Add(Hit($"hitPart{i + 1}"));
+            }
+        }
+
+        private SceneObject AirJump(string name)
+        {
+            var o = Closing(Under(EffectBuilder.AirJump(_e, name)));
+            o.AddComponent<airJumpPart>().menucontrol = Control;
+            return o;
+        }
+
+        private SceneObject Hit(string name)
+        {
+            var o = Closing(Under(EffectBuilder.Hit(_e, name)));
+            o.AddComponent<hitPart>().menucontrol = Control;
+            return o;
+        }
+
+        // The effect's clip calls "closePart"; the closer switches its own effect off.
+        private static SceneObject Closing(SceneObject effect)
+        {
+            effect.AddComponent<partControl>().mainGame = effect;
+            return effect;
+        }
+
+        private SceneObject Under(SceneObject effect)
+        {
+            effect.Transform.SetParent(_effects.Transform, keepWorldPose: true);
+            return effect;
+        }
+
+        // ---- the two demo boxers: red at the left running right, blue at the right running left
+
+        public void Fighters()
+        {
+            Demo1 = Fighter("MenuPlayer1", whatPlayer: 1, -StartX, whatDirect: 1, _step1);
+            Demo2 = Fighter("MenuPlayer2", whatPlayer: 2, StartX, whatDirect: -1, _step2);
+        }
+
+        // A boxer without health: hits land, shake and knock it back, and it sparrs on.
+        private playerController Fighter(string name, int whatPlayer, float x, int whatDirect, AudioSource steps)
+        {
+            var f = FighterFigure.Build(_e, new FighterSpec(whatPlayer, new Vector3(x, 0.02f, 0f), whatDirect) { Name = name });
+            var root = f.Root;
+            f.Body.Mass = FighterMass;
+            f.Body.Drag = FighterDrag;
+
+            var hc = root.AddComponent<hitController>();
+            hc.meshRenderer = f.Renderer;
+            hc.bonusMaterial = f.BonusMaterial;
+            hc.resetMaterial = f.ResetMaterial;
+            hc.rightBonusPart = f.RightBonusPart;
+            hc.leftBonusPart = f.LeftBonusPart;
+            hc.rightHand = Fist(f.RightFist, right: true);
+            hc.leftHand = Fist(f.LeftFist, right: false);
+            foreach (var (zone, level) in f.Zones)
+            {
+                var z = zone.AddComponent<hitControl>();
+                z.whatLevel = level;
+                z.hitcontroller = hc;
+            }
+
+            // Upright form only: the demo never collapses, but the switch sets the parts up as the fight has them.
+            var rag = root.AddComponent<RagdollControl>();
+            rag.rightHandCol = f.RightHandCol;
+            rag.leftHandCol = f.LeftHandCol;
+            rag.removeMesh = true;
+            rag.thisRb = f.Body;
+            rag.mainCollider = f.MainCollider;
+            rag.hitColliders = f.HitColliders;
+            rag.pelvisRb = f.PelvisBody;
+            rag.headRb = f.HeadBody;
+            rag.chestRb = f.ChestBody;
+            rag.middleRb = f.MiddleBody;
+            rag.whatPlayer = whatPlayer;
+
+            var pc = root.AddComponent<playerController>();
+            pc.whatPlayer = whatPlayer;
+            pc.isBot = true;
+            pc.testMode = false;
+            pc.moveForce = MoveForce;
+            pc.MoveFloat = MoveFloat;
+            pc.JumpFloat = JumpFloat;
+            pc.airForce = AirForce;
+            pc.GravityFloatNorm = GravityFloatNorm;
+            pc.GravityFloatMax = GravityFloatMax;
+            pc.animRun = AnimRun;
+            pc.headForceFloat = HeadForceFloat;
+            pc.chestForceFloat = ChestForceFloat;
+            pc.bonusTime = BonusTime;
+            pc.whatDirect = whatDirect;
+            pc.rb = f.Body;
+            pc.animator = f.Animator;
+            pc.ragdollcontrol = rag;
+            pc.hitcontroller = hc;
+            pc.menucontrol = Control;
+            pc.jumpPart = Under(EffectBuilder.GroundJump(_e, name + "JumpPart"));
+            pc.jumpPos = f.JumpPos;
+            pc.airJumpPos1 = f.AirJumpPos1;
+            pc.airJumpPos2 = f.AirJumpPos2;
+            pc.names1p = f.Names1p;
+            pc.names2p = f.Names2p;
+            pc.name1_1 = f.Name1_1;
+            pc.name1_2 = f.Name1_2;
+            pc.name2_1 = f.Name2_1;
+            pc.name2_2 = f.Name2_2;
+            // The controller hands out the rest; footsteps stay the boxer's own.
+            pc.stepSound1 = steps;
+            pc.stepSound2 = steps;
+            hc.controller = pc;
+            pc.botcontroller = Bot(root, pc, whatDirect);
+            root.AddComponent<menuPlayerController>();
+
+            var zones = root.AddComponent<layerControl>();
+            zones.bones = [f.HeadZone, f.ChestZone, f.MiddleZone];
+            zones.layerString = whatPlayer == 1 ? FighterLayers.Zone1 : FighterLayers.Zone2;
+            return pc;
+        }
+
+        private static HandControl Fist(SceneObject fist, bool right)
+        {
+            var h = fist.AddComponent<HandControl>();
+            h.rightHand = right;
+            h.leftHand = !right;
+            return h;
+        }
+
+        private static BotController Bot(SceneObject root, playerController fighter, int whatDirect)
+        {
+            var b = root.AddComponent<BotController>();
+            b.punchList = [.. PunchLevels];
+            b.minPunchWait = PunchWaitMin;
+            b.maxPunchWait = PunchWaitMax;
+            (b.PunchnessMin1, b.PunchnessMax1) = (CloseMin, CloseMax);
+            (b.PunchnessMin2, b.PunchnessMax2) = (CloseMin, CloseMax);
+            (b.PunchnessMin3, b.PunchnessMax3) = (CloseMin, CloseMax);
+            (b.PunchnessMin4, b.PunchnessMax4) = (CloseMin, CloseMax);
+            (b.PunchnessMin5, b.PunchnessMax5) = (CloseMin, CloseMax);
+            (b.JumpnessMin1, b.JumpnessMax1) = (FollowMin, FollowMax);
+            (b.JumpnessMin2, b.JumpnessMax2) = (FollowMin, FollowMax);
+            (b.JumpnessMin3, b.JumpnessMax3) = (FollowMin, FollowMax);
+            b.randomJump = 1;
+            (b.randomJumpMin1, b.randomJumpMax1) = (IdleJumpMin, IdleJumpMax);
+            (b.randomJumpMin2, b.randomJumpMax2) = (IdleJumpMin, IdleJumpMax);
+            (b.randomJumpMin3, b.randomJumpMax3) = (IdleJumpMin, IdleJumpMax);
+            b.maxHitsForJump = MaxHitsForJump;
+            b.minDistance = ReachDistance;
+            b.whatDirect = whatDirect;
+            b.controller = fighter;
+            return b;
+        }
+    }
+}
