@@ -216,12 +216,17 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Pose between the last two steps at the frame's interpolation point, for drawing.</summary>
+    /// <summary>
+    /// Pose for drawing: a dynamic body's pose between the last two steps at the frame's interpolation
+    /// point. Kinematic bodies (posed by animation every frame) and bodies the game has moved since the
+    /// step answer with their transform.
+    /// </summary>
     public Vector3 InterpolatedPosition
     {
         get
         {
-            if (Slot < 0 || _isKinematic || !Awake) return Position;
+            if (Slot < 0 || _isKinematic || Transform.Version != SeenVersion) return Transform.Position;
+            if (!Awake) return Position;
             return Vector3.Lerp(PrevOrigin, Position, Engine.Time.InterpolationAlpha);
         }
     }
@@ -230,7 +235,8 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            if (Slot < 0 || _isKinematic || !Awake) return Rotation;
+            if (Slot < 0 || _isKinematic || Transform.Version != SeenVersion) return Transform.Rotation;
+            if (!Awake) return Rot;
             return Quaternion.Slerp(PrevRot, Rot, Engine.Time.InterpolationAlpha);
         }
     }

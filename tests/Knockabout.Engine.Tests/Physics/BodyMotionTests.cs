@@ -173,6 +173,14 @@ public class BodyMotionTests
         host.RunFrame(0.01f); // half a step left over
         Assert.Equal(0.06f, rb.Position.X, 4);
         Assert.Equal(0.05f, rb.InterpolatedPosition.X, 4);
+
+        // Moved by the game (or posed by animation, for a kinematic body): drawn where the transform is.
+        rb.Transform.Position = new Vector3(5f, 5f, 0f);
+        Assert.Equal(5f, rb.InterpolatedPosition.X);
+        rb.IsKinematic = true;
+        host.Steps(1);
+        rb.Transform.Position = new Vector3(6f, 5f, 0f);
+        Assert.Equal(6f, rb.InterpolatedPosition.X);
     }
 
     [Fact]
