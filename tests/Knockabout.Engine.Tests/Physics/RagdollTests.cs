@@ -96,7 +96,11 @@ public class RagdollTests
         for (int i = 0; i < 200; i++)
         {
             host.Steps(1);
-            foreach (var b in r.Bodies) Assert.InRange(b.Position.X, -3f, 3f);
+            foreach (var b in r.Bodies)
+            {
+                Assert.InRange(b.Position.X, -3f, 3f);
+                Assert.True(b.Position.Y > -0.02f, $"{b.Name} went through the floor to {b.Position.Y}");
+            }
         }
         AssertWithinLimits(r);
     }
@@ -125,6 +129,53 @@ public class RagdollTests
         host.Steps(300);
         AssertWithinLimits(r);
         Assert.Equal(RagdollSample.BoneCount, host.Engine.Physics.SleepingBodyCount);
+    }
+
+    public static TheoryData<string, Vector3> Spins => new()
+    {
+        // A rod pinned to the world at one end along +x, spun hard: twist about x, swing about y, about z.
+        { "twist", new Vector3(40f, 0f, 0f) },
+        { "swing1", new Vector3(0f, 40f, 0f) },
+        { "swing2", new Vector3(0f, 0f, -40f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spins))]
+    public void A_bone_spun_into_its_limit_stops_at_the_edge_without_overshooting(string what, Vector3 spin)
+    {
+        CharacterJoint joint = null!;
+        Rigidbody rod = null!;
+        using var host = PhysicsScene.Host(e =>
+        {
+            var o = e.CreateObject("rod");
+            o.Transform.Position = new Vector3(0.25f, 2f, 0f);
+            var c = o.AddComponent<CapsuleCollider>();
+            c.Direction = 0;
+            c.Radius = 0.04f;
+            c.Height = 0.5f;
+            rod = o.AddComponent<Rigidbody>();
+            rod.UseGravity = false;
+            rod.AngularDrag = 0f;
+            joint = o.AddComponent<CharacterJoint>();
+            joint.Anchor = new Vector3(-0.25f, 0f, 0f);
+            joint.Axis = Vector3.UnitX;
+            joint.SwingAxis = Vector3.UnitY;
+            joint.LowTwistLimit = -30f;
+            joint.HighTwistLimit = 30f;
+            joint.Swing1Limit = 30f;
+            joint.Swing2Limit = 30f;
+        });
+        host.Steps(1);
+        rod.AngularVelocity = spin; // 40 rad/s: 46 degrees a step, past the limit within one step
+        float worst = 0f;
+        for (int i = 0; i < 50; i++)
+        {
+            host.Steps(1);
+            var (twist, s1, s2) = joint.CurrentAngles;
+            worst = MathF.Max(worst, what == "twist" ? MathF.Abs(twist) : MathF.Sqrt(s1 * s1 + s2 * s2));
+        }
+        Assert.InRange(worst, 25f, 30f + 1f); // without prediction it runs 2-3 degrees past
+        Assert.InRange(joint.AnchorGap, 0f, 0.005f);
     }
 
     /// <summary>Turns a bone about its joint point by a world rotation, as an animation would pose it.</summary>
