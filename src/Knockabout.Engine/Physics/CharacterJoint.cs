@@ -53,6 +53,9 @@ public sealed class CharacterJoint : Component
     internal Rigidbody? BodyA;
     internal Rigidbody? BodyB;
     internal bool Configured;
+    /// <summary>The bodies the rest pose was taken with; binding the same ones again keeps it.</summary>
+    internal Rigidbody? RestA, RestB;
+    internal bool HasRest;
     /// <summary>Anchors relative to each body's origin, in body axes (B: world when pinned).</summary>
     internal Vector3 LocalAnchorA, LocalAnchorB;
     /// <summary>Joint frame in each body's axes: x twist, y swing 1, z swing 2.</summary>
@@ -73,6 +76,7 @@ public sealed class CharacterJoint : Component
 
     private void Reconfigure()
     {
+        HasRest = false; // a new partner means a new rest pose
         if (Slot >= 0) Engine.Physics.OnJointChanged(this);
     }
 
@@ -85,6 +89,8 @@ public sealed class CharacterJoint : Component
         Slot = -1;
         BodyA = BodyB = null;
         Configured = false;
+        RestA = RestB = null;
+        HasRest = false;
         LinearImpulse = Vector3.Zero;
         TwistLowImpulse = TwistHighImpulse = SwingImpulse = 0f;
     }

@@ -396,6 +396,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         j.BodyA = j.SceneObject.GetComponent<Rigidbody>() is { Slot: >= 0 } a ? a : null;
         j.BodyB = j.ConnectedBody is { Slot: >= 0 } cb ? cb : null;
         if (j.BodyA is null || j.BodyA == j.BodyB) { j.BodyA = null; return; }
+        j.LinearImpulse = Vector3.Zero;
+        j.TwistLowImpulse = j.TwistHighImpulse = j.SwingImpulse = 0f;
+        if (j.HasRest && j.RestA == j.BodyA && j.RestB == j.BodyB) return; // back with the same bodies: same rest pose
+        j.HasRest = true;
+        j.RestA = j.BodyA;
+        j.RestB = j.BodyB;
         var jt = j.Transform;
         var anchorWorld = jt.TransformPoint(j.Anchor);
         var ta = j.BodyA.Transform;
@@ -433,8 +439,6 @@ public sealed partial class PhysicsWorld : EngineSystem
             if (j.AutoConfigureConnectedAnchor) j.ConnectedAnchor = anchorWorld;
             j.FrameB = frame;
         }
-        j.LinearImpulse = Vector3.Zero;
-        j.TwistLowImpulse = j.TwistHighImpulse = j.SwingImpulse = 0f;
     }
 
     private void RebuildJointPairs()

@@ -224,6 +224,23 @@ public class RagdollTests
         AssertWithinLimits(r);
     }
 
+    [Fact]
+    public void A_figure_switched_off_and_on_again_keeps_the_rest_pose_of_its_joints()
+    {
+        RagdollSample r = null!;
+        using var host = PhysicsScene.Host(e =>
+        {
+            RagdollSample.Floor(e);
+            r = RagdollSample.Build(e, new Vector3(0f, 0.3f, 0f), kinematic: true);
+        });
+        host.Steps(1);
+        Bend(r, 4, Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1f));
+        r.Root.SetActive(false);
+        r.Root.SetActive(true);
+        host.Steps(2);
+        Assert.Equal(57.3f, r.Joints[3].CurrentAngles.Twist, 0); // measured from the first rest pose, not re-zeroed
+    }
+
     private static ulong FallingRagdollsHash()
     {
         using var host = PhysicsScene.Host(e =>
