@@ -722,11 +722,13 @@ public sealed partial class PhysicsWorld
                 jc.KTurn = 0f;
             }
 
-            // Measuring the limits exactly costs the most; between measurements the errors move on by the rows'
-            // own rates, which is exact to second order while the relative turn stays under a degree or so.
+            // Measuring the limits exactly costs the most. Well inside every limit, between measurements the errors
+            // move on by the rows' own rates (exact to second order for small turns); a joint at or near a limit
+            // is always measured, since a loaded limit chatters on estimates.
             var dw = sa.W - sb.W;
             jc.LimitTurn += h * dw.Length();
-            if (jc.LimitTurn >= 0f && jc.LimitTurn < 0.005f)
+            float room = MathF.Min(MathF.Min(jc.Twist - jc.TwistLow, jc.TwistHigh - jc.Twist), jc.LimitSwing ? jc.SwingC : float.MaxValue);
+            if (jc.LimitTurn >= 0f && jc.LimitTurn < 0.005f && room > 0.05f)
             {
                 jc.Twist += h * Vector3.Dot(jc.TwistAxis, dw);
                 jc.SwingC -= h * Vector3.Dot(jc.SwingAxis, dw);

@@ -266,5 +266,5 @@ public class RagdollTests
     }
 
     // Recorded with and without AVX and hardware intrinsics: the step spells out its arithmetic so all agree.
-    private const ulong GoldenHash = 15606594423423200141UL;
+    private const ulong GoldenHash = 15985357433257263102UL;
 }
