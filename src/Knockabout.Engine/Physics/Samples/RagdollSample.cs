@@ -104,7 +104,7 @@ public sealed class RagdollSample
             var rb = bone.AddComponent<Rigidbody>();
             rb.Mass = d.Mass;
             rb.Drag = 0.05f;
-            rb.AngularDrag = 1f; // limbs of a heap rock on each other for long with less
+            rb.AngularDrag = 1f; // with less, the limbs of a big heap keep rocking for a long time
             rb.IsKinematic = kinematic;
             bodies[i] = rb;
         }
