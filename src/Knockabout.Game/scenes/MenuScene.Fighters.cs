@@ -42,8 +42,12 @@ public static partial class MenuScene
     /// <summary>Punches while the other boxer is far or behind.</summary>
     private const float PunchWaitMin = 0.5f, PunchWaitMax = 1.1f;
 
-    /// <summary>Punches close in front, at every level.</summary>
-    private const float CloseMin = 0.3f, CloseMax = 0.6f;
+    /// <summary>
+    /// Punches close in front, at every level: the boxers close at about 9 m/s and a glove is out
+    /// 0.1 to 0.3 s after the punch starts, so a short wait from the edge of reach meets the other
+    /// boxer at arm's length, just before the two bump and turn (about one punch in eight lands).
+    /// </summary>
+    private const float CloseMin = 0.1f, CloseMax = 0.2f;
 
     /// <summary>Jumps after a boxer who is above, at every level.</summary>
     private const float FollowMin = 0.25f, FollowMax = 0.45f;
@@ -54,8 +58,8 @@ public static partial class MenuScene
     /// <summary>Hits a demo boxer takes before it jumps away.</summary>
     private const int MaxHitsForJump = 2;
 
-    /// <summary>Closer than this counts as in reach (the fight's bot uses the same band).</summary>
-    private const float ReachDistance = 3f;
+    /// <summary>Closer than this counts as in reach: the close punches start from here.</summary>
+    private const float ReachDistance = 4.2f;
 
     // ---------------------------------------------------------------- effects and sounds
 
