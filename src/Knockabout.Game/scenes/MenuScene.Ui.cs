@@ -27,7 +27,7 @@ public static partial class MenuScene
     private const float ChoiceSpread = 206f;
 
     private static readonly Vector2 GearSize = new(92f, 92f);
-    private static readonly Vector2 CardSize = new(640f, 390f);
+    private static readonly Vector2 CardSize = new(640f, 470f);
     private static readonly Vector2 SwitchSize = new(480f, 96f);
     private static readonly Vector2 SmallButtonSize = new(260f, 72f);
 
@@ -115,17 +115,17 @@ public static partial class MenuScene
         {
             var panel = Panel("SettingsPanel", canvas);
             FullScreen(panel.Transform, "Dim", new Color(0.02f, 0.03f, 0.06f, 0.55f), takesPointer: true);
-            var card = Img(panel.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 70f), CardSize, GamePalette.UiPanel,
+            var card = Img(panel.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), CardSize, GamePalette.UiPanel.WithAlpha(0.97f),
                 Rounded(CardSize, 28f)).Transform;
-            Label(card, "Title", "SETTINGS", 48f, GamePalette.UiAccent, new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(CardSize.X, 60f),
+            Label(card, "Title", "SETTINGS", 48f, GamePalette.UiAccent, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(CardSize.X, 60f),
                 outline: 2.5f);
 
-            (SoundOn, SoundOff) = Switch(card, "SoundButton", "SOUND", "KEY 1", new Vector2(0f, -42f), Settings.soundButton, Key.D1,
+            (SoundOn, SoundOff) = Switch(card, "SoundButton", "SOUND", "KEY 1", new Vector2(0f, -50f), Settings.soundButton, Key.D1,
                 MenuPictures.SoundOn, MenuPictures.SoundOff);
-            (MusicOn, MusicOff) = Switch(card, "MusicButton", "MUSIC", "KEY 2", new Vector2(0f, 66f), Settings.musicButton, Key.D2,
+            (MusicOn, MusicOff) = Switch(card, "MusicButton", "MUSIC", "KEY 2", new Vector2(0f, 58f), Settings.musicButton, Key.D2,
                 MenuPictures.MusicOn, MenuPictures.MusicOff);
 
-            var back = MakeButton(card, "BackButton", new Vector2(0.5f, 1f), new Vector2(0f, -54f), SmallButtonSize, GamePalette.Side1.Gloves.WithAlpha(0.95f),
+            var back = MakeButton(card, "BackButton", new Vector2(0.5f, 1f), new Vector2(0f, -62f), SmallButtonSize, GamePalette.Side1.Gloves.WithAlpha(0.95f),
                 Control.settingsClose, [Key.S, Key.Backspace], pivot: new Vector2(0.5f, 0.5f));
             Label(back.Transform, "Word", "BACK", 32f, GamePalette.UiText, new Vector2(0.5f, 0.5f), new Vector2(0f, -9f), new Vector2(SmallButtonSize.X, 38f));
             Label(back.Transform, "Keys", "S", 18f, GamePalette.UiAccent, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(SmallButtonSize.X, 22f),
