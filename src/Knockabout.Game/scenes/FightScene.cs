@@ -4,6 +4,7 @@ using Knockabout.Engine.Physics;
 using Knockabout.Engine.Rendering;
 using Knockabout.Game.arena;
 using Knockabout.Game.common;
+using Knockabout.Game.content;
 using Knockabout.Game.fighter;
 using Knockabout.Game.match;
 using Knockabout.Game.shell;
@@ -43,7 +44,7 @@ public static partial class FightScene
         var scene = new Builder(engine);
         scene.Layers();
         scene.Arena();
-        scene.Lights();
+        scene.RoomsAndAudience();
         scene.MakeController();
         scene.MakeSounds();
         scene.Effects();
@@ -59,99 +60,47 @@ public static partial class FightScene
         private readonly World _e = engine;
 
         public SceneObject Floor = null!;
-        public SceneObject RightWall = null!;
-        public SceneObject LeftWall = null!;
         public cameraFollow CameraFollow = null!;
         public GameControl Control = null!;
         public settingsSet Settings = null!;
 
-        // ---- arena: a floor, two walls the fighters turn at, and invisible walls front, back and above
+        // ---- arena: a floor and invisible walls front, back and above; the rooms bring the side walls
 
         public void Arena()
         {
             var arena = _e.CreateObject("Arena");
             float width = 2f * (ArenaHalfWidth + WallThickness);
 
-            // The floor runs on toward the camera so the foreground is floor, not sky.
-            Floor = Solid(arena, "Floor", new Vector3(0f, -0.5f, -30f), new Vector3(width + 40f, 1f, 80f), ArenaColors.Floor);
+            // Each room shows the floor its own way; the body is the scene's.
+            Floor = Solid(arena, "Floor", new Vector3(0f, -0.5f, -30f), new Vector3(width + 40f, 1f, 80f));
             Floor.Tag = Tags.Ground;
-
-            float wallX = ArenaHalfWidth + WallThickness * 0.5f;
-            var wallSize = new Vector3(WallThickness, ArenaHeight, 2f * ArenaHalfDepth + 4f);
-            RightWall = Solid(arena, "RightWall", new Vector3(wallX, ArenaHeight * 0.5f, 0f), wallSize, ArenaColors.Wall, WallLook);
-            RightWall.Tag = Tags.RightWall;
-            LeftWall = Solid(arena, "LeftWall", new Vector3(-wallX, ArenaHeight * 0.5f, 0f), wallSize, ArenaColors.Wall, WallLook);
-            LeftWall.Tag = Tags.LeftWall;
 
             // Invisible: they keep bodies, helmets and ragdolls in the arena's depth and under its roof.
             var glass = new Vector3(width, ArenaHeight, WallThickness);
-            Solid(arena, "FrontWall", new Vector3(0f, ArenaHeight * 0.5f, -ArenaHalfDepth - WallThickness * 0.5f), glass, null);
-            Solid(arena, "BackWall", new Vector3(0f, ArenaHeight * 0.5f, ArenaHalfDepth + WallThickness * 0.5f), glass, null);
-            Solid(arena, "Ceiling", new Vector3(0f, ArenaHeight + 0.5f, 0f), new Vector3(width, 1f, 2f * ArenaHalfDepth + 2f), null);
-
-            // Seen but not touched: the back of the hall, the ring's canvas and apron, and its ropes
-            // and posts behind the fighters (ropes in front would hide them from the camera).
-            Show(arena, "BackDrop", new Vector3(0f, ArenaHeight * 0.5f, 7f), new Vector3(width + 40f, ArenaHeight + 24f, 1f), ArenaColors.BackDrop);
-            Show(arena, "HallBand", new Vector3(0f, 1.6f, 6.4f), new Vector3(width + 40f, 3.2f, 0.2f), ArenaColors.HallBand);
-            Show(arena, "Apron", new Vector3(0f, 0.02f, 0f), new Vector3(2f * ArenaHalfWidth, 0.04f, 3.4f), ArenaColors.Apron);
-            Show(arena, "Mat", new Vector3(0f, 0.03f, -0.1f), new Vector3(2f * ArenaHalfWidth - 0.4f, 0.04f, 3f), ArenaColors.Mat);
-            for (int i = 0; i < RopeHeights.Length; i++)
-            {
-                Show(arena, $"Rope{i + 1}", new Vector3(0f, RopeHeights[i], RopeZ), new Vector3(2f * ArenaHalfWidth - 0.3f, 0.05f, 0.05f),
-                    ArenaColors.Ropes[i]);
-            }
-            foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
-            {
-                Show(arena, side < 0f ? "PostLeft" : "PostRight", new Vector3(side * (ArenaHalfWidth - 0.15f), 0.75f, RopeZ),
-                    new Vector3(0.16f, 1.5f, 0.16f), ArenaColors.Post);
-            }
+            Solid(arena, "FrontWall", new Vector3(0f, ArenaHeight * 0.5f, -ArenaHalfDepth - WallThickness * 0.5f), glass);
+            Solid(arena, "BackWall", new Vector3(0f, ArenaHeight * 0.5f, ArenaHalfDepth + WallThickness * 0.5f), glass);
+            Solid(arena, "Ceiling", new Vector3(0f, ArenaHeight + 0.5f, 0f), new Vector3(width, 1f, 2f * ArenaHalfDepth + 2f));
         }
 
-        // Ropes of the ring, behind the fighters: low, middle, top.
-        private static readonly float[] RopeHeights = [0.5f, 0.9f, 1.3f];
-        private const float RopeZ = 1.3f;
-
-        // The walls are drawn as slim padded corners at their inner faces; their bodies are thicker so nothing tunnels.
-        private static readonly Vector3 WallLook = new(0.35f, 1f, 0.5f);
-
-        private SceneObject Solid(SceneObject parent, string name, Vector3 position, Vector3 size, Color? color, Vector3? lookScale = null)
+        private SceneObject Solid(SceneObject parent, string name, Vector3 position, Vector3 size)
         {
             var o = _e.CreateObject(name, parent.Transform);
             o.Transform.LocalPosition = position;
             var box = o.AddComponent<BoxCollider>();
             box.Size = size;
             box.Friction = ArenaFriction;
-            if (color is { } c)
-            {
-                var look = _e.CreateObject(name + "Look", o.Transform);
-                var shrink = lookScale ?? Vector3.One;
-                look.Transform.LocalScale = size * shrink;
-                // A slimmed look keeps its inner face where the wall's body has it.
-                float inward = MathF.Sign(-position.X) * size.X * (1f - shrink.X) * 0.5f;
-                look.Transform.LocalPosition = new Vector3(inward, 0f, 0f);
-                look.AddComponent<MeshRenderer>().Set(Primitive.Box, c);
-            }
             return o;
         }
 
-        private void Show(SceneObject parent, string name, Vector3 position, Vector3 size, Color color)
-        {
-            var o = _e.CreateObject(name, parent.Transform);
-            o.Transform.LocalPosition = position;
-            o.Transform.LocalScale = size;
-            o.AddComponent<MeshRenderer>().Set(Primitive.Box, color);
-        }
+        // ---- the rooms (one drawn per load, with its side walls, light and stands) and the audience they share
 
-        // ---- light: a warm key from above the camera's left, cool ambient so shadows are not black
+        public RoomSet RoomSet = null!;
+        public PeopleControl People = null!;
 
-        public void Lights()
+        public void RoomsAndAudience()
         {
-            var sun = _e.CreateObject("Sun");
-            sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f)), Vector3.UnitY);
-            var light = sun.AddComponent<DirectionalLight>();
-            light.Color = new Color(1f, 0.96f, 0.9f);
-            light.Intensity = 1.05f;
-            light.Ambient = new Color(0.4f, 0.42f, 0.5f);
+            RoomSet = Rooms.Build(_e, new RoomFrame(ArenaHalfWidth, ArenaHalfDepth, ArenaHeight, WallThickness, ArenaFriction));
+            People = Audience.Build(_e);
         }
 
         // ---- camera: the rig is what cameraFollow moves; the lens hangs behind it, looking along +z
@@ -194,6 +143,8 @@ public static partial class FightScene
             c.musicAnimator = MusicFader;
             c.music = Music;
             c.camControl = CameraFollow;
+            c.roomcontrol = RoomSet.Control;
+            c.peoplecontrol = People;
             c.roomResistance = RoomResistance;
             c.player1 = P1;
             c.player2 = P2;

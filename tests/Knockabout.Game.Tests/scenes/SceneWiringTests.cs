@@ -20,8 +20,9 @@ public class SceneWiringTests
         "HandControl.hitcontrol", "settingsSet.sceneSounds", "BotController.usepunchList",
         // Never read in the fight: a list the controller makes and nothing fills.
         "GameControl.hitSounds",
-        // Rooms and the audience come with their own issue; the controller works without them.
-        "GameControl.roomcontrol", "GameControl.peoplecontrol",
+        // Working lists of the draws: a room that was not drawn never fills its colour candidates,
+        // and the crowd's list of figures still to send back fills when it cheers.
+        "roomActionControl.useColors", "PeopleControl.usePeopleAnims",
     ];
 
     // Filled by the component's own start, so only checked on objects that have started.
