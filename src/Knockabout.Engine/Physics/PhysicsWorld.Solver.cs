@@ -722,13 +722,13 @@ public sealed partial class PhysicsWorld
                 jc.KTurn = 0f;
             }
 
-            // Measuring the limits exactly costs the most. Well inside every limit, between measurements the errors
-            // move on by the rows' own rates (exact to second order for small turns); a joint at or near a limit
-            // is always measured, since a loaded limit chatters on estimates.
+            // Measuring the limits exactly costs the most. Between measurements the errors move on by the rows' own
+            // rates (exact to second order for small turns): for up to 0.3 degrees of relative turn well inside the
+            // limits, and only 0.06 near one, since a loaded limit chatters on longer estimates.
             var dw = sa.W - sb.W;
             jc.LimitTurn += h * dw.Length();
             float room = MathF.Min(MathF.Min(jc.Twist - jc.TwistLow, jc.TwistHigh - jc.Twist), jc.LimitSwing ? jc.SwingC : float.MaxValue);
-            if (jc.LimitTurn >= 0f && jc.LimitTurn < 0.005f && room > 0.05f)
+            if (jc.LimitTurn >= 0f && jc.LimitTurn < (room > 0.05f ? 0.005f : 0.001f))
             {
                 jc.Twist += h * Vector3.Dot(jc.TwistAxis, dw);
                 jc.SwingC -= h * Vector3.Dot(jc.SwingAxis, dw);

@@ -266,5 +266,5 @@ public class RagdollTests
     }
 
     // Recorded with and without AVX and hardware intrinsics: the step spells out its arithmetic so all agree.
-    private const ulong GoldenHash = 15985357433257263102UL;
+    private const ulong GoldenHash = 1439803916366190979UL;
 }
