@@ -32,6 +32,7 @@ public static partial class MenuScene
     private static readonly Vector2 SmallButtonSize = new(260f, 72f);
 
     private const float TitleSize = 132f;
+    private static readonly Vector2 TaglineBack = new(700f, 46f);
 
     // Title colours: the accent over a deep red drop, as if printed on a fight poster.
     private static readonly Color TitleShadow = Color.Hex("#7a0d1c");
@@ -76,8 +77,11 @@ public static partial class MenuScene
                 outline: 0f);
             Label(title, "Name", "KNOCKABOUT", TitleSize, GamePalette.UiAccent, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1200f, 150f),
                 outline: 5f);
-            Label(title, "Tagline", "TWO BUTTONS.  ONE RING.  BEST OF THREE.", 28f, GamePalette.UiText, new Vector2(0.5f, 0f),
-                new Vector2(0f, 158f), new Vector2(1000f, 36f), outline: 2f);
+            // A dark pill keeps the small line readable over any room's stands.
+            var pill = Img(title, "TaglineBack", new Vector2(0.5f, 0f), new Vector2(0f, 154f), TaglineBack, new Color(0.04f, 0.05f, 0.09f, 0.72f),
+                Rounded(TaglineBack, 22f), pivot: new Vector2(0.5f, 0f));
+            Label(pill.Transform, "Tagline", "TWO BUTTONS.  ONE RING.  BEST OF THREE.", 28f, GamePalette.UiText, new Vector2(0.5f, 0.5f),
+                Vector2.Zero, new Vector2(TaglineBack.X, 36f), outline: 2f);
         }
 
         // ---- the choices along the bottom, the gear in the corner

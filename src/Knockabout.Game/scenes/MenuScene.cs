@@ -2,6 +2,8 @@ using System.Numerics;
 using Knockabout.Engine;
 using Knockabout.Engine.Physics;
 using Knockabout.Engine.Rendering;
+using Knockabout.Game.common;
+using Knockabout.Game.content;
 using Knockabout.Game.match;
 using Knockabout.Game.shell;
 using World = Knockabout.Engine.Engine;
@@ -9,7 +11,7 @@ using World = Knockabout.Engine.Engine;
 namespace Knockabout.Game.scenes;
 
 /// <summary>
-/// Scene 0, the title screen: the fight's ring with two computer-driven boxers sparring behind the
+/// Scene 0, the title screen: one of the fight's rooms with two computer-driven boxers sparring behind the
 /// menu, the game's name, the one- and two-player choices, the settings with the sound and music
 /// switches, the banner, the loading curtain and the music fader.
 /// </summary>
@@ -21,7 +23,7 @@ public static partial class MenuScene
         var scene = new Builder(engine);
         scene.Layers();
         scene.Arena();
-        scene.Lights();
+        scene.RoomsAndAudience();
         scene.MakeController();
         scene.MakeSounds();
         scene.Effects();
@@ -40,7 +42,7 @@ public static partial class MenuScene
     /// <summary>Both demo boxers fight, and the second one's bot is fed where the first one stands.</summary>
     private const bool DemoWithTwoFighters = true;
 
-    // ---------------------------------------------------------------- the ring, as in the fight
+    // ---------------------------------------------------------------- the arena, as in the fight
 
     private static float HalfWidth => FightScene.ArenaHalfWidth;
     private static float HalfDepth => FightScene.ArenaHalfDepth;
@@ -49,11 +51,6 @@ public static partial class MenuScene
 
     /// <summary>Floor and walls grip a little, as the fight's do.</summary>
     private const float ArenaFriction = 0.6f;
-
-    // Ropes behind the boxers: low, middle, top; the padded corners slim against the walls' bodies.
-    private static readonly float[] RopeHeights = [0.5f, 0.9f, 1.3f];
-    private const float RopeZ = 1.3f;
-    private static readonly Vector3 WallLook = new(0.35f, 1f, 0.5f);
 
     /// <summary>
     /// The lens is the fight's, held still at the fight's resting place but tilted a little further
@@ -69,78 +66,42 @@ public static partial class MenuScene
         public MenuControl Control = null!;
         public settingControl Settings = null!;
 
-        // ---- the ring: floor, walls to turn at, invisible walls front, back and above
+        // ---- the arena: a floor and invisible walls front, back and above; the rooms bring the side walls
 
         public void Arena()
         {
             var arena = _e.CreateObject("Arena");
             float width = 2f * (HalfWidth + WallThickness);
 
-            var floor = Solid(arena, "Floor", new Vector3(0f, -0.5f, -30f), new Vector3(width + 40f, 1f, 80f), ArenaColors.Floor);
-            floor.Tag = common.Tags.Ground;
+            // Each room shows the floor its own way; the body is the scene's.
+            Solid(arena, "Floor", new Vector3(0f, -0.5f, -30f), new Vector3(width + 40f, 1f, 80f)).Tag = Tags.Ground;
 
-            float wallX = HalfWidth + WallThickness * 0.5f;
-            var wallSize = new Vector3(WallThickness, Height, 2f * HalfDepth + 4f);
-            Solid(arena, "RightWall", new Vector3(wallX, Height * 0.5f, 0f), wallSize, ArenaColors.Wall, WallLook).Tag = common.Tags.RightWall;
-            Solid(arena, "LeftWall", new Vector3(-wallX, Height * 0.5f, 0f), wallSize, ArenaColors.Wall, WallLook).Tag = common.Tags.LeftWall;
-
+            // Invisible: they keep the sparring boxers in the arena's depth and under its roof.
             var glass = new Vector3(width, Height, WallThickness);
-            Solid(arena, "FrontWall", new Vector3(0f, Height * 0.5f, -HalfDepth - WallThickness * 0.5f), glass, null);
-            Solid(arena, "BackWall", new Vector3(0f, Height * 0.5f, HalfDepth + WallThickness * 0.5f), glass, null);
-            Solid(arena, "Ceiling", new Vector3(0f, Height + 0.5f, 0f), new Vector3(width, 1f, 2f * HalfDepth + 2f), null);
-
-            Show(arena, "BackDrop", new Vector3(0f, Height * 0.5f, 7f), new Vector3(width + 40f, Height + 24f, 1f), ArenaColors.BackDrop);
-            Show(arena, "HallBand", new Vector3(0f, 1.6f, 6.4f), new Vector3(width + 40f, 3.2f, 0.2f), ArenaColors.HallBand);
-            Show(arena, "Apron", new Vector3(0f, 0.02f, 0f), new Vector3(2f * HalfWidth, 0.04f, 3.4f), ArenaColors.Apron);
-            Show(arena, "Mat", new Vector3(0f, 0.03f, -0.1f), new Vector3(2f * HalfWidth - 0.4f, 0.04f, 3f), ArenaColors.Mat);
-            for (int i = 0; i < RopeHeights.Length; i++)
-            {
-                Show(arena, $"Rope{i + 1}", new Vector3(0f, RopeHeights[i], RopeZ), new Vector3(2f * HalfWidth - 0.3f, 0.05f, 0.05f),
-                    ArenaColors.Ropes[i]);
-            }
-            Show(arena, "PostLeft", new Vector3(-(HalfWidth - 0.15f), 0.75f, RopeZ), new Vector3(0.16f, 1.5f, 0.16f), ArenaColors.Post);
-            Show(arena, "PostRight", new Vector3(HalfWidth - 0.15f, 0.75f, RopeZ), new Vector3(0.16f, 1.5f, 0.16f), ArenaColors.Post);
+            Solid(arena, "FrontWall", new Vector3(0f, Height * 0.5f, -HalfDepth - WallThickness * 0.5f), glass);
+            Solid(arena, "BackWall", new Vector3(0f, Height * 0.5f, HalfDepth + WallThickness * 0.5f), glass);
+            Solid(arena, "Ceiling", new Vector3(0f, Height + 0.5f, 0f), new Vector3(width, 1f, 2f * HalfDepth + 2f));
         }
 
-        private SceneObject Solid(SceneObject parent, string name, Vector3 position, Vector3 size, Color? color, Vector3? lookScale = null)
+        private SceneObject Solid(SceneObject parent, string name, Vector3 position, Vector3 size)
         {
             var o = _e.CreateObject(name, parent.Transform);
             o.Transform.LocalPosition = position;
             var box = o.AddComponent<BoxCollider>();
             box.Size = size;
             box.Friction = ArenaFriction;
-            if (color is { } c)
-            {
-                var look = _e.CreateObject(name + "Look", o.Transform);
-                var shrink = lookScale ?? Vector3.One;
-                look.Transform.LocalScale = size * shrink;
-                // A slimmed look keeps its inner face where the wall's body has it.
-                float inward = MathF.Sign(-position.X) * size.X * (1f - shrink.X) * 0.5f;
-                look.Transform.LocalPosition = new Vector3(inward, 0f, 0f);
-                look.AddComponent<MeshRenderer>().Set(Primitive.Box, c);
-            }
             return o;
         }
 
-        private void Show(SceneObject parent, string name, Vector3 position, Vector3 size, Color color)
+        // ---- a room of the fight's (drawn without repeat, with its walls, light and stands) and the audience
+
+        public void RoomsAndAudience()
         {
-            var o = _e.CreateObject(name, parent.Transform);
-            o.Transform.LocalPosition = position;
-            o.Transform.LocalScale = size;
-            o.AddComponent<MeshRenderer>().Set(Primitive.Box, color);
+            Rooms.Build(_e, new RoomFrame(HalfWidth, HalfDepth, Height, WallThickness, ArenaFriction));
+            Audience.Build(_e);
         }
 
-        // ---- light and lens: the fight's
-
-        public void Lights()
-        {
-            var sun = _e.CreateObject("Sun");
-            sun.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f)), Vector3.UnitY);
-            var light = sun.AddComponent<DirectionalLight>();
-            light.Color = new Color(1f, 0.96f, 0.9f);
-            light.Intensity = 1.05f;
-            light.Ambient = new Color(0.4f, 0.42f, 0.5f);
-        }
+        // ---- the lens: the fight's
 
         public void CameraRig()
         {
