@@ -168,6 +168,26 @@ public class MenuSceneTests
     }
 
     [Fact]
+    public void The_pointer_picks_too_but_not_through_the_curtain_as_it_lifts()
+    {
+        using var w = Menu();
+        var button = w.Object("TwoPlayerButton").GetComponent<UiRect>()!;
+        w.Host.RunFrames(1);
+        var at = button.ScreenRect.Center;
+
+        // The curtain is still up for a moment after the load and takes the pointer.
+        w.Host.Click(at);
+        w.Host.RunFrames(3);
+        Assert.Equal(-1, w.Prefs.GetInt(PrefKeys.InBot, -1));
+
+        w.Run(1f);
+        w.Host.Click(at);
+        w.Host.RunFrames(3);
+        Assert.Equal(0, w.Prefs.GetInt(PrefKeys.InBot, -1));
+        Assert.True(w.RunUntil(() => w.Engine.CurrentScene == Scenes.Fight, 1.2f));
+    }
+
+    [Fact]
     public void The_choices_and_the_gear_show_their_keys()
     {
         using var w = Menu();
