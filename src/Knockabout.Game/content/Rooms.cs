@@ -60,11 +60,11 @@ internal static partial class Rooms
     public const float UpWallStart = 8f;
 
     /// <summary>
-    /// Underside after the move: low enough to be in view when the camera has closed in, high enough
-    /// that a ground jump (soles 2.1 m up, the head under 4 m) still clears the other boxer's head
-    /// without touching it; air jumps stop there.
+    /// Underside after the move: just over the top of a ground jump (the head reaches 3.85 m), so a
+    /// fighter still jumps the other boxer without a bump while air jumps stop there; as low as that
+    /// allows, so the camera shows it whenever it is not closed in all the way.
     /// </summary>
-    public const float UpWallLow = 4f;
+    public const float UpWallLow = 3.95f;
 
     /// <summary>
     /// The upper wall's body reaches well above the arena's roof, so a boxer that flew higher than
@@ -84,7 +84,7 @@ internal static partial class Rooms
     public const float BeamZ = 0.6f;
 
     /// <summary>Where the backgrounds hang: over the back row of the stands, under the health bars.</summary>
-    public const float BackY = 4.35f;
+    public const float BackY = 3.9f;
 
     public const float BackZ = 5.6f;
 
@@ -173,7 +173,7 @@ internal sealed class RoomKit
     public SceneObject Room { get; }
     public string Name { get; }
 
-    /// <summary>The walls' material, painted with the drawn colour at start.</summary>
+    /// <summary>The walls' material, painted with the drawn colour at start; a room may give it a surface picture.</summary>
     public Material WallMaterial { get; }
 
     public roomActionControl Action => Room.GetComponent<roomActionControl>()!;
@@ -465,11 +465,13 @@ internal sealed class RoomKit
     public const float SlabFrontZ = -SlabDepth * 0.5f;
 
     /// <summary>A wall's main look, from the inner face outward, in the wall colour (or a fixed one).</summary>
-    public MeshRenderer Slab(SceneObject wall, float side, float bottom, float top, Color? color = null)
+    public MeshRenderer Slab(SceneObject wall, float side, float bottom, float top, Color? color = null, Picture? surface = null)
     {
         var centre = new Vector3(side * (Frame.HalfWidth + SlabWidth * 0.5f), (bottom + top) * 0.5f, 0f);
         var size = new Vector3(SlabWidth, top - bottom, SlabDepth);
-        return color is { } c ? Box(wall, "Slab", centre, size, c) : WallBox(wall, "Slab", centre, size);
+        var r = color is { } c ? Box(wall, "Slab", centre, size, c) : WallBox(wall, "Slab", centre, size);
+        if (color is not null && surface is not null) r.Material.Texture = surface;
+        return r;
     }
 
     /// <summary>A thin panel on the front of a wall's look, from the inner face outward by <paramref name="width"/>.</summary>

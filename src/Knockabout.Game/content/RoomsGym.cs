@@ -13,6 +13,7 @@ internal static partial class Rooms
     {
         var room = k.Room;
         var f = k.Frame;
+        k.WallMaterial.Texture = RoomsPictures.Cushion;
         k.Light(new Vector3(0.2f, -0.9f, 0.45f), new Color(1f, 0.98f, 0.94f), 0.95f, new Color(0.56f, 0.56f, 0.6f));
 
         k.Box(room, "FloorLook", FloorLookCentre, FloorLookSize, Color.Hex("#7a5236"));
@@ -23,8 +24,8 @@ internal static partial class Rooms
 
         float[] windows = [-7.6f, -4.6f, -1.6f, 1.6f, 4.6f, 7.6f];
         for (int i = 0; i < windows.Length; i++)
-            k.Sprite(room, $"Window{i + 1}", new Vector3(windows[i], 3.8f, 6.4f), new Vector2(1.5f, 1f), RoomsPictures.Window, Color.White).SortingOrder = -2;
-        k.Sprite(room, "Clock", new Vector3(0f, 3.8f, 6.4f), new Vector2(0.7f, 0.7f), RoomsPictures.Clock, Color.White).SortingOrder = -2;
+            k.Sprite(room, $"Window{i + 1}", new Vector3(windows[i], 4.45f, 6.4f), new Vector2(1.5f, 1f), RoomsPictures.Window, Color.White).SortingOrder = -2;
+        k.Sprite(room, "Clock", new Vector3(0f, 4.45f, 6.4f), new Vector2(0.7f, 0.7f), RoomsPictures.Clock, Color.White).SortingOrder = -2;
 
         k.Stands(StandHalfLength, 0.16f, Color.Hex("#8a5a32"), Color.Hex("#9c6a3c"));
 
@@ -32,7 +33,7 @@ internal static partial class Rooms
         SceneObject? leftPad = null, rightPad = null;
         k.SideWalls((wall, side) =>
         {
-            k.Slab(wall, side, 0f, f.Height, Color.Hex("#c4bdae"));
+            k.Slab(wall, side, 0f, f.Height, Color.Hex("#c4bdae"), RoomsPictures.Blocks);
             var pad = k.FrontPanel(wall, side, "Pad", RoomKit.SlabWidth, 0f, 2.4f).SceneObject;
             k.FrontPanel(wall, side, "PadTop", RoomKit.SlabWidth, 2.4f, 2.5f, Color.Hex("#4a5759"));
             if (side < 0f) leftPad = pad;
@@ -49,8 +50,10 @@ internal static partial class Rooms
             for (int i = 0; i < 5; i++)
             {
                 var x = -4f + 2f * i;
-                k.Box(up, $"Shade{i + 1}", new Vector3(x, under - 0.05f, 0.3f), new Vector3(0.6f, 0.12f, 0.4f), Color.Hex("#2f3640"));
-                k.Sprite(up, $"Lamp{i + 1}", new Vector3(x, under - 0.14f, 0.05f), new Vector2(0.6f, 0.45f), ContentPictures.SoftDot,
+                k.Sprite(up, $"Rod{i + 1}", new Vector3(x, under - HangDrop * 0.5f, 0.35f), new Vector2(0.05f, HangDrop), null, Color.Hex("#2f3640"))
+                    .SortingOrder = 2;
+                k.Box(up, $"Shade{i + 1}", new Vector3(x, under - HangDrop, 0.35f), new Vector3(0.6f, 0.12f, 0.3f), Color.Hex("#2f3640"));
+                k.Sprite(up, $"Lamp{i + 1}", new Vector3(x, under - HangDrop - 0.1f, 0.15f), new Vector2(0.6f, 0.45f), ContentPictures.SoftDot,
                     Color.Hex("#f2f7ff")).SortingOrder = 3;
             }
         });

@@ -13,6 +13,7 @@ internal static partial class Rooms
     {
         var room = k.Room;
         var f = k.Frame;
+        k.WallMaterial.Texture = RoomsPictures.Padding;
         k.Light(new Vector3(0.35f, -0.8f, 0.5f), new Color(1f, 0.96f, 0.9f), 1.05f, new Color(0.4f, 0.42f, 0.5f));
 
         k.Box(room, "FloorLook", FloorLookCentre, FloorLookSize, Color.Hex("#3d3330"));
@@ -47,7 +48,7 @@ internal static partial class Rooms
         k.WallParts(leftPad!, rightPad!);
         k.Beacons(4.1f, 1f, RoomKit.SlabFrontZ - 0.1f, Color.Hex("#7a2a1e").WithAlpha(0.8f), Color.Hex("#ff5a36"));
 
-        // The lighting rig: a truss with a row of lamps under it.
+        // The lighting rig: a truss, and a row of lamps hanging under it on short rods.
         k.UpperWall(up =>
         {
             float under = up.Transform.Position.Y + RoomKit.UpWallUnderside;
@@ -55,9 +56,11 @@ internal static partial class Rooms
             k.Box(up, "TrussBar", new Vector3(0f, under + 0.45f, 0.4f), new Vector3(2f * f.HalfWidth, 0.08f, 0.08f), Color.Hex("#8d99ae"));
             for (int i = 0; i < 7; i++)
             {
-                var lamp = k.Sprite(up, $"Lamp{i + 1}", new Vector3(-4.2f + 1.4f * i, under - 0.02f, 0.1f), new Vector2(0.5f, 0.5f),
-                    ContentPictures.SoftDot, Color.Hex("#fff1c9"));
-                lamp.SortingOrder = 3;
+                float x = -4.2f + 1.4f * i;
+                k.Sprite(up, $"Rod{i + 1}", new Vector3(x, under - HangDrop * 0.5f, 0.3f), new Vector2(0.05f, HangDrop), null, Color.Hex("#2b2d35"))
+                    .SortingOrder = 2;
+                k.Sprite(up, $"Lamp{i + 1}", new Vector3(x, under - HangDrop, 0.28f), new Vector2(0.55f, 0.5f), ContentPictures.SoftDot,
+                    Color.Hex("#fff1c9")).SortingOrder = 3;
             }
         });
 
@@ -66,6 +69,9 @@ internal static partial class Rooms
             1.7f, new Color(1f, 0.95f, 0.82f, 0.2f));
         k.MoveParticles(Color.Hex("#c8b79a").WithAlpha(0.7f), Color.Hex("#ffb703"));
     }
+
+    /// <summary>How far the rig's lamps hang under the upper wall's body: they show before the rig itself does.</summary>
+    private const float HangDrop = 0.35f;
 
     /// <summary>The ropes run behind the boxers, in front of the stands.</summary>
     private const float RopeZ = 1.3f;

@@ -19,6 +19,10 @@ internal static class RoomsPictures
     private static readonly Lazy<Picture> BuntingPicture = new(() => Draw("bunting", 512, 64, BuntingAt));
     private static readonly Lazy<Picture> FestoonPicture = new(() => Draw("festoon", 512, 64, FestoonAt));
     private static readonly Lazy<Picture> PennantRowPicture = new(() => Draw("pennants", 512, 96, PennantRowAt));
+    private static readonly Lazy<Picture> BrickPicture = new(() => Draw("brick", 128, 320, BrickAt));
+    private static readonly Lazy<Picture> PaddingPicture = new(() => Draw("padding", 64, 256, PaddingAt));
+    private static readonly Lazy<Picture> CushionPicture = new(() => Draw("cushion", 128, 64, CushionAt));
+    private static readonly Lazy<Picture> BlocksPicture = new(() => Draw("blocks", 128, 320, BlocksAt));
     private static readonly Lazy<Picture> RedBannerPicture = new(() => Banner("bannerRed", Palette.Side1.Shorts, Palette.Side1.ShortsTrim));
     private static readonly Lazy<Picture> BlueBannerPicture = new(() => Banner("bannerBlue", Palette.Side2.Shorts, Palette.Side2.ShortsTrim));
     private static readonly Lazy<Picture> GoldBannerPicture = new(() => Banner("bannerGold", Color.Hex("#e9b949"), Color.Hex("#3a2a12")));
@@ -53,6 +57,20 @@ internal static class RoomsPictures
 
     /// <summary>A row of hanging pennants with stars.</summary>
     public static Picture PennantRow => PennantRowPicture.Value;
+
+    // Wall faces: a 4 m by 10 m front takes the whole picture, so each is drawn to that shape.
+
+    /// <summary>Bricks in courses, white for the wall colour to tint: half-metre bricks, a quarter metre high.</summary>
+    public static Picture Brick => BrickPicture.Value;
+
+    /// <summary>Padded bands across a wall, each softly rounded, with a seam between.</summary>
+    public static Picture Padding => PaddingPicture.Value;
+
+    /// <summary>A row of four gym cushions, each a metre wide.</summary>
+    public static Picture Cushion => CushionPicture.Value;
+
+    /// <summary>Painted concrete blocks.</summary>
+    public static Picture Blocks => BlocksPicture.Value;
 
     /// <summary>Side 1's banner, red with a white glove.</summary>
     public static Picture RedBanner => RedBannerPicture.Value;
@@ -204,6 +222,51 @@ internal static class RoomsPictures
         var c = colours[i % colours.Length];
         if (StarInside(lu, lv, 0.5f, 0.38f, 0.22f)) return i % colours.Length == 4 ? Palette.Side1.Shorts : Color.Hex("#f1faee");
         return lv < 0.08f ? c.Scaled(0.75f) : c;
+    }
+
+    private static Color BrickAt(float u, float v)
+    {
+        const float rows = 40f, columns = 8f;
+        float row = v * rows;
+        int r = (int)row;
+        float across = u * columns + (r % 2 == 0 ? 0f : 0.5f);
+        float fu = Frac(across), fv = row - r;
+        if (fu < 0.06f || fv < 0.12f) return new Color(0.55f, 0.53f, 0.5f);
+        // Each brick a little lighter or darker than the next.
+        float k = 0.86f + 0.14f * ((Hash((uint)r * 131u + (uint)(across) * 7919u) & 0xff) / 255f);
+        k *= 1f - 0.12f * fv;
+        return new Color(k, k, k);
+    }
+
+    private static Color PaddingAt(float u, float v)
+    {
+        const float bands = 16f;
+        float fv = Frac(v * bands);
+        if (fv < 0.05f) return new Color(0.5f, 0.5f, 0.5f);
+        // Rounded: lit on top, shaded toward the seam below; a line of buttons down the middle.
+        float k = 0.8f + 0.25f * MathF.Sin(fv * MathF.PI) - 0.1f * fv;
+        float du = (u - 0.5f) * 4f, dv = (fv - 0.5f) * 2f;
+        if (du * du + dv * dv < 0.06f) k *= 0.75f;
+        k = Math.Clamp(k, 0f, 1f);
+        return new Color(k, k, k);
+    }
+
+    private static Color CushionAt(float u, float v)
+    {
+        float fu = Frac(u * 4f);
+        if (fu < 0.03f || fu > 0.97f) return new Color(0.55f, 0.55f, 0.55f);
+        float k = 0.82f + 0.2f * MathF.Sin(fu * MathF.PI) * MathF.Sin(Math.Clamp(v, 0.02f, 0.98f) * MathF.PI) - 0.08f * v;
+        return new Color(k, k, k);
+    }
+
+    private static Color BlocksAt(float u, float v)
+    {
+        const float rows = 50f, columns = 10f;
+        float row = v * rows;
+        int r = (int)row;
+        float fu = Frac(u * columns + (r % 2 == 0 ? 0f : 0.5f)), fv = row - r;
+        if (fu < 0.04f || fv < 0.08f) return new Color(0.82f, 0.82f, 0.8f);
+        return new Color(1f, 1f, 1f);
     }
 
     // A hanging banner: a bar across the top, a swallow-tail bottom, a trim, a glove in the middle.

@@ -16,6 +16,7 @@ internal static partial class Rooms
         // A low sun from the left, violet shade.
         k.Light(new Vector3(0.75f, -0.42f, 0.5f), new Color(1f, 0.74f, 0.52f), 1f, new Color(0.38f, 0.32f, 0.48f));
         k.OnlySideMove = true;
+        k.WallMaterial.Texture = RoomsPictures.Brick;
         k.WallPalette = StreetWallColors;
 
         k.Box(room, "FloorLook", FloorLookCentre, FloorLookSize, Color.Hex("#393b45"));
