@@ -32,6 +32,8 @@ internal sealed class RoomSet(RoomControl control, IReadOnlyList<SceneObject> ro
 /// fighters turn at), light, stands, flags, beams and its room action; and the backgrounds hung over
 /// the stands. The room controller switches one room and one background on at start. The scene keeps
 /// the floor, the invisible walls and the audience (<see cref="Audience"/>), which every room shares.
+/// A scene builds its floor and invisible walls, then calls <see cref="Build"/> and
+/// <see cref="Audience.Build"/> and hands <see cref="RoomSet.Control"/> and the audience to its controller.
 /// </summary>
 internal static partial class Rooms
 {
@@ -129,7 +131,7 @@ internal static partial class Rooms
         [
             ("BackBunting", RoomsPictures.Bunting, 0.9f),
             ("BackFestoon", RoomsPictures.Festoon, 0.8f),
-            ("BackPennants", RoomsPictures.PennantRow, 0.95f),
+            ("BackPennants", RoomsPictures.PennantRow, 0.7f),
         ];
         foreach (var (name, picture, height) in kinds)
         {

@@ -208,7 +208,7 @@ internal static class RoomsPictures
 
     private static Color PennantRowAt(float u, float v)
     {
-        const int count = 7;
+        const int count = 10;
         Color[] colours = [Palette.Side1.Shorts, Color.Hex("#e9b949"), Palette.Side2.Shorts, Color.Hex("#2a9d8f"), Color.Hex("#f1faee")];
         if (v < 0.06f) return Color.Hex("#5c4d3c");
         float x = u * count;
