@@ -33,7 +33,8 @@ public class RoomSceneTests
     public void A_reload_never_shows_the_last_room_or_background_and_shows_one_room_with_its_own_walls()
     {
         using var w = GameWorld.Fight(seed: 4);
-        int lastRoom = -1, lastBack = -1;
+        // Nothing stored reads as 0: the first load leaves out the first room and background too.
+        int lastRoom = 0, lastBack = 0;
         var seen = new HashSet<int>();
         for (int load = 0; load < 12; load++)
         {
