@@ -9,7 +9,7 @@ using GameEngine = Knockabout.Engine.Engine;
 namespace Knockabout.Game.content;
 
 /// <summary>What to build: which side, where, facing which way, and the names on the labels.</summary>
-public sealed record FighterSpec(int Player, Vector3 Position, int Direction)
+public sealed record FighterSetup(int Player, Vector3 Position, int Direction)
 {
     /// <summary>Object name of the fighter's root.</summary>
     public string Name { get; init; } = "fighter";
@@ -90,17 +90,17 @@ public sealed class FighterFigure
 
     private readonly List<FigureBone> _bones = [];
 
-    private FighterFigure(FighterSpec spec, FighterLook look)
+    private FighterFigure(FighterSetup setup, FighterLook look)
     {
-        Spec = spec;
+        Setup = setup;
         Look = look;
     }
 
-    public FighterSpec Spec { get; }
+    public FighterSetup Setup { get; }
     public FighterLook Look { get; }
 
     /// <summary>1 or 2: the zone tag, the layers and the colours.</summary>
-    public int Side => Spec.Player == 1 ? 1 : 2;
+    public int Side => Setup.Player == 1 ? 1 : 2;
 
     /// <summary>The fighter's scene object: upright body, animator, renderer; tag "Player".</summary>
     public SceneObject Root { get; private set; } = null!;
@@ -183,9 +183,9 @@ public sealed class FighterFigure
     public string ZoneTag => Side == 1 ? common.Tags.Player1Zone : common.Tags.Player2Zone;
 
     /// <summary>Builds a boxer in the engine's current scene. Call <see cref="FighterLayers.Setup"/> first.</summary>
-    public static FighterFigure Build(GameEngine engine, FighterSpec spec)
+    public static FighterFigure Build(GameEngine engine, FighterSetup setup)
     {
-        var f = new FighterFigure(spec, spec.Look ?? Palette.ForSide(spec.Player));
+        var f = new FighterFigure(setup, setup.Look ?? Palette.ForSide(setup.Player));
         f.BuildRoot(engine);
         f.BuildSkeleton(engine);
         f.BuildZonesAndFists(engine);
@@ -198,7 +198,7 @@ public sealed class FighterFigure
 
     /// <summary>A boxer of a side at the origin facing +x (place and turn it afterwards).</summary>
     public static FighterFigure Build(GameEngine engine, string name, int player, FighterLook? look = null) =>
-        Build(engine, new FighterSpec(player, Vector3.Zero, 1) { Name = name, Look = look });
+        Build(engine, new FighterSetup(player, Vector3.Zero, 1) { Name = name, Look = look });
 
     /// <summary>
     /// Turns the figure to face +x (1) or −x (−1) by mirroring, and shows the label variants that
@@ -208,7 +208,7 @@ public sealed class FighterFigure
     public void SetFacing(int direction)
     {
         Root.Transform.LocalScale = direction < 0 ? new Vector3(1f, 1f, -1f) : Vector3.One;
-        bool firstRight = FirstVariantFacesRight(Spec.Player);
+        bool firstRight = FirstVariantFacesRight(Setup.Player);
         bool right = direction >= 0;
         Name1_1.SetActive(right == firstRight);
         Name1_2.SetActive(right != firstRight);
@@ -220,14 +220,14 @@ public sealed class FighterFigure
 
     private void BuildRoot(GameEngine engine)
     {
-        Root = engine.CreateObject(Spec.Name);
+        Root = engine.CreateObject(Setup.Name);
         Root.Tag = common.Tags.Player;
         Root.Layer = FighterLayers.FighterIndex;
         var t = Root.Transform;
-        t.Position = Spec.Position;
+        t.Position = Setup.Position;
         // Forward (+z of the figure) points along world +x; facing is shown by mirroring that axis.
         t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
-        t.LocalScale = Spec.Direction < 0 ? new Vector3(1f, 1f, -1f) : Vector3.One;
+        t.LocalScale = Setup.Direction < 0 ? new Vector3(1f, 1f, -1f) : Vector3.One;
 
         Body = Root.AddComponent<Rigidbody>();
         Body.Mass = BodyMass;
@@ -492,8 +492,8 @@ public sealed class FighterFigure
         // The mode's group is switched on by the fight controller (player 1) or the scene.
         Names1p.SetActive(false);
         Names2p.SetActive(false);
-        (Name1_1, Name1_2) = LabelPair(engine, Names1p, "name1", Spec.OnePlayerName);
-        (Name2_1, Name2_2) = LabelPair(engine, Names2p, "name2", Spec.TwoPlayerName);
+        (Name1_1, Name1_2) = LabelPair(engine, Names1p, "name1", Setup.OnePlayerName);
+        (Name2_1, Name2_2) = LabelPair(engine, Names2p, "name2", Setup.TwoPlayerName);
     }
 
     /// <summary>
@@ -505,10 +505,10 @@ public sealed class FighterFigure
 
     private (SceneObject, SceneObject) LabelPair(GameEngine engine, SceneObject group, string name, string text)
     {
-        bool firstRight = FirstVariantFacesRight(Spec.Player);
+        bool firstRight = FirstVariantFacesRight(Setup.Player);
         var a = Label(engine, group, name + "_1", text, facesRight: firstRight);
         var b = Label(engine, group, name + "_2", text, facesRight: !firstRight);
-        bool facingRight = Spec.Direction >= 0;
+        bool facingRight = Setup.Direction >= 0;
         a.SetActive(facingRight == firstRight);
         b.SetActive(facingRight != firstRight);
         return (a, b);

@@ -112,7 +112,7 @@ public static partial class FightScene
 
         private playerController Fighter(string name, int whatPlayer, bool isBot, float x, int whatDirect, bool active)
         {
-            var f = FighterFigure.Build(_e, new FighterSpec(whatPlayer, new Vector3(x, 0.02f, 0f), whatDirect)
+            var f = FighterFigure.Build(_e, new FighterSetup(whatPlayer, new Vector3(x, 0.02f, 0f), whatDirect)
             {
                 Name = name,
                 // Over player 1 "YOU" against the bot, "P1" between two players; over the bot "CPU".

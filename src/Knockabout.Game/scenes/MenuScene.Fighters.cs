@@ -182,7 +182,7 @@ public static partial class MenuScene
         // A boxer without health: hits land, shake and knock it back, and it sparrs on.
         private playerController Fighter(string name, int whatPlayer, float x, int whatDirect, AudioSource steps)
         {
-            var f = FighterFigure.Build(_e, new FighterSpec(whatPlayer, new Vector3(x, 0.02f, 0f), whatDirect) { Name = name });
+            var f = FighterFigure.Build(_e, new FighterSetup(whatPlayer, new Vector3(x, 0.02f, 0f), whatDirect) { Name = name });
             var root = f.Root;
             f.Body.Mass = FighterMass;
             f.Body.Drag = FighterDrag;

@@ -42,7 +42,7 @@ internal static class ContentKit
         FighterFigure? figure = null;
         var host = Host(e =>
         {
-            figure = FighterFigure.Build(e, new FighterSpec(player, new Vector3(0f, 0.01f, 0f), direction) { Name = $"boxer{player}" });
+            figure = FighterFigure.Build(e, new FighterSetup(player, new Vector3(0f, 0.01f, 0f), direction) { Name = $"boxer{player}" });
             more?.Invoke(e, figure);
         });
         return (host, figure!);

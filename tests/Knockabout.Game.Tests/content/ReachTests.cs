@@ -30,8 +30,8 @@ public class ReachTests
         using var host = ContentKit.Host(e =>
         {
             float gap = FighterFigure.BodyRadius + 0.05f;
-            a = FighterFigure.Build(e, new FighterSpec(1, new Vector3(-gap, 0.01f, 0f), 1) { Name = "a" });
-            b = FighterFigure.Build(e, new FighterSpec(2, new Vector3(gap, 0.01f, 0f), -1) { Name = "b" });
+            a = FighterFigure.Build(e, new FighterSetup(1, new Vector3(-gap, 0.01f, 0f), 1) { Name = "a" });
+            b = FighterFigure.Build(e, new FighterSetup(2, new Vector3(gap, 0.01f, 0f), -1) { Name = "b" });
             left = a.LeftFist.AddComponent<TouchRecorder>();
             right = a.RightFist.AddComponent<TouchRecorder>();
         });
