@@ -15,21 +15,21 @@ public static partial class FightScene
     // ---------------------------------------------------------------- fighter body (SI units)
 
     /// <summary>A light heavyweight; every force below is sized for it.</summary>
-    private const float FighterMass = 70f;
+    internal const float FighterMass = 70f;
 
     /// <summary>Air drag on the upright body: bleeds off a lunge or knock-back in about a second.</summary>
-    private const float FighterDrag = 0.6f;
+    internal const float FighterDrag = 0.6f;
 
     // ---------------------------------------------------------------- running
 
     /// <summary>Top running speed: 4.6 m/s crosses the 10 m arena, less a body width, in about two seconds.</summary>
-    private const float MoveFloat = 4.6f;
+    internal const float MoveFloat = 4.6f;
 
     /// <summary>Running force: 1,400 N on 70 kg reaches top speed in a third of a second after a turn.</summary>
-    private const float MoveForce = 1400f;
+    internal const float MoveForce = 1400f;
 
     /// <summary>Start of the run animation's ramp: the legs start at a third of their pace and wind up over a second.</summary>
-    private const float AnimRun = 40f;
+    internal const float AnimRun = 40f;
 
     // ---------------------------------------------------------------- jumps
 
@@ -37,27 +37,27 @@ public static partial class FightScene
     /// Upward impulse of every jump: 11 m/s on 70 kg. Against the extra rising gravity below it lifts the
     /// soles about 2.1 m, clear of the other boxer's head (1.6 m), and each air jump buys the same again.
     /// </summary>
-    private const float JumpFloat = 770f;
+    internal const float JumpFloat = 770f;
 
     /// <summary>Extra pull while rising: jumps are snappy (a 0.4 s climb) instead of floaty.</summary>
-    private const float GravityFloatNorm = 1250f;
+    internal const float GravityFloatNorm = 1250f;
 
     /// <summary>Stronger pull while falling, so a fighter drops back to the fight quickly.</summary>
-    private const float GravityFloatMax = 2100f;
+    internal const float GravityFloatMax = 2100f;
 
     // ---------------------------------------------------------------- punches and hits
 
     /// <summary>Forward lunge of every punch: +2.3 m/s, a visible step into the blow.</summary>
-    private const float AirForce = 160f;
+    internal const float AirForce = 160f;
 
     /// <summary>Knock-back of a head hit: the struck fighter is stopped and thrown back at 4.5 m/s.</summary>
-    private const float HeadForceFloat = 315f;
+    internal const float HeadForceFloat = 315f;
 
     /// <summary>Knock-back of chest and middle hits: 3.5 m/s.</summary>
-    private const float ChestForceFloat = 245f;
+    internal const float ChestForceFloat = 245f;
 
     /// <summary>How long a caught bonus lasts.</summary>
-    private const float BonusTime = 8f;
+    internal const float BonusTime = 8f;
 
     // ---------------------------------------------------------------- health (0..100)
 
@@ -120,35 +120,12 @@ public static partial class FightScene
                 TwoPlayerName = whatPlayer == 1 ? "P1" : "P2",
             });
             var root = f.Root;
-            f.Body.Mass = FighterMass;
-            f.Body.Drag = FighterDrag;
+            Weigh(f);
+            var hc = HitParts(f);
 
-            // ---- hit zones, fists and the bonus look
-            var hc = root.AddComponent<hitController>();
-            hc.meshRenderer = f.Renderer;
-            hc.bonusMaterial = f.BonusMaterial;
-            hc.resetMaterial = f.ResetMaterial;
-            hc.rightBonusPart = f.RightBonusPart;
-            hc.leftBonusPart = f.LeftBonusPart;
-            hc.rightHand = Fist(f.RightFist, right: true);
-            hc.leftHand = Fist(f.LeftFist, right: false);
-            foreach (var (zone, level) in f.Zones) Zone(zone, level, hc);
-
-            // ---- the ragdoll the figure falls into
-            var rag = root.AddComponent<RagdollControl>();
-            rag.rightHandCol = f.RightHandCol;
-            rag.leftHandCol = f.LeftHandCol;
-            rag.removeMesh = true;
-            rag.thisRb = f.Body;
-            rag.mainCollider = f.MainCollider;
-            rag.hitColliders = f.HitColliders;
-            rag.pelvisRb = f.PelvisBody;
-            rag.headRb = f.HeadBody;
-            rag.chestRb = f.ChestBody;
-            rag.middleRb = f.MiddleBody;
+            var rag = Ragdoll(f, whatPlayer);
             rag.ragdollHitForce = RagdollHitForce;
             rag.ragdollGravity = RagdollGravity;
-            rag.whatPlayer = whatPlayer;
 
             // ---- health and the helmet
             var helmet = f.Helmet.AddComponent<helmetControl>();
@@ -174,66 +151,116 @@ public static partial class FightScene
             health.inHelmet = true;
             health.helmetResistance = HelmetResistance;
 
-            // ---- the fighter itself
-            var pc = root.AddComponent<playerController>();
-            pc.whatPlayer = whatPlayer;
-            pc.isBot = isBot;
-            pc.testMode = false;
-            pc.moveForce = MoveForce;
-            pc.MoveFloat = MoveFloat;
-            pc.JumpFloat = JumpFloat;
-            pc.airForce = AirForce;
-            pc.GravityFloatNorm = GravityFloatNorm;
-            pc.GravityFloatMax = GravityFloatMax;
-            pc.animRun = AnimRun;
-            pc.headForceFloat = HeadForceFloat;
-            pc.chestForceFloat = ChestForceFloat;
-            pc.bonusTime = BonusTime;
-            pc.whatDirect = whatDirect;
-            pc.rb = f.Body;
-            pc.animator = f.Animator;
-            pc.ragdollcontrol = rag;
+            var pc = Controller(f, whatPlayer, isBot, whatDirect, rag, hc);
             pc.healthControl = health;
-            pc.hitcontroller = hc;
             pc.gamecontrol = Control;
-            pc.jumpPart = GroundJumpEffect(name);
-            pc.jumpPos = f.JumpPos;
-            pc.airJumpPos1 = f.AirJumpPos1;
-            pc.airJumpPos2 = f.AirJumpPos2;
+            pc.jumpPart = Shelf.GroundJump(name);
             pc.bonusTakeParticle = BonusTakeTemplate;
-            pc.names1p = f.Names1p;
-            pc.names2p = f.Names2p;
-            pc.name1_1 = f.Name1_1;
-            pc.name1_2 = f.Name1_2;
-            pc.name2_1 = f.Name2_1;
-            pc.name2_2 = f.Name2_2;
-            hc.controller = pc;
 
             if (isBot) pc.botcontroller = BotBrain(root, pc, whatDirect);
 
-            // The zones and fists go on their side's layers at start, through the game's own layer setter.
-            var zones = root.AddComponent<layerControl>();
-            zones.bones = [f.HeadZone, f.ChestZone, f.MiddleZone];
-            zones.layerString = whatPlayer == 1 ? FighterLayers.Zone1 : FighterLayers.Zone2;
-
+            ZoneLayers(f, whatPlayer);
             root.SetActive(active);
             return pc;
         }
+    }
 
-        private static HandControl Fist(SceneObject fist, bool right)
-        {
-            var h = fist.AddComponent<HandControl>();
-            h.rightHand = right;
-            h.leftHand = !right;
-            return h;
-        }
+    // ---------------------------------------------------------------- the parts every boxer has, the menu's demo ones too
 
-        private static void Zone(SceneObject zone, int level, hitController owner)
+    /// <summary>Sets the figure's upright body to the fighter's weight and drag.</summary>
+    internal static void Weigh(FighterFigure f)
+    {
+        f.Body.Mass = FighterMass;
+        f.Body.Drag = FighterDrag;
+    }
+
+    /// <summary>Hit zones, fists and the bonus look.</summary>
+    internal static hitController HitParts(FighterFigure f)
+    {
+        var hc = f.Root.AddComponent<hitController>();
+        hc.meshRenderer = f.Renderer;
+        hc.bonusMaterial = f.BonusMaterial;
+        hc.resetMaterial = f.ResetMaterial;
+        hc.rightBonusPart = f.RightBonusPart;
+        hc.leftBonusPart = f.LeftBonusPart;
+        hc.rightHand = Fist(f.RightFist, right: true);
+        hc.leftHand = Fist(f.LeftFist, right: false);
+        foreach (var (zone, level) in f.Zones)
         {
             var z = zone.AddComponent<hitControl>();
             z.whatLevel = level;
-            z.hitcontroller = owner;
+            z.hitcontroller = hc;
         }
+        return hc;
+    }
+
+    private static HandControl Fist(SceneObject fist, bool right)
+    {
+        var h = fist.AddComponent<HandControl>();
+        h.rightHand = right;
+        h.leftHand = !right;
+        return h;
+    }
+
+    /// <summary>The ragdoll the figure falls into; the fall's forces are left to the caller.</summary>
+    internal static RagdollControl Ragdoll(FighterFigure f, int whatPlayer)
+    {
+        var rag = f.Root.AddComponent<RagdollControl>();
+        rag.rightHandCol = f.RightHandCol;
+        rag.leftHandCol = f.LeftHandCol;
+        rag.removeMesh = true;
+        rag.thisRb = f.Body;
+        rag.mainCollider = f.MainCollider;
+        rag.hitColliders = f.HitColliders;
+        rag.pelvisRb = f.PelvisBody;
+        rag.headRb = f.HeadBody;
+        rag.chestRb = f.ChestBody;
+        rag.middleRb = f.MiddleBody;
+        rag.whatPlayer = whatPlayer;
+        return rag;
+    }
+
+    /// <summary>The fighter itself, with the fight's movement and the figure's parts; the scene wires its controller.</summary>
+    internal static playerController Controller(FighterFigure f, int whatPlayer, bool isBot, int whatDirect, RagdollControl rag, hitController hc)
+    {
+        var pc = f.Root.AddComponent<playerController>();
+        pc.whatPlayer = whatPlayer;
+        pc.isBot = isBot;
+        pc.testMode = false;
+        pc.moveForce = MoveForce;
+        pc.MoveFloat = MoveFloat;
+        pc.JumpFloat = JumpFloat;
+        pc.airForce = AirForce;
+        pc.GravityFloatNorm = GravityFloatNorm;
+        pc.GravityFloatMax = GravityFloatMax;
+        pc.animRun = AnimRun;
+        pc.headForceFloat = HeadForceFloat;
+        pc.chestForceFloat = ChestForceFloat;
+        pc.bonusTime = BonusTime;
+        pc.whatDirect = whatDirect;
+        pc.rb = f.Body;
+        pc.animator = f.Animator;
+        pc.ragdollcontrol = rag;
+        pc.hitcontroller = hc;
+        pc.jumpPos = f.JumpPos;
+        pc.airJumpPos1 = f.AirJumpPos1;
+        pc.airJumpPos2 = f.AirJumpPos2;
+        pc.names1p = f.Names1p;
+        pc.names2p = f.Names2p;
+        pc.name1_1 = f.Name1_1;
+        pc.name1_2 = f.Name1_2;
+        pc.name2_1 = f.Name2_1;
+        pc.name2_2 = f.Name2_2;
+        hc.controller = pc;
+        return pc;
+    }
+
+    /// <summary>The zones and fists go on their side's layers at start, through the game's own layer setter.</summary>
+    internal static void ZoneLayers(FighterFigure f, int whatPlayer)
+    {
+        var zones = f.Root.AddComponent<layerControl>();
+        zones.bones = [f.HeadZone, f.ChestZone, f.MiddleZone];
+        zones.layerString = whatPlayer == 1 ? FighterLayers.Zone1 : FighterLayers.Zone2;
     }
 
     /// <summary>The helmet's forward axis points back and up from the head; thrown along it, it flies off the back.</summary>

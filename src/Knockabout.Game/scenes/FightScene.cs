@@ -189,10 +189,10 @@ public static partial class FightScene
             c.cheerSounds = s.CheerSounds;
             c.crowdHelmetSound = s.CrowdHelmetSound;
 
-            c.airJumpParts = AirJumpPool;
-            c.airjumpPrefab = AirJumpTemplate;
-            c.hitParts = HitPool;
-            c.hitPrefab = HitTemplate;
+            c.airJumpParts = Shelf.AirJumpPool;
+            c.airjumpPrefab = Shelf.AirJumpTemplate;
+            c.hitParts = Shelf.HitPool;
+            c.hitPrefab = Shelf.HitTemplate;
             c.winPart1 = WinPart1;
             c.winPart2 = WinPart2;
             c.healthColors = HealthColors;

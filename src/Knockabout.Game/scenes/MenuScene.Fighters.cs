@@ -12,23 +12,8 @@ namespace Knockabout.Game.scenes;
 
 public static partial class MenuScene
 {
-    // ---------------------------------------------------------------- the demo boxers move as the fight's do
-    // (a test holds these to the fight scene's values, so the title screen shows the real game)
-
-    private const float FighterMass = 70f;
-    private const float FighterDrag = 0.6f;
-    private const float MoveFloat = 4.6f;
-    private const float MoveForce = 1400f;
-    private const float AnimRun = 40f;
-    private const float JumpFloat = 770f;
-    private const float GravityFloatNorm = 1250f;
-    private const float GravityFloatMax = 2100f;
-    private const float AirForce = 160f;
-    private const float HeadForceFloat = 315f;
-    private const float ChestForceFloat = 245f;
-
-    /// <summary>No bonus comes into the menu's ring; the field only needs a value.</summary>
-    private const float BonusTime = 8f;
+    // The demo boxers are built and tuned as the fight's are (FightScene's shared fighter parts), so the
+    // title screen shows the real game.
 
     /// <summary>Where the boxers stand at load: the fight's corners.</summary>
     private static float StartX => FightScene.StartX;
@@ -63,9 +48,6 @@ public static partial class MenuScene
 
     // ---------------------------------------------------------------- effects and sounds
 
-    /// <summary>Effects waiting in each pool at load; the pool tops itself up beyond that.</summary>
-    private const int PoolStart = 3;
-
     /// <summary>The music sits under the sparring (0..1).</summary>
     private const float MusicVolume = 0.45f;
 
@@ -77,11 +59,7 @@ public static partial class MenuScene
         public playerController Demo1 = null!;
         public playerController Demo2 = null!;
 
-        public SceneObject AirJumpTemplate = null!;
-        public SceneObject HitTemplate = null!;
-        public List<SceneObject> AirJumpPool = [];
-        public List<SceneObject> HitPool = [];
-        private SceneObject _effects = null!;
+        public EffectShelf Shelf = null!;
 
         public AudioSource GroundJumpSound1 = null!, GroundJumpSound2 = null!;
         public AudioSource AirJumpSound1 = null!, AirJumpSound2 = null!;
@@ -132,44 +110,7 @@ public static partial class MenuScene
 
         // ---- effect pools of the demo: air jumps and hits, as in the fight
 
-        public void Effects()
-        {
-            _effects = _e.CreateObject("Effects");
-            AirJumpTemplate = AirJump("airJumpPrefab");
-            HitTemplate = Hit("hitPrefab");
-            for (int i = 0; i < PoolStart; i++)
-            {
-                AirJumpPool.Add(AirJump($"airJumpPart{i + 1}"));
-                HitPool.Add(Hit($"hitPart{i + 1}"));
-            }
-        }
-
-        private SceneObject AirJump(string name)
-        {
-            var o = Closing(Under(EffectBuilder.AirJump(_e, name)));
-            o.AddComponent<airJumpPart>().menucontrol = Control;
-            return o;
-        }
-
-        private SceneObject Hit(string name)
-        {
-            var o = Closing(Under(EffectBuilder.Hit(_e, name)));
-            o.AddComponent<hitPart>().menucontrol = Control;
-            return o;
-        }
-
-        // The effect's clip calls "closePart"; the closer switches its own effect off.
-        private static SceneObject Closing(SceneObject effect)
-        {
-            effect.AddComponent<partControl>().mainGame = effect;
-            return effect;
-        }
-
-        private SceneObject Under(SceneObject effect)
-        {
-            effect.Transform.SetParent(_effects.Transform, keepWorldPose: true);
-            return effect;
-        }
+        public void Effects() => Shelf = new EffectShelf(_e, game: null, Control);
 
         // ---- the two demo boxers: red at the left running right, blue at the right running left
 
@@ -184,87 +125,22 @@ public static partial class MenuScene
         {
             var f = FighterFigure.Build(_e, new FighterSetup(whatPlayer, new Vector3(x, 0.02f, 0f), whatDirect) { Name = name });
             var root = f.Root;
-            f.Body.Mass = FighterMass;
-            f.Body.Drag = FighterDrag;
-
-            var hc = root.AddComponent<hitController>();
-            hc.meshRenderer = f.Renderer;
-            hc.bonusMaterial = f.BonusMaterial;
-            hc.resetMaterial = f.ResetMaterial;
-            hc.rightBonusPart = f.RightBonusPart;
-            hc.leftBonusPart = f.LeftBonusPart;
-            hc.rightHand = Fist(f.RightFist, right: true);
-            hc.leftHand = Fist(f.LeftFist, right: false);
-            foreach (var (zone, level) in f.Zones)
-            {
-                var z = zone.AddComponent<hitControl>();
-                z.whatLevel = level;
-                z.hitcontroller = hc;
-            }
-
+            FightScene.Weigh(f);
+            var hc = FightScene.HitParts(f);
             // Upright form only: the demo never collapses, but the switch sets the parts up as the fight has them.
-            var rag = root.AddComponent<RagdollControl>();
-            rag.rightHandCol = f.RightHandCol;
-            rag.leftHandCol = f.LeftHandCol;
-            rag.removeMesh = true;
-            rag.thisRb = f.Body;
-            rag.mainCollider = f.MainCollider;
-            rag.hitColliders = f.HitColliders;
-            rag.pelvisRb = f.PelvisBody;
-            rag.headRb = f.HeadBody;
-            rag.chestRb = f.ChestBody;
-            rag.middleRb = f.MiddleBody;
-            rag.whatPlayer = whatPlayer;
+            var rag = FightScene.Ragdoll(f, whatPlayer);
 
-            var pc = root.AddComponent<playerController>();
-            pc.whatPlayer = whatPlayer;
-            pc.isBot = true;
-            pc.testMode = false;
-            pc.moveForce = MoveForce;
-            pc.MoveFloat = MoveFloat;
-            pc.JumpFloat = JumpFloat;
-            pc.airForce = AirForce;
-            pc.GravityFloatNorm = GravityFloatNorm;
-            pc.GravityFloatMax = GravityFloatMax;
-            pc.animRun = AnimRun;
-            pc.headForceFloat = HeadForceFloat;
-            pc.chestForceFloat = ChestForceFloat;
-            pc.bonusTime = BonusTime;
-            pc.whatDirect = whatDirect;
-            pc.rb = f.Body;
-            pc.animator = f.Animator;
-            pc.ragdollcontrol = rag;
-            pc.hitcontroller = hc;
+            var pc = FightScene.Controller(f, whatPlayer, isBot: true, whatDirect, rag, hc);
             pc.menucontrol = Control;
-            pc.jumpPart = Under(EffectBuilder.GroundJump(_e, name + "JumpPart"));
-            pc.jumpPos = f.JumpPos;
-            pc.airJumpPos1 = f.AirJumpPos1;
-            pc.airJumpPos2 = f.AirJumpPos2;
-            pc.names1p = f.Names1p;
-            pc.names2p = f.Names2p;
-            pc.name1_1 = f.Name1_1;
-            pc.name1_2 = f.Name1_2;
-            pc.name2_1 = f.Name2_1;
-            pc.name2_2 = f.Name2_2;
+            pc.jumpPart = Shelf.GroundJump(name);
             // The controller hands out the rest; footsteps stay the boxer's own.
             pc.stepSound1 = steps;
             pc.stepSound2 = steps;
-            hc.controller = pc;
             pc.botcontroller = Bot(root, pc, whatDirect);
             root.AddComponent<menuPlayerController>();
 
-            var zones = root.AddComponent<layerControl>();
-            zones.bones = [f.HeadZone, f.ChestZone, f.MiddleZone];
-            zones.layerString = whatPlayer == 1 ? FighterLayers.Zone1 : FighterLayers.Zone2;
+            FightScene.ZoneLayers(f, whatPlayer);
             return pc;
-        }
-
-        private static HandControl Fist(SceneObject fist, bool right)
-        {
-            var h = fist.AddComponent<HandControl>();
-            h.rightHand = right;
-            h.leftHand = !right;
-            return h;
         }
 
         private static BotController Bot(SceneObject root, playerController fighter, int whatDirect)

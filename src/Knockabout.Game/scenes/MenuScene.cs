@@ -152,10 +152,10 @@ public static partial class MenuScene
             c.ahhSounds1 = AhhSounds1;
             c.ahhSounds2 = AhhSounds2;
 
-            c.airJumpParts = AirJumpPool;
-            c.airjumpPrefab = AirJumpTemplate;
-            c.hitParts = HitPool;
-            c.hitPrefab = HitTemplate;
+            c.airJumpParts = Shelf.AirJumpPool;
+            c.airjumpPrefab = Shelf.AirJumpTemplate;
+            c.hitParts = Shelf.HitPool;
+            c.hitPrefab = Shelf.HitTemplate;
 
             var s = Settings;
             s.menuMusic = Music;
