@@ -9,7 +9,7 @@ public static partial class FightScene
     // ---------------------------------------------------------------- the bot's rhythm (seconds)
 
     /// <summary>Punch levels the bot may draw for a fight: 1 the slowest to 5 the quickest.</summary>
-    private static readonly int[] BotPunchLevels = [1, 2, 3, 4, 5];
+    internal static readonly int[] BotPunchLevels = [1, 2, 3, 4, 5];
 
     /// <summary>Punches while the player is far or behind: now and then, to keep it lively.</summary>
     private const float BotPunchWaitMin = 0.6f, BotPunchWaitMax = 1.2f;

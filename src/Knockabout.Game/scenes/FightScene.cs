@@ -66,31 +66,7 @@ public static partial class FightScene
 
         // ---- arena: a floor and invisible walls front, back and above; the rooms bring the side walls
 
-        public void Arena()
-        {
-            var arena = _e.CreateObject("Arena");
-            float width = 2f * (ArenaHalfWidth + WallThickness);
-
-            // Each room shows the floor its own way; the body is the scene's.
-            Floor = Solid(arena, "Floor", new Vector3(0f, -0.5f, -30f), new Vector3(width + 40f, 1f, 80f));
-            Floor.Tag = Tags.Ground;
-
-            // Invisible: they keep bodies, helmets and ragdolls in the arena's depth and under its roof.
-            var glass = new Vector3(width, ArenaHeight, WallThickness);
-            Solid(arena, "FrontWall", new Vector3(0f, ArenaHeight * 0.5f, -ArenaHalfDepth - WallThickness * 0.5f), glass);
-            Solid(arena, "BackWall", new Vector3(0f, ArenaHeight * 0.5f, ArenaHalfDepth + WallThickness * 0.5f), glass);
-            Solid(arena, "Ceiling", new Vector3(0f, ArenaHeight + 0.5f, 0f), new Vector3(width, 1f, 2f * ArenaHalfDepth + 2f));
-        }
-
-        private SceneObject Solid(SceneObject parent, string name, Vector3 position, Vector3 size)
-        {
-            var o = _e.CreateObject(name, parent.Transform);
-            o.Transform.LocalPosition = position;
-            var box = o.AddComponent<BoxCollider>();
-            box.Size = size;
-            box.Friction = ArenaFriction;
-            return o;
-        }
+        public void Arena() => Floor = BuildArena(_e);
 
         // ---- the rooms (one drawn per load, with its side walls, light and stands) and the audience they share
 
@@ -99,7 +75,7 @@ public static partial class FightScene
 
         public void RoomsAndAudience()
         {
-            RoomSet = Rooms.Build(_e, new RoomFrame(ArenaHalfWidth, ArenaHalfDepth, ArenaHeight, WallThickness, ArenaFriction));
+            RoomSet = Rooms.Build(_e, Frame);
             People = Audience.Build(_e);
         }
 
@@ -107,15 +83,7 @@ public static partial class FightScene
 
         public void CameraRig()
         {
-            var rig = _e.CreateObject("CameraRig");
-            var lens = _e.CreateObject("Camera", rig.Transform);
-            lens.Transform.LocalPosition = new Vector3(0f, CameraHeight, -CameraDistance);
-            lens.Transform.LocalRotation = MathX.Euler(CameraTilt, 0f, 0f);
-            var cam = lens.AddComponent<Camera>();
-            cam.FieldOfView = CameraFieldOfView;
-            cam.NearClip = 1f;
-            cam.FarClip = CameraDistance + 80f;
-            cam.ClearColor = ArenaColors.Sky;
+            var rig = BuildCameraRig(_e, CameraTilt);
 
             CameraFollow = rig.AddComponent<cameraFollow>();
             CameraFollow.moveLerp = CameraFollowRate;
@@ -210,6 +178,54 @@ public static partial class FightScene
         {
             _e.CreateObject("AdManager").AddComponent<AdManager>();
         }
+    }
+
+    // ---------------------------------------------------------------- the pieces the menu's ring shares
+
+    /// <summary>The room builders' frame: the arena's size and grip.</summary>
+    internal static RoomFrame Frame => new(ArenaHalfWidth, ArenaHalfDepth, ArenaHeight, WallThickness, ArenaFriction);
+
+    /// <summary>A floor and invisible walls front, back and above; the rooms bring the side walls. Returns the floor.</summary>
+    internal static SceneObject BuildArena(World e)
+    {
+        var arena = e.CreateObject("Arena");
+        float width = 2f * (ArenaHalfWidth + WallThickness);
+
+        // Each room shows the floor its own way; the body is the scene's.
+        var floor = Solid(e, arena, "Floor", new Vector3(0f, -0.5f, -30f), new Vector3(width + 40f, 1f, 80f));
+        floor.Tag = Tags.Ground;
+
+        // Invisible: they keep bodies, helmets and ragdolls in the arena's depth and under its roof.
+        var glass = new Vector3(width, ArenaHeight, WallThickness);
+        Solid(e, arena, "FrontWall", new Vector3(0f, ArenaHeight * 0.5f, -ArenaHalfDepth - WallThickness * 0.5f), glass);
+        Solid(e, arena, "BackWall", new Vector3(0f, ArenaHeight * 0.5f, ArenaHalfDepth + WallThickness * 0.5f), glass);
+        Solid(e, arena, "Ceiling", new Vector3(0f, ArenaHeight + 0.5f, 0f), new Vector3(width, 1f, 2f * ArenaHalfDepth + 2f));
+        return floor;
+    }
+
+    private static SceneObject Solid(World e, SceneObject parent, string name, Vector3 position, Vector3 size)
+    {
+        var o = e.CreateObject(name, parent.Transform);
+        o.Transform.LocalPosition = position;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Friction = ArenaFriction;
+        return o;
+    }
+
+    /// <summary>The camera rig with the lens hung behind it, looking along +z and tilted by <paramref name="tilt"/> degrees about x.</summary>
+    internal static SceneObject BuildCameraRig(World e, float tilt)
+    {
+        var rig = e.CreateObject("CameraRig");
+        var lens = e.CreateObject("Camera", rig.Transform);
+        lens.Transform.LocalPosition = new Vector3(0f, CameraHeight, -CameraDistance);
+        lens.Transform.LocalRotation = MathX.Euler(tilt, 0f, 0f);
+        var cam = lens.AddComponent<Camera>();
+        cam.FieldOfView = CameraFieldOfView;
+        cam.NearClip = 1f;
+        cam.FarClip = CameraDistance + 80f;
+        cam.ClearColor = ArenaColors.Sky;
+        return rig;
     }
 
     // ---------------------------------------------------------------- match

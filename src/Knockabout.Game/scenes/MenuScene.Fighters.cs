@@ -6,7 +6,6 @@ using Knockabout.Game.bot;
 using Knockabout.Game.content;
 using Knockabout.Game.fighter;
 using Knockabout.Game.match;
-using Knockabout.Game.shell;
 
 namespace Knockabout.Game.scenes;
 
@@ -20,9 +19,6 @@ public static partial class MenuScene
 
     // ---------------------------------------------------------------- the demo's rhythm (seconds)
     // A show, not a contest: every level spars at one lively pace, with plenty of jumps.
-
-    /// <summary>The levels a bot may draw. The draw is stored and the next one-player fight uses it, so these are the fight's.</summary>
-    private static readonly int[] PunchLevels = [1, 2, 3, 4, 5];
 
     /// <summary>Punches while the other boxer is far or behind.</summary>
     private const float PunchWaitMin = 0.5f, PunchWaitMax = 1.1f;
@@ -146,7 +142,8 @@ public static partial class MenuScene
         private static BotController Bot(SceneObject root, playerController fighter, int whatDirect)
         {
             var b = root.AddComponent<BotController>();
-            b.punchList = [.. PunchLevels];
+            // The level drawn is stored and the next one-player fight uses it, so the levels are the fight's.
+            b.punchList = [.. FightScene.BotPunchLevels];
             b.minPunchWait = PunchWaitMin;
             b.maxPunchWait = PunchWaitMax;
             (b.PunchnessMin1, b.PunchnessMax1) = (CloseMin, CloseMax);

@@ -1,8 +1,4 @@
-using System.Numerics;
 using Knockabout.Engine;
-using Knockabout.Engine.Physics;
-using Knockabout.Engine.Rendering;
-using Knockabout.Game.common;
 using Knockabout.Game.content;
 using Knockabout.Game.match;
 using Knockabout.Game.shell;
@@ -42,16 +38,6 @@ public static partial class MenuScene
     /// <summary>Both demo boxers fight, and the second one's bot is fed where the first one stands.</summary>
     private const bool DemoWithTwoFighters = true;
 
-    // ---------------------------------------------------------------- the arena, as in the fight
-
-    private static float HalfWidth => FightScene.ArenaHalfWidth;
-    private static float HalfDepth => FightScene.ArenaHalfDepth;
-    private static float Height => FightScene.ArenaHeight;
-    private const float WallThickness = 1f;
-
-    /// <summary>Floor and walls grip a little, as the fight's do.</summary>
-    private const float ArenaFriction = 0.6f;
-
     /// <summary>
     /// The lens is the fight's, held still at the fight's resting place but tilted a little further
     /// down (degrees about x, negative is up): the ring rises clear of the choices along the bottom
@@ -66,55 +52,18 @@ public static partial class MenuScene
         public MenuControl Control = null!;
         public settingControl Settings = null!;
 
-        // ---- the arena: a floor and invisible walls front, back and above; the rooms bring the side walls
+        // ---- the fight's arena, a room of the fight's (drawn without repeat, with its walls, light and stands)
+        // and the audience; the lens is the fight's too
 
-        public void Arena()
-        {
-            var arena = _e.CreateObject("Arena");
-            float width = 2f * (HalfWidth + WallThickness);
-
-            // Each room shows the floor its own way; the body is the scene's.
-            Solid(arena, "Floor", new Vector3(0f, -0.5f, -30f), new Vector3(width + 40f, 1f, 80f)).Tag = Tags.Ground;
-
-            // Invisible: they keep the sparring boxers in the arena's depth and under its roof.
-            var glass = new Vector3(width, Height, WallThickness);
-            Solid(arena, "FrontWall", new Vector3(0f, Height * 0.5f, -HalfDepth - WallThickness * 0.5f), glass);
-            Solid(arena, "BackWall", new Vector3(0f, Height * 0.5f, HalfDepth + WallThickness * 0.5f), glass);
-            Solid(arena, "Ceiling", new Vector3(0f, Height + 0.5f, 0f), new Vector3(width, 1f, 2f * HalfDepth + 2f));
-        }
-
-        private SceneObject Solid(SceneObject parent, string name, Vector3 position, Vector3 size)
-        {
-            var o = _e.CreateObject(name, parent.Transform);
-            o.Transform.LocalPosition = position;
-            var box = o.AddComponent<BoxCollider>();
-            box.Size = size;
-            box.Friction = ArenaFriction;
-            return o;
-        }
-
-        // ---- a room of the fight's (drawn without repeat, with its walls, light and stands) and the audience
+        public void Arena() => FightScene.BuildArena(_e);
 
         public void RoomsAndAudience()
         {
-            Rooms.Build(_e, new RoomFrame(HalfWidth, HalfDepth, Height, WallThickness, ArenaFriction));
+            Rooms.Build(_e, FightScene.Frame);
             Audience.Build(_e);
         }
 
-        // ---- the lens: the fight's
-
-        public void CameraRig()
-        {
-            var rig = _e.CreateObject("CameraRig");
-            var lens = _e.CreateObject("Camera", rig.Transform);
-            lens.Transform.LocalPosition = new Vector3(0f, FightScene.CameraHeight, -FightScene.CameraDistance);
-            lens.Transform.LocalRotation = MathX.Euler(CameraTilt, 0f, 0f);
-            var cam = lens.AddComponent<Camera>();
-            cam.FieldOfView = FightScene.CameraFieldOfView;
-            cam.NearClip = 1f;
-            cam.FarClip = FightScene.CameraDistance + 80f;
-            cam.ClearColor = ArenaColors.Sky;
-        }
+        public void CameraRig() => FightScene.BuildCameraRig(_e, CameraTilt);
 
         // ---- the controller and its settings switches
 
