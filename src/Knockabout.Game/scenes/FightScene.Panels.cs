@@ -41,7 +41,7 @@ public static partial class FightScene
         public void Ui()
         {
             Hud();
-            var panels = CanvasObject("PanelCanvas", PanelOrder);
+            var panels = _ui.CanvasObject("PanelCanvas", PanelOrder);
             IntroPanel = Intro(panels);
             GamePanel = GameBar(panels);
             ButtonPanel1 = OnePlayerButtons(panels);
@@ -53,20 +53,9 @@ public static partial class FightScene
             Curtain = LoadingCurtain();
         }
 
-        private Transform CanvasObject(string name, int order)
-        {
-            var o = _e.CreateObject(name);
-            var c = o.AddComponent<Canvas>();
-            c.ReferenceSize = new Vector2(1280f, 720f);
-            c.SortOrder = order;
-            return o.Transform;
-        }
-
-        // ---- always on screen: health bars, names, round markers
-
         private void Hud()
         {
-            var hud = CanvasObject("HudCanvas", HudOrder);
+            var hud = _ui.CanvasObject("HudCanvas", HudOrder);
             HealthFill1 = HealthBar(hud, "HealthBar1", left: true, "PLAYER 1", GamePalette.Side1.Label, out RoundMarkers1);
             HealthFill2 = HealthBar(hud, "HealthBar2", left: false, Side2Name, GamePalette.Side2.Label, out RoundMarkers2);
         }
@@ -75,17 +64,17 @@ public static partial class FightScene
         {
             var corner = left ? new Vector2(0f, 0f) : new Vector2(1f, 0f);
             float dir = left ? 1f : -1f;
-            var frame = Img(hud, name, corner, new Vector2(dir * HudMargin, HudMargin), HealthBarSize + new Vector2(8f, 8f),
-                new Color(0.06f, 0.07f, 0.1f, 0.9f), Rounded(HealthBarSize + new Vector2(8f, 8f), 10f));
+            var frame = _ui.Img(hud, name, corner, new Vector2(dir * HudMargin, HudMargin), HealthBarSize + new Vector2(8f, 8f),
+                new Color(0.06f, 0.07f, 0.1f, 0.9f), UiKit.Rounded(HealthBarSize + new Vector2(8f, 8f), 10f));
             var inner = frame.Transform;
-            Img(inner, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, HealthBarSize, new Color(0.28f, 0.06f, 0.08f), Rounded(HealthBarSize, 8f));
-            var fill = Img(inner, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, HealthBarSize, HealthColors[4], Rounded(HealthBarSize, 8f));
+            _ui.Img(inner, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, HealthBarSize, new Color(0.28f, 0.06f, 0.08f), UiKit.Rounded(HealthBarSize, 8f));
+            var fill = _ui.Img(inner, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, HealthBarSize, HealthColors[4], UiKit.Rounded(HealthBarSize, 8f));
             fill.FillMethod = FillMethod.Horizontal;
             // Each bar empties toward its own corner, so the gap opens in the middle of the screen.
             fill.FillOrigin = left ? FillOrigin.Start : FillOrigin.End;
 
             var nameAnchor = left ? new Vector2(0f, 1f) : new Vector2(1f, 1f);
-            Label(inner, "Name", who, 26f, nameColor, nameAnchor, new Vector2(dir * 4f, 30f), new Vector2(260f, 32f),
+            _ui.Label(inner, "Name", who, 26f, nameColor, nameAnchor, new Vector2(dir * 4f, 30f), new Vector2(260f, 32f),
                 left ? TextAlign.Left : TextAlign.Right);
 
             // Two slots per side at the bar's inner end; the gold marker inside a slot is what the controller shows.
@@ -93,9 +82,9 @@ public static partial class FightScene
             markers = new SceneObject[RoundsToWin];
             for (int i = 0; i < RoundsToWin; i++)
             {
-                var slot = Img(inner, $"RoundSlot{i + 1}", innerEnd, new Vector2(-dir * (4f + 34f * i), 30f), new Vector2(26f, 26f),
+                var slot = _ui.Img(inner, $"RoundSlot{i + 1}", innerEnd, new Vector2(-dir * (4f + 34f * i), 30f), new Vector2(26f, 26f),
                     new Color(0.06f, 0.07f, 0.1f, 0.85f), UiPictures.Disc);
-                var marker = Img(slot.Transform, $"RoundMarker{i + 1}", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20f, 20f),
+                var marker = _ui.Img(slot.Transform, $"RoundMarker{i + 1}", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(20f, 20f),
                     GamePalette.UiAccent, UiPictures.Disc);
                 marker.SceneObject.SetActive(false);
                 markers[i] = marker.SceneObject;
@@ -107,7 +96,7 @@ public static partial class FightScene
 
         private SceneObject Intro(Transform canvas)
         {
-            var panel = Panel("IntroPanel", canvas);
+            var panel = _ui.Panel("IntroPanel", canvas);
             var relay = panel.AddComponent<introControl>();
             relay.gamecontrol = Control;
             relay.clickSound = ClickSound;
@@ -117,13 +106,13 @@ public static partial class FightScene
 
         // ---- the loading curtain: closed when the scene appears, it opens; the round change closes it
 
-        private ClipPlayer LoadingCurtain() => UiContent.BuildCurtain(_e, CanvasObject("CurtainCanvas", CurtainOrder));
+        private ClipPlayer LoadingCurtain() => UiContent.BuildCurtain(_e, _ui.CanvasObject("CurtainCanvas", CurtainOrder));
 
         // ---- the bar during the fight: the pause control
 
         private SceneObject GameBar(Transform canvas)
         {
-            var panel = Panel("GamePanel", canvas);
+            var panel = _ui.Panel("GamePanel", canvas);
             MakeButton(panel.Transform, "PauseButton", "II", "ESC", new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(84f, 84f),
                 new Color(0.1f, 0.12f, 0.18f, 0.85f), Control.pauseFight, onPress: false, [], wordSize: 30f);
             return panel;
@@ -134,7 +123,7 @@ public static partial class FightScene
         private SceneObject OnePlayerButtons(Transform canvas)
         {
             // Against the bot both key pairs and both pads drive player 1.
-            var panel = Panel("ButtonPanel1", canvas);
+            var panel = _ui.Panel("ButtonPanel1", canvas);
             var look = GamePalette.Side1;
             FightButton(panel, "JumpButton", "JUMP", "W / UP", left: true, inner: false, look.Gloves, P1.jumpButton,
                 [Key.W, Key.Up], [new PadBinding(0, PadButton.A), new PadBinding(1, PadButton.A)]);
@@ -145,7 +134,7 @@ public static partial class FightScene
 
         private SceneObject TwoPlayerButtons(Transform canvas)
         {
-            var panel = Panel("ButtonPanel2", canvas);
+            var panel = _ui.Panel("ButtonPanel2", canvas);
             var c1 = GamePalette.Side1.Gloves;
             var c2 = GamePalette.Side2.Gloves;
             FightButton(panel, "Jump1Button", "JUMP", "W", left: true, inner: false, c1, P1.jumpButton, [Key.W], [new PadBinding(0, PadButton.A)]);
@@ -171,9 +160,9 @@ public static partial class FightScene
 
         private SceneObject Pause(Transform canvas)
         {
-            var panel = Panel("PausePanel", canvas);
-            FullScreen(panel.Transform, "Dim", new Color(0.02f, 0.03f, 0.06f, 0.62f), takesPointer: true);
-            Label(panel.Transform, "Title", "PAUSED", 76f, GamePalette.UiText, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f),
+            var panel = _ui.Panel("PausePanel", canvas);
+            _ui.FullScreen(panel.Transform, "Dim", new Color(0.02f, 0.03f, 0.06f, 0.62f), takesPointer: true);
+            _ui.Label(panel.Transform, "Title", "PAUSED", 76f, GamePalette.UiText, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f),
                 new Vector2(700f, 90f), outline: 3f);
             MakeButton(panel.Transform, "ResumeButton", "RESUME", "ESC", new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), PanelButtonSize,
                 GamePalette.Side1.Gloves.WithAlpha(0.92f), Control.resumeFight, onPress: false, []);
@@ -188,9 +177,9 @@ public static partial class FightScene
         {
             // The title over the ring and the two controls where the fight buttons were, so the
             // winner's celebration in the middle stays in view.
-            var panel = Panel(name, canvas);
-            FullScreen(panel.Transform, "Dim", new Color(0.02f, 0.03f, 0.06f, 0.18f), takesPointer: true);
-            Label(panel.Transform, "Title", title, 84f, titleColor, new Vector2(0.5f, 0f), new Vector2(0f, 150f),
+            var panel = _ui.Panel(name, canvas);
+            _ui.FullScreen(panel.Transform, "Dim", new Color(0.02f, 0.03f, 0.06f, 0.18f), takesPointer: true);
+            _ui.Label(panel.Transform, "Title", title, 84f, titleColor, new Vector2(0.5f, 0f), new Vector2(0f, 150f),
                 new Vector2(1000f, 100f), outline: 4f);
             var row = new Vector2(0.5f, 1f);
             float y = -(HudMargin + PanelButtonSize.Y * 0.5f + 20f);
@@ -208,9 +197,9 @@ public static partial class FightScene
 
         private SceneObject Go(Transform canvas)
         {
-            var panel = Panel("GoPanel", canvas);
-            FullScreen(panel.Transform, "Dim", new Color(0.02f, 0.03f, 0.06f, 0.55f), takesPointer: true);
-            Label(panel.Transform, "Title", "READY?", 70f, GamePalette.UiText, new Vector2(0.5f, 0.5f), new Vector2(0f, -80f),
+            var panel = _ui.Panel("GoPanel", canvas);
+            _ui.FullScreen(panel.Transform, "Dim", new Color(0.02f, 0.03f, 0.06f, 0.55f), takesPointer: true);
+            _ui.Label(panel.Transform, "Title", "READY?", 70f, GamePalette.UiText, new Vector2(0.5f, 0.5f), new Vector2(0f, -80f),
                 new Vector2(600f, 84f), outline: 3f);
             MakeButton(panel.Transform, "GoButton", "GO!", "ENTER", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), PanelButtonSize,
                 GamePalette.FightText.WithAlpha(0.95f), Control.goButton, onPress: false, [Key.Enter]);

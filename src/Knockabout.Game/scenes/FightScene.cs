@@ -58,6 +58,7 @@ public static partial class FightScene
     private sealed partial class Builder(World engine)
     {
         private readonly World _e = engine;
+        private readonly UiKit _ui = new(engine);
 
         public SceneObject Floor = null!;
         public cameraFollow CameraFollow = null!;

@@ -50,37 +50,28 @@ public static partial class MenuScene
 
         public void Ui()
         {
-            var canvas = CanvasObject("MenuCanvas", MenuOrder);
+            var canvas = _ui.CanvasObject("MenuCanvas", MenuOrder);
             Title(canvas);
             MenuPanel = Menu(canvas);
             SettingsPanel = SettingsCard(canvas);
             GoPanel = Go(canvas);
             // Every scene opens with the curtain lifting; a fight choice drops it again.
-            Curtain = UiContent.BuildCurtain(_e, CanvasObject("CurtainCanvas", CurtainOrder));
-        }
-
-        private Transform CanvasObject(string name, int order)
-        {
-            var o = _e.CreateObject(name);
-            var c = o.AddComponent<Canvas>();
-            c.ReferenceSize = new Vector2(1280f, 720f);
-            c.SortOrder = order;
-            return o.Transform;
+            Curtain = UiContent.BuildCurtain(_e, _ui.CanvasObject("CurtainCanvas", CurtainOrder));
         }
 
         // ---- the name over the hall, with a deep red drop under it
 
         private void Title(Transform canvas)
         {
-            var title = Group(canvas, "Title", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(1280f, 220f), pivot: new Vector2(0.5f, 0f));
-            Label(title, "Shadow", "KNOCKABOUT", TitleSize, TitleShadow, new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(1200f, 150f),
+            var title = _ui.Group(canvas, "Title", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(1280f, 220f), pivot: new Vector2(0.5f, 0f));
+            _ui.Label(title, "Shadow", "KNOCKABOUT", TitleSize, TitleShadow, new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(1200f, 150f),
                 outline: 0f);
-            Label(title, "Name", "KNOCKABOUT", TitleSize, GamePalette.UiAccent, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1200f, 150f),
+            _ui.Label(title, "Name", "KNOCKABOUT", TitleSize, GamePalette.UiAccent, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1200f, 150f),
                 outline: 5f);
             // A dark pill keeps the small line readable over any room's stands.
-            var pill = Img(title, "TaglineBack", new Vector2(0.5f, 0f), new Vector2(0f, 154f), TaglineBack, new Color(0.04f, 0.05f, 0.09f, 0.72f),
-                Rounded(TaglineBack, 22f), pivot: new Vector2(0.5f, 0f));
-            Label(pill.Transform, "Tagline", "TWO BUTTONS.  ONE RING.  BEST OF THREE.", 28f, GamePalette.UiText, new Vector2(0.5f, 0.5f),
+            var pill = _ui.Img(title, "TaglineBack", new Vector2(0.5f, 0f), new Vector2(0f, 154f), TaglineBack, new Color(0.04f, 0.05f, 0.09f, 0.72f),
+                UiKit.Rounded(TaglineBack, 22f), pivot: new Vector2(0.5f, 0f));
+            _ui.Label(pill.Transform, "Tagline", "TWO BUTTONS.  ONE RING.  BEST OF THREE.", 28f, GamePalette.UiText, new Vector2(0.5f, 0.5f),
                 Vector2.Zero, new Vector2(TaglineBack.X, 36f), outline: 2f);
         }
 
@@ -88,7 +79,7 @@ public static partial class MenuScene
 
         private SceneObject Menu(Transform canvas)
         {
-            var panel = Panel("MenuPanel", canvas, active: true);
+            var panel = _ui.Panel("MenuPanel", canvas, active: true);
             var row = new Vector2(0.5f, 1f);
             float y = -(BannerRoom + ChoiceSize.Y * 0.5f);
             Choice(panel, "OnePlayerButton", "1 PLAYER", "VS CPU  -  KEY 1", new Vector2(-ChoiceSpread, y),
@@ -98,17 +89,17 @@ public static partial class MenuScene
 
             var gear = MakeButton(panel.Transform, "SettingsButton", new Vector2(1f, 0f), new Vector2(-Margin - GearSize.X * 0.5f, Margin + GearSize.Y * 0.5f),
                 GearSize, ButtonSlate, Control.settingsOpen, [Key.S], pivot: new Vector2(0.5f, 0.5f));
-            Img(gear.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0f, -9f), new Vector2(54f, 54f), GamePalette.UiText, MenuPictures.Gear);
-            Label(gear.Transform, "Keys", "S", 18f, GamePalette.UiAccent, new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(80f, 22f),
+            _ui.Img(gear.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0f, -9f), new Vector2(54f, 54f), GamePalette.UiText, MenuPictures.Gear);
+            _ui.Label(gear.Transform, "Keys", "S", 18f, GamePalette.UiAccent, new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(80f, 22f),
                 outline: 1.5f);
             return panel;
 
             void Choice(SceneObject parent, string name, string word, string keys, Vector2 position, Color color, Action click, Key[] bound)
             {
                 var b = MakeButton(parent.Transform, name, row, position, ChoiceSize, color.WithAlpha(0.94f), click, bound, pivot: new Vector2(0.5f, 0.5f));
-                Label(b.Transform, "Word", word, 44f, GamePalette.UiText, new Vector2(0.5f, 0.5f), new Vector2(0f, -14f), new Vector2(ChoiceSize.X, 52f),
+                _ui.Label(b.Transform, "Word", word, 44f, GamePalette.UiText, new Vector2(0.5f, 0.5f), new Vector2(0f, -14f), new Vector2(ChoiceSize.X, 52f),
                     outline: 2.5f);
-                Label(b.Transform, "Keys", keys, 20f, GamePalette.UiAccent, new Vector2(0.5f, 0.5f), new Vector2(0f, 28f), new Vector2(ChoiceSize.X, 24f),
+                _ui.Label(b.Transform, "Keys", keys, 20f, GamePalette.UiAccent, new Vector2(0.5f, 0.5f), new Vector2(0f, 28f), new Vector2(ChoiceSize.X, 24f),
                     outline: 1.5f);
             }
         }
@@ -117,11 +108,11 @@ public static partial class MenuScene
 
         private SceneObject SettingsCard(Transform canvas)
         {
-            var panel = Panel("SettingsPanel", canvas);
-            FullScreen(panel.Transform, "Dim", new Color(0.02f, 0.03f, 0.06f, 0.55f), takesPointer: true);
-            var card = Img(panel.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), CardSize, GamePalette.UiPanel.WithAlpha(0.97f),
-                Rounded(CardSize, 28f)).Transform;
-            Label(card, "Title", "SETTINGS", 48f, GamePalette.UiAccent, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(CardSize.X, 60f),
+            var panel = _ui.Panel("SettingsPanel", canvas);
+            _ui.FullScreen(panel.Transform, "Dim", new Color(0.02f, 0.03f, 0.06f, 0.55f), takesPointer: true);
+            var card = _ui.Img(panel.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), CardSize, GamePalette.UiPanel.WithAlpha(0.97f),
+                UiKit.Rounded(CardSize, 28f)).Transform;
+            _ui.Label(card, "Title", "SETTINGS", 48f, GamePalette.UiAccent, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(CardSize.X, 60f),
                 outline: 2.5f);
 
             (SoundOn, SoundOff) = Switch(card, "SoundButton", "SOUND", "KEY 1", new Vector2(0f, -50f), Settings.soundButton, Key.D1,
@@ -131,8 +122,8 @@ public static partial class MenuScene
 
             var back = MakeButton(card, "BackButton", new Vector2(0.5f, 1f), new Vector2(0f, -62f), SmallButtonSize, GamePalette.Side1.Gloves.WithAlpha(0.95f),
                 Control.settingsClose, [Key.S, Key.Backspace], pivot: new Vector2(0.5f, 0.5f));
-            Label(back.Transform, "Word", "BACK", 32f, GamePalette.UiText, new Vector2(0.5f, 0.5f), new Vector2(0f, -9f), new Vector2(SmallButtonSize.X, 38f));
-            Label(back.Transform, "Keys", "S", 18f, GamePalette.UiAccent, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(SmallButtonSize.X, 22f),
+            _ui.Label(back.Transform, "Word", "BACK", 32f, GamePalette.UiText, new Vector2(0.5f, 0.5f), new Vector2(0f, -9f), new Vector2(SmallButtonSize.X, 38f));
+            _ui.Label(back.Transform, "Keys", "S", 18f, GamePalette.UiAccent, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(SmallButtonSize.X, 22f),
                 outline: 1.5f);
             return panel;
         }
@@ -142,9 +133,9 @@ public static partial class MenuScene
             Key key, Picture onIcon, Picture offIcon)
         {
             var b = MakeButton(card, name, new Vector2(0.5f, 0.5f), position, SwitchSize, ButtonSlate, click, [key]).Transform;
-            Label(b, "Word", word, 38f, GamePalette.UiText, new Vector2(0f, 0.5f), new Vector2(112f, -10f), new Vector2(220f, 44f), TextAlign.Left,
+            _ui.Label(b, "Word", word, 38f, GamePalette.UiText, new Vector2(0f, 0.5f), new Vector2(112f, -10f), new Vector2(220f, 44f), TextAlign.Left,
                 pivot: new Vector2(0f, 0.5f));
-            Label(b, "Keys", keys, 18f, GamePalette.UiAccent, new Vector2(0f, 0.5f), new Vector2(112f, 22f), new Vector2(220f, 22f), TextAlign.Left,
+            _ui.Label(b, "Keys", keys, 18f, GamePalette.UiAccent, new Vector2(0f, 0.5f), new Vector2(112f, 22f), new Vector2(220f, 22f), TextAlign.Left,
                 outline: 1.5f, pivot: new Vector2(0f, 0.5f));
             return (Look(b, "On", onIcon, "ON", OnBadge, GamePalette.UiText), Look(b, "Off", offIcon, "OFF", OffBadge, new Color(0.75f, 0.77f, 0.8f)));
         }
@@ -153,10 +144,10 @@ public static partial class MenuScene
         {
             var look = _e.CreateObject(name, button);
             look.AddComponent<UiRect>().Stretch();
-            Img(look.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(68f, 68f), iconColor, icon, pivot: new Vector2(0f, 0.5f));
-            var pill = Img(look.Transform, "Badge", new Vector2(1f, 0.5f), new Vector2(-22f, 0f), new Vector2(112f, 54f), badge, Rounded(new Vector2(112f, 54f), 26f),
+            _ui.Img(look.Transform, "Icon", new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(68f, 68f), iconColor, icon, pivot: new Vector2(0f, 0.5f));
+            var pill = _ui.Img(look.Transform, "Badge", new Vector2(1f, 0.5f), new Vector2(-22f, 0f), new Vector2(112f, 54f), badge, UiKit.Rounded(new Vector2(112f, 54f), 26f),
                 pivot: new Vector2(1f, 0.5f));
-            Label(pill.Transform, "State", state, 28f, GamePalette.UiText, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(112f, 40f), outline: 1.5f);
+            _ui.Label(pill.Transform, "State", state, 28f, GamePalette.UiText, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(112f, 40f), outline: 1.5f);
             return look;
         }
 
@@ -164,78 +155,21 @@ public static partial class MenuScene
 
         private SceneObject Go(Transform canvas)
         {
-            var panel = Panel("GoPanel", canvas);
-            FullScreen(panel.Transform, "Dim", new Color(0.02f, 0.03f, 0.06f, 0.55f), takesPointer: true);
-            Label(panel.Transform, "Title", "READY?", 70f, GamePalette.UiText, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(600f, 84f),
+            var panel = _ui.Panel("GoPanel", canvas);
+            _ui.FullScreen(panel.Transform, "Dim", new Color(0.02f, 0.03f, 0.06f, 0.55f), takesPointer: true);
+            _ui.Label(panel.Transform, "Title", "READY?", 70f, GamePalette.UiText, new Vector2(0.5f, 0.5f), new Vector2(0f, -40f), new Vector2(600f, 84f),
                 outline: 3f);
             // Space, not Enter: Enter already picks the two-player fight under this card.
             var go = MakeButton(panel.Transform, "GoButton", new Vector2(0.5f, 0.5f), new Vector2(0f, 80f), SmallButtonSize,
                 GamePalette.FightText.WithAlpha(0.95f), Control.goButton, [Key.Space]);
             go.AddListener(Control.setSoundAfterAds);
-            Label(go.Transform, "Word", "GO!", 32f, GamePalette.UiText, new Vector2(0.5f, 0.5f), new Vector2(0f, -9f), new Vector2(SmallButtonSize.X, 38f));
-            Label(go.Transform, "Keys", "SPACE", 18f, GamePalette.UiAccent, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(SmallButtonSize.X, 22f),
+            _ui.Label(go.Transform, "Word", "GO!", 32f, GamePalette.UiText, new Vector2(0.5f, 0.5f), new Vector2(0f, -9f), new Vector2(SmallButtonSize.X, 38f));
+            _ui.Label(go.Transform, "Keys", "SPACE", 18f, GamePalette.UiAccent, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(SmallButtonSize.X, 22f),
                 outline: 1.5f);
             return panel;
         }
 
         // ---- pieces
-
-        /// <summary>A rounded rectangle drawn at half the canvas size, so corners keep their shape on any aspect.</summary>
-        private static Picture Rounded(Vector2 size, float radius) =>
-            UiPictures.RoundedRect(Math.Max(4, (int)(size.X * 0.5f)), Math.Max(4, (int)(size.Y * 0.5f)), Math.Max(1, (int)(radius * 0.5f)));
-
-        private SceneObject Panel(string name, Transform parent, bool active = false)
-        {
-            var o = _e.CreateObject(name, parent);
-            o.AddComponent<UiRect>().Stretch();
-            o.SetActive(active);
-            return o;
-        }
-
-        private Transform Group(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
-        {
-            var o = _e.CreateObject(name, parent);
-            o.AddComponent<UiRect>().Place(anchor, position, size, pivot);
-            return o.Transform;
-        }
-
-        private Image Img(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, Picture? picture = null,
-            Vector2? pivot = null)
-        {
-            var o = _e.CreateObject(name, parent);
-            o.AddComponent<UiRect>().Place(anchor, position, size, pivot);
-            var img = o.AddComponent<Image>();
-            img.Color = color;
-            img.Picture = picture;
-            // Decoration only: the buttons and the dimmers take the pointer.
-            img.RaycastTarget = false;
-            return img;
-        }
-
-        private void FullScreen(Transform parent, string name, Color color, bool takesPointer)
-        {
-            var o = _e.CreateObject(name, parent);
-            o.AddComponent<UiRect>().Stretch();
-            var img = o.AddComponent<Image>();
-            img.Color = color;
-            img.RaycastTarget = takesPointer;
-        }
-
-        private Text Label(Transform parent, string name, string content, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box,
-            TextAlign align = TextAlign.Center, float outline = 2f, Vector2? pivot = null)
-        {
-            var o = _e.CreateObject(name, parent);
-            o.AddComponent<UiRect>().Place(anchor, position, box, pivot);
-            var t = o.AddComponent<Text>();
-            t.Content = content;
-            t.FontSize = size;
-            t.Color = color;
-            t.Alignment = align;
-            t.OutlineWidth = outline;
-            t.OutlineColor = GamePalette.UiShadow;
-            t.RaycastTarget = false;
-            return t;
-        }
 
         /// <summary>A rounded button face that clicks on release (the menu has no hurry), ticks, and swells under the pointer.</summary>
         private Button MakeButton(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, Action onClick,
@@ -245,7 +179,7 @@ public static partial class MenuScene
             o.AddComponent<UiRect>().Place(anchor, position, size, pivot);
             var face = o.AddComponent<Image>();
             face.Color = color;
-            face.Picture = Rounded(size, 22f);
+            face.Picture = UiKit.Rounded(size, 22f);
             face.RaycastTarget = true;
             var button = o.AddComponent<Button>();
             button.AddListener(ClickSound.Play);

@@ -48,6 +48,7 @@ public static partial class MenuScene
     private sealed partial class Builder(World engine)
     {
         private readonly World _e = engine;
+        private readonly UiKit _ui = new(engine);
 
         public MenuControl Control = null!;
         public settingControl Settings = null!;
