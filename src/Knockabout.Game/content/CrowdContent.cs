@@ -62,19 +62,27 @@ public static class CrowdContent
 
     private readonly record struct Spectator(Color Skin, Color HairColor, Color Shirt, int Hair, float Wide, float Tall);
 
-    private const int Width = 112;
-    private const int Height = 140;
+    /// <summary>Every flat figure of the audience shares this frame, so all kinds stand alike in a row.</summary>
+    internal const int FigureWidth = 112;
 
-    private static Picture Draw(string name, Spectator s)
+    internal const int FigureHeight = 140;
+
+    /// <summary>The colour of a figure at (u, v) in the unit square (v down); says whether the point is on it and on its outline.</summary>
+    internal delegate Color FigureShade<T>(float u, float v, T look, out bool inside, out bool edge);
+
+    private static Picture Draw(string name, Spectator s) => DrawFigure(name, s, Shade);
+
+    /// <summary>Paints one figure into a fresh picture, with a dark outline round it.</summary>
+    internal static Picture DrawFigure<T>(string name, T look, FigureShade<T> shade)
     {
-        var p = new Picture(name, Width, Height);
+        var p = new Picture(name, FigureWidth, FigureHeight);
         var outline = new Color(0.08f, 0.07f, 0.1f);
-        for (int y = 0; y < Height; y++)
+        for (int y = 0; y < FigureHeight; y++)
         {
-            for (int x = 0; x < Width; x++)
+            for (int x = 0; x < FigureWidth; x++)
             {
-                float u = (x + 0.5f) / Width, v = (y + 0.5f) / Height;
-                var c = Shade(u, v, s, out bool inside, out bool edge);
+                float u = (x + 0.5f) / FigureWidth, v = (y + 0.5f) / FigureHeight;
+                var c = shade(u, v, look, out bool inside, out bool edge);
                 if (!inside) continue;
                 p.SetPixel(x, y, edge ? outline : c);
             }
@@ -113,7 +121,7 @@ public static class CrowdContent
         return skin;
     }
 
-    private static Color Light(Color c, float u, float v)
+    internal static Color Light(Color c, float u, float v)
     {
         // Lit from the upper left, a little darker toward the lower right.
         float k = 1.08f - 0.25f * (u * 0.6f + v * 0.4f);
@@ -121,13 +129,13 @@ public static class CrowdContent
     }
 
     // Positive inside, zero on the edge, negative outside (roughly in picture units).
-    private static float Ellipse(float u, float v, float cu, float cv, float ru, float rv)
+    internal static float Ellipse(float u, float v, float cu, float cv, float ru, float rv)
     {
         float dx = (u - cu) / ru, dy = (v - cv) / rv;
         return (1f - MathF.Sqrt(dx * dx + dy * dy)) * MathF.Min(ru, rv);
     }
 
-    private static float Box(float u, float v, float cu, float cv, float hu, float hv) =>
+    internal static float Box(float u, float v, float cu, float cv, float hu, float hv) =>
         -MathF.Max(MathF.Abs(u - cu) - hu, MathF.Abs(v - cv) - hv);
 
     private static AnimatorController MakeController()

@@ -4,6 +4,7 @@ using Knockabout.Engine.Animation;
 using Knockabout.Engine.Rendering;
 using Knockabout.Game.arena;
 using World = Knockabout.Engine.Engine;
+using static Knockabout.Game.content.CrowdContent;
 
 namespace Knockabout.Game.content;
 
@@ -127,31 +128,9 @@ internal static class Audience
                     Glasses: i % 6 == 4,
                     Wide: 0.85f + 0.05f * (i * 7 % 6),
                     Tall: 0.9f + 0.04f * (i * 5 % 6));
-                all[i] = Draw($"supporter{i}", look);
+                all[i] = DrawFigure($"supporter{i}", look, Shade);
             }
             return all;
-        }
-
-        // The same frame as the spectators, so both kinds stand alike in a row.
-        private const int Width = 112;
-        private const int Height = 140;
-
-        private static Picture Draw(string name, Look s)
-        {
-            var p = new Picture(name, Width, Height);
-            var outline = new Color(0.08f, 0.07f, 0.1f);
-            for (int y = 0; y < Height; y++)
-            {
-                for (int x = 0; x < Width; x++)
-                {
-                    float u = (x + 0.5f) / Width, v = (y + 0.5f) / Height;
-                    var c = Shade(u, v, s, out bool inside, out bool edge);
-                    if (!inside) continue;
-                    p.SetPixel(x, y, edge ? outline : c);
-                }
-            }
-            p.MarkChanged();
-            return p;
         }
 
         private static Color Shade(float u, float v, Look s, out bool inside, out bool edge)
@@ -205,20 +184,5 @@ internal static class Audience
             if (!s.Shout && MathF.Abs(Ellipse(u, v, 0.5f, headY + 0.075f, 0.07f, 0.045f)) < 0.012f && v > headY + 0.075f) return skin.Scaled(0.6f);
             return skin;
         }
-
-        private static Color Light(Color c, float u, float v)
-        {
-            float k = 1.08f - 0.25f * (u * 0.6f + v * 0.4f);
-            return new Color(Math.Clamp(c.R * k, 0f, 1f), Math.Clamp(c.G * k, 0f, 1f), Math.Clamp(c.B * k, 0f, 1f), 1f);
-        }
-
-        private static float Ellipse(float u, float v, float cu, float cv, float ru, float rv)
-        {
-            float dx = (u - cu) / ru, dy = (v - cv) / rv;
-            return (1f - MathF.Sqrt(dx * dx + dy * dy)) * MathF.Min(ru, rv);
-        }
-
-        private static float Box(float u, float v, float cu, float cv, float hu, float hv) =>
-            -MathF.Max(MathF.Abs(u - cu) - hu, MathF.Abs(v - cv) - hv);
     }
 }
