@@ -17,7 +17,7 @@ namespace Knockabout.Game.match;
 /// health bars, round scoring and the fight's end, and the effect pools. One lives for one round;
 /// the round counts live in the preference store.
 /// </summary>
-public sealed class GameControl : Behaviour
+public sealed class GameControl : EffectPoolControl
 {
     public float gameTime;
     public settingsSet? settingsset;
@@ -75,10 +75,6 @@ public sealed class GameControl : Behaviour
 
     public AudioSource[] cheerSounds = [];
     public AudioSource? crowdHelmetSound;
-    public List<SceneObject> airJumpParts = [];
-    public SceneObject? airjumpPrefab;
-    public List<SceneObject> hitParts = [];
-    public SceneObject? hitPrefab;
     public SceneObject? winPart1;
     public SceneObject? winPart2;
     private Sequence? waitNext;
@@ -109,7 +105,7 @@ public sealed class GameControl : Behaviour
     /// <summary>True once the room move has been set off in this scene.</summary>
     public bool InRoomMove => inRoomMove;
 
-    // ------------------------------------------------------------------ set-up (2.1)
+    // ------------------------------------------------------------------ set-up
 
     protected override void Start()
     {
@@ -282,7 +278,7 @@ public sealed class GameControl : Behaviour
         settingsset!.checkSettings();
     }
 
-    // ------------------------------------------------------------------ rounds and the fight's end (2.2)
+    // ------------------------------------------------------------------ rounds and the fight's end
 
     public void player1HealthCheck(float whatHealth) => HealthCheck(whatHealth, healthFill1, healthImage1);
 
@@ -483,27 +479,7 @@ public sealed class GameControl : Behaviour
 
     public void player2Punch() { }
 
-    // ------------------------------------------------------------------ effect pools and sound cues (2.3)
-
-    public void RemoveJumpPart(SceneObject whatPart)
-    {
-        airJumpParts.Remove(whatPart);
-        checkAirPartList();
-    }
-
-    public void checkAirPartList() => EffectPool.TopUp(this, airJumpParts, airjumpPrefab);
-
-    public void AddJumpPart(SceneObject whatPart) => EffectPool.PutBack(airJumpParts, whatPart);
-
-    public void RemoveHitPart(SceneObject whatPart)
-    {
-        hitParts.Remove(whatPart);
-        checkHitPartList();
-    }
-
-    public void checkHitPartList() => EffectPool.TopUp(this, hitParts, hitPrefab);
-
-    public void AddHitPart(SceneObject whatPart) => EffectPool.PutBack(hitParts, whatPart);
+    // ------------------------------------------------------------------ sound cues (the effect pools are the base class's)
 
     public void bonusTakeSound() => bonusTake!.Play();
 

@@ -13,7 +13,7 @@ namespace Knockabout.Game.match;
 /// two-player choices and the settings panel. It shares the fight controller's operation names so
 /// that fighters and effects can call whichever controller their scene holds.
 /// </summary>
-public sealed class MenuControl : Behaviour
+public sealed class MenuControl : EffectPoolControl
 {
     public float gameTime;
     public settingControl? settingscontrol;
@@ -42,10 +42,6 @@ public sealed class MenuControl : Behaviour
     /// <summary>Made empty at creation like the pools; nothing reads it.</summary>
     public List<AudioSource> hitSounds = [];
 
-    public List<SceneObject> airJumpParts = [];
-    public SceneObject? airjumpPrefab;
-    public List<SceneObject> hitParts = [];
-    public SceneObject? hitPrefab;
     private int upperint;
     public AdManager? adsmanager;
 
@@ -166,24 +162,4 @@ public sealed class MenuControl : Behaviour
     private void checkRounds() { }
     private void startCheckRounds() { }
     public void nextRound() { }
-
-    public void RemoveJumpPart(SceneObject whatPart)
-    {
-        airJumpParts.Remove(whatPart);
-        checkAirPartList();
-    }
-
-    public void checkAirPartList() => EffectPool.TopUp(this, airJumpParts, airjumpPrefab);
-
-    public void AddJumpPart(SceneObject whatPart) => EffectPool.PutBack(airJumpParts, whatPart);
-
-    public void RemoveHitPart(SceneObject whatPart)
-    {
-        hitParts.Remove(whatPart);
-        checkHitPartList();
-    }
-
-    public void checkHitPartList() => EffectPool.TopUp(this, hitParts, hitPrefab);
-
-    public void AddHitPart(SceneObject whatPart) => EffectPool.PutBack(hitParts, whatPart);
 }
