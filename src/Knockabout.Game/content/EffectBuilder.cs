@@ -30,9 +30,7 @@ public static class EffectBuilder
     /// </summary>
     public static SceneObject GroundJump(GameEngine engine, string name = "jumpPart")
     {
-        var o = engine.CreateObject(name);
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.Settings = new ParticleSettings
+        var o = Emitter(engine, name, new ParticleSettings
         {
             Duration = 0.5f,
             Loop = false,
@@ -54,7 +52,7 @@ public static class EffectBuilder
             ColorOverLife = LifeGradient.FadeOut(Palette.Dust.WithAlpha(0.8f)),
             Picture = ContentPictures.Puff,
             Seed = 11,
-        };
+        });
         o.SetActive(false);
         return o;
     }
@@ -67,9 +65,7 @@ public static class EffectBuilder
     /// </summary>
     public static SceneObject AirJump(GameEngine engine, string name = "airJumpPart")
     {
-        var o = engine.CreateObject(name);
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.Settings = new ParticleSettings
+        var o = Emitter(engine, name, new ParticleSettings
         {
             Duration = 0.6f,
             PlayOnAwake = true,
@@ -90,7 +86,7 @@ public static class EffectBuilder
             ColorOverLife = LifeGradient.FadeOut(Palette.AirBurst.WithAlpha(0.9f)),
             Picture = ContentPictures.Puff,
             Seed = 12,
-        };
+        });
         var flash = Flash(engine, o, ContentPictures.Ring, Palette.AirBurst, Facing.Billboard);
         flash.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
         AddLife(o, UiClips.EffectFlash("airJumpLife", FlashChild, PooledLife, 1.1f, Palette.AirBurst.WithAlpha(0.85f), ClosePart));
@@ -103,9 +99,7 @@ public static class EffectBuilder
     /// </summary>
     public static SceneObject Hit(GameEngine engine, string name = "hitPart")
     {
-        var o = engine.CreateObject(name);
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.Settings = new ParticleSettings
+        var o = Emitter(engine, name, new ParticleSettings
         {
             Duration = 0.5f,
             PlayOnAwake = true,
@@ -125,7 +119,7 @@ public static class EffectBuilder
             Picture = ContentPictures.SoftDot,
             Additive = true,
             Seed = 13,
-        };
+        });
         Flash(engine, o, ContentPictures.Star, Palette.HitStar, Facing.Billboard);
         AddLife(o, UiClips.EffectFlash("hitLife", FlashChild, PooledLife * 0.6f, 0.6f, Palette.HitStar, ClosePart));
         o.SetActive(false);
@@ -138,9 +132,7 @@ public static class EffectBuilder
     /// </summary>
     public static SceneObject BonusTake(GameEngine engine, string name = "bonusTakeParticle")
     {
-        var o = engine.CreateObject(name);
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.Settings = new ParticleSettings
+        var o = Emitter(engine, name, new ParticleSettings
         {
             Duration = 1f,
             PlayOnAwake = true,
@@ -160,7 +152,7 @@ public static class EffectBuilder
             Picture = ContentPictures.Star,
             Additive = true,
             Seed = 14,
-        };
+        });
         Flash(engine, o, ContentPictures.Ring, Palette.BonusSparkle, Facing.Billboard);
         var clip = Clip.Create("bonusTakeLife", 0.6f)
             .Scale(FlashChild, Keys.Vec((0f, 0.2f, 0.2f, 0.2f), (0.25f, 1.6f, 1.6f, 1.6f), (0.6f, 2.2f, 2.2f, 2.2f)))
@@ -203,14 +195,11 @@ public static class EffectBuilder
     {
         var o = engine.CreateObject(name);
         o.Transform.Position = position;
-        ParticleSystem? first = null;
         for (int i = 0; i < Palette.Confetti.Length; i++)
         {
             var child = i == 0 ? o : engine.CreateObject($"{name}_{i}", o.Transform);
-            var ps = child.AddComponent<ParticleSystem>();
-            first ??= ps;
             var c = Palette.Confetti[i];
-            ps.Settings = new ParticleSettings
+            Emit(child, new ParticleSettings
             {
                 Duration = 2f,
                 Loop = true,
@@ -231,13 +220,23 @@ public static class EffectBuilder
                 ColorOverLife = new LifeGradient((0f, c), (0.85f, c), (1f, c.WithAlpha(0f))),
                 Picture = ContentPictures.Square,
                 Seed = seed * 10 + i,
-            };
+            });
         }
         o.SetActive(false);
         return o;
     }
 
     // ------------------------------------------------------------ parts
+
+    /// <summary>A new object with one particle system.</summary>
+    private static SceneObject Emitter(GameEngine engine, string name, ParticleSettings settings)
+    {
+        var o = engine.CreateObject(name);
+        Emit(o, settings);
+        return o;
+    }
+
+    private static void Emit(SceneObject o, ParticleSettings settings) => o.AddComponent<ParticleSystem>().Settings = settings;
 
     private static SceneObject Flash(GameEngine engine, SceneObject parent, Picture picture, Color color, Facing facing)
     {
