@@ -130,6 +130,11 @@ public class playerController : Behaviour
     private bool winner;
     private int roundint;
 
+    // Wall contacts still going on. A fighter that turns on meeting its opponent while it leans on a
+    // wall would otherwise face that wall for good: the contact never begins again, so it never turns back.
+    private int touchingRightWall;
+    private int touchingLeftWall;
+
     /// <summary>True while a picked-up bonus is active.</summary>
     public bool inBonus;
 
@@ -340,21 +345,23 @@ public class playerController : Behaviour
             }
         }
 
-        if (tag == Tags.RightWall) WallTurn(right: true);
-        if (tag == Tags.LeftWall) WallTurn(right: false);
+        if (tag == Tags.RightWall) { touchingRightWall++; WallTurn(right: true); }
+        if (tag == Tags.LeftWall) { touchingLeftWall++; WallTurn(right: false); }
 
         if (tag == Tags.Player)
         {
             float x = Transform.Position.X;
             float other = contact.OtherObject.Transform.Position.X;
-            if (whatDirect == 1 && other > x) Face(-1);
-            else if (whatDirect == -1 && other < x) Face(1);
+            if (whatDirect == 1 && other > x && touchingLeftWall == 0) Face(-1);
+            else if (whatDirect == -1 && other < x && touchingRightWall == 0) Face(1);
         }
     }
 
     protected override void OnContactEnd(Contact contact)
     {
         if (!IsOwnBody(contact)) return;
+        if (contact.OtherTag == Tags.RightWall && touchingRightWall > 0) touchingRightWall--;
+        if (contact.OtherTag == Tags.LeftWall && touchingLeftWall > 0) touchingLeftWall--;
         if (contact.OtherTag == Tags.Ground && isGrounded)
         {
             isGrounded = false;

@@ -435,6 +435,10 @@ public sealed class GameControl : EffectPoolControl
     public void FightAgain()
     {
         ClearCounts();
+        // Escape still pauses once the fight is decided, so this can come from under the pause panel:
+        // without game time the reload below would never come.
+        pausePanel!.SetActive(false);
+        Engine.Time.Scale = gameTime;
         LeaveFight();
         Invoke(waitAgain, 1f);
     }

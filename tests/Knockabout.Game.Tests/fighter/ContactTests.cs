@@ -126,6 +126,26 @@ public class ContactTests
     }
 
     [Fact]
+    public void A_fighter_leaning_on_a_wall_is_not_turned_into_it_by_the_other_fighter()
+    {
+        // The wall contact would never begin again, so a fighter turned to face the wall it touches
+        // would run on the spot for the rest of the round.
+        Fighter leaning = null!, runner = null!;
+        using var host = FighterKit.Host(e =>
+        {
+            FighterKit.Arena(e);
+            leaning = FighterKit.Fighter(e, 2, FighterKit.WallX - 0.3f, 1);
+            runner = FighterKit.Fighter(e, 1, 0f, 1);
+        });
+        Assert.True(host.RunUntil(() => leaning.Pc.whatDirect == -1 && runner.Pc.isGrounded, 2f), "the wall turns the leaning fighter");
+        runner.Pc.startGame();
+        Assert.True(host.RunUntil(() => runner.Pc.whatDirect == -1, 4f), "the runner turns on meeting it");
+        host.RunFor(0.2f);
+        Assert.Equal(-1, leaning.Pc.whatDirect);
+        Assert.Equal(new Vector3(1f, 1f, -1f), leaning.Root.Transform.LocalScale);
+    }
+
+    [Fact]
     public void Catching_up_from_behind_turns_only_the_one_behind()
     {
         Fighter behind = null!, ahead = null!;

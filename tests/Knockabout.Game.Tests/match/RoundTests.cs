@@ -156,6 +156,24 @@ public class RoundTests
     }
 
     [Fact]
+    public void Fight_again_from_under_the_pause_panel_restores_time_so_the_reload_comes()
+    {
+        // Escape still pauses once the fight is won; the winner's fight-again control stays reachable.
+        var (w, gc) = Fight(false, 1, 1);
+        using var _ = w;
+        gc.player2RagdollCheck(ZoneLevel.Middle);
+        w.Run(1.6f);
+        gc.pauseFight();
+        Assert.Equal(0f, w.Engine.Time.Scale);
+
+        gc.FightAgain();
+        Assert.False(gc.pausePanel!.ActiveSelf);
+        Assert.Equal(gc.gameTime, w.Engine.Time.Scale);
+        w.Run(1.2f);
+        Assert.NotSame(gc, w.Find<GameControl>());
+    }
+
+    [Fact]
     public void Menu_from_the_pause_panel_closes_it_restores_time_and_loads_the_menu_a_second_later()
     {
         var (w, gc) = Fight(false, 1, 0);
