@@ -63,10 +63,12 @@ public static partial class FightScene
 
     private const float StartHealth = 100f;
 
-    // With the helmet on a round takes some twelve clean hits; the head is worth the most.
-    private const float HeadDamage = 9f;
-    private const float ChestDamage = 7f;
-    private const float MiddleDamage = 6f;
+    // A round takes some seven clean hits, the head worth the most. Fighters meet about every two
+    // seconds and each meeting gives each side one short chance, so this puts an attentive pair's
+    // rounds at 30 to 50 seconds (measured headless over twenty seeds).
+    private const float HeadDamage = 15f;
+    private const float ChestDamage = 12f;
+    private const float MiddleDamage = 10f;
 
     /// <summary>Without the helmet every hit costs half as much again: the second half of a round goes quicker.</summary>
     private const float HelmetMultiplier = 1.5f;
@@ -74,8 +76,8 @@ public static partial class FightScene
     /// <summary>A fighter carrying the bonus takes half damage.</summary>
     private const float BonusMultiplier = 0.5f;
 
-    /// <summary>The helmet comes off at half health.</summary>
-    private const float HelmetResistance = 50f;
+    /// <summary>The helmet comes off at the first hit that takes health to this or below: about half health with these damages.</summary>
+    private const float HelmetResistance = 55f;
 
     // ---------------------------------------------------------------- helmet and ragdoll
 
@@ -158,6 +160,10 @@ public static partial class FightScene
             pc.bonusTakeParticle = BonusTakeTemplate;
 
             if (isBot) pc.botcontroller = BotBrain(root, pc, whatDirect);
+
+            // Only player 1 is told which labels to show; the opponent's group is the scene's choice:
+            // "CPU" over the bot, "P2" over player 2, each the group its wall switches work on.
+            if (whatPlayer == 2) (isBot ? f.Names1p : f.Names2p).SetActive(true);
 
             ZoneLayers(f, whatPlayer);
             root.SetActive(active);
