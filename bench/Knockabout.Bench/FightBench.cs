@@ -16,6 +16,7 @@ public static class FightBench
 {
     private const int Seed = 7;
     private const int WarmUpFights = 1;
+    private const double WarmUpSeconds = 3;
     private const int MeasuredFights = 8;
 
     /// <summary>A stuck fight must not hang the bench.</summary>
@@ -42,7 +43,11 @@ public static class FightBench
         var script = new FightScript(Seed) { FightAgain = true };
         var engine = host.Engine;
 
-        Play(host, script, WarmUpFights);
+        // Warm up until the JIT has settled too: the tiered compiler needs a second or two of play
+        // before the hot paths (animators above all) run optimised code.
+        var warm = Stopwatch.StartNew();
+        do Play(host, script, WarmUpFights);
+        while (warm.Elapsed.TotalSeconds < WarmUpSeconds);
 
         var sw = Stopwatch.StartNew();
         double gameStart = engine.Time.Elapsed;
