@@ -546,6 +546,9 @@ public class playerController : Behaviour
         int side = Live(gamecontrol) ? gamecontrol!.wherePl1() : Live(menucontrol) ? menucontrol!.wherePl1() : 0;
         ragdollcontrol.RagdollOn(whatLevel, side, whatDirect);
         if (isBot) botcontroller!.finishFight();
+        // The labels hang over the upright body, which stays standing while the bones fall.
+        names1p?.SetActive(false);
+        names2p?.SetActive(false);
     }
 
     private static bool Live(Component? c) => c is not null && !c.IsDestroyed;

@@ -1,3 +1,4 @@
+using Knockabout.Game.common;
 using Knockabout.Game.fighter;
 using Knockabout.Game.match;
 
@@ -180,5 +181,17 @@ public class FighterInFightTests
         loser.ragdollCheck(level);
 
         Assert.True(bone.Velocity.X - before > 0.3f, $"the struck part should fly toward greater x, velocity {bone.Velocity}");
+    }
+
+    [Fact]
+    public void A_collapsed_fighter_hides_its_name_labels()
+    {
+        using var w = GameWorld.Fight();
+        var c = Started(w);
+        var loser = c.player2!;
+        Assert.True(loser.names2p!.ActiveSelf, "player 2 shows its label while standing");
+        loser.ragdollCheck(ZoneLevel.Head);
+        Assert.False(loser.names1p!.ActiveSelf);
+        Assert.False(loser.names2p.ActiveSelf);
     }
 }
