@@ -49,23 +49,30 @@ public sealed partial class PhysicsWorld
         return body is not null && body.SceneObject != c.SceneObject && Listens(body.SceneObject, hook);
     }
 
-    private ref PendingEvent NewEvent()
+    /// <summary>An event of the pair is worth buffering: events are on and someone on either side listens.</summary>
+    private bool Wanted(EventKind kind, Collider a, Collider b)
     {
-        if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
-        return ref _events[_eventCount++];
+        if (_suppressEvents > 0) return false;
+        var hook = HookOf(kind);
+        return AnyListener(a, hook) || AnyListener(b, hook);
     }
 
-    private void QueueContact(EventKind kind, Collider a, Collider b, ref Manifold m)
+    private ref PendingEvent NewEvent(EventKind kind, Collider a, Collider b)
     {
-        if (_suppressEvents > 0) return;
-        var hook = HookOf(kind);
-        if (!AnyListener(a, hook) && !AnyListener(b, hook)) return;
-        ref var e = ref NewEvent();
+        if (_eventCount == _events.Length) Array.Resize(ref _events, _events.Length * 2);
+        ref var e = ref _events[_eventCount++];
         e.Kind = kind;
         e.A = a;
         e.B = b;
         e.BodyA = a.Body;
         e.BodyB = b.Body;
+        return ref e;
+    }
+
+    private void QueueContact(EventKind kind, Collider a, Collider b, ref Manifold m)
+    {
+        if (!Wanted(kind, a, b)) return;
+        ref var e = ref NewEvent(kind, a, b);
         e.Normal = m.Normal;
         e.Count = m.Count;
         e.Points = m.Points;
@@ -75,15 +82,8 @@ public sealed partial class PhysicsWorld
 
     private void QueueTrigger(EventKind kind, Collider a, Collider b)
     {
-        if (_suppressEvents > 0) return;
-        var hook = HookOf(kind);
-        if (!AnyListener(a, hook) && !AnyListener(b, hook)) return;
-        ref var e = ref NewEvent();
-        e.Kind = kind;
-        e.A = a;
-        e.B = b;
-        e.BodyA = a.Body;
-        e.BodyB = b.Body;
+        if (!Wanted(kind, a, b)) return;
+        ref var e = ref NewEvent(kind, a, b);
         e.Normal = Vector3.Zero;
         e.Count = 0;
         e.RelativeVelocity = Vector3.Zero;
