@@ -90,7 +90,7 @@ public static class AnimationBench
             .From("peopleHigh").To("peopleidle", fade: 0.2f).IfTrigger("return");
     }
 
-    private static SceneObject BuildBoxer(Knockabout.Engine.Engine e, AnimatorController c, string name)
+    private static SceneObject BuildBoxer(Knockabout.Engine.World e, AnimatorController c, string name)
     {
         var root = e.CreateObject(name);
         var bones = new Transform[Bones.Length];
@@ -121,7 +121,7 @@ public static class AnimationBench
             }
         });
         host.Start(0);
-        var animation = host.Engine.Animation;
+        var animation = host.World.Animation;
         const float dt = 1f / 60f;
         long frame = 0;
 

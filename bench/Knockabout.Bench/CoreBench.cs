@@ -52,6 +52,6 @@ public static class CoreBench
         Report.Figure("core.frames_per_second", frames / sw.Elapsed.TotalSeconds, "fps", "F0");
         Report.Figure("core.us_per_frame", sw.Elapsed.TotalMicroseconds / frames, "us", "F1");
         Report.Figure("core.bytes_per_frame", (double)bytes / frames, "B", "F0");
-        Report.Figure("core.running_sequences", host.Engine.Scheduler.RunningSequences, "", "F0");
+        Report.Figure("core.running_sequences", host.World.Scheduler.RunningSequences, "", "F0");
     }
 }

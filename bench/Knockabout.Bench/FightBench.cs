@@ -41,7 +41,7 @@ public static class FightBench
         GameScenes.Register(host);
         host.Start(Scenes.Fight);
         var script = new FightScript(Seed) { FightAgain = true };
-        var engine = host.Engine;
+        var engine = host.World;
 
         // Warm up until the JIT has settled too: the tiered compiler needs a second or two of play
         // before the hot paths (animators above all) run optimised code.
@@ -66,7 +66,7 @@ public static class FightBench
     // Plays until that many fights have been won.
     private static Tally Play(GameHost host, FightScript script, int fights)
     {
-        var engine = host.Engine;
+        var engine = host.World;
         var prefs = engine.Prefs;
         var t = new Tally();
         bool wasOver = false;

@@ -36,7 +36,7 @@ public static class PhysicsBench
         Scene("boxes200", Boxes);
     }
 
-    private static void Scene(string name, Action<Knockabout.Engine.Engine> build)
+    private static void Scene(string name, Action<Knockabout.Engine.World> build)
     {
         var (us, bytes, _, bodies) = Measure(build, sleep: false);
         var (usSleep, bytesSleep, asleep, _) = Measure(build, sleep: true);
@@ -47,12 +47,12 @@ public static class PhysicsBench
         Report.Figure($"physics.{name}.bodies_asleep", asleep, "", "F0");
     }
 
-    private static (double Us, double Bytes, int Asleep, int Bodies) Measure(Action<Knockabout.Engine.Engine> build, bool sleep)
+    private static (double Us, double Bytes, int Asleep, int Bodies) Measure(Action<Knockabout.Engine.World> build, bool sleep)
     {
         using var host = new GameHost();
         host.Register(0, build);
         host.Start(0);
-        var physics = host.Engine.Physics;
+        var physics = host.World.Physics;
         physics.SleepEnabled = sleep;
         // Warm up by steps and by time, so the JIT has moved the hot loops to optimised code.
         var warm = Stopwatch.StartNew();
@@ -77,7 +77,7 @@ public static class PhysicsBench
     }
 
     /// <summary>Ragdolls dropped in a loose heap on a floor between two 0.2 m walls.</summary>
-    private static void Ragdolls(Knockabout.Engine.Engine e, int count, float halfWidth)
+    private static void Ragdolls(Knockabout.Engine.World e, int count, float halfWidth)
     {
         RagdollSample.Floor(e);
         RagdollSample.Wall(e, -halfWidth, facesRight: true);
@@ -95,7 +95,7 @@ public static class PhysicsBench
     }
 
     /// <summary>200 half-metre boxes dropped from a 5 × 5 grid of columns.</summary>
-    private static void Boxes(Knockabout.Engine.Engine e)
+    private static void Boxes(Knockabout.Engine.World e)
     {
         RagdollSample.Floor(e);
         for (int i = 0; i < 200; i++)

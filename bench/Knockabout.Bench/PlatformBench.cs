@@ -24,7 +24,7 @@ public static class PlatformBench
         private long _frame;
         public bool Active;
 
-        public void Attach(Knockabout.Engine.Engine engine) { }
+        public void Attach(Knockabout.Engine.World engine) { }
 
         public void PollInput(InputState input)
         {
@@ -36,7 +36,7 @@ public static class PlatformBench
             input.SetKey(Key.Space, _frame % 30 < 4);
         }
 
-        public void Present(Knockabout.Engine.Engine engine) { }
+        public void Present(Knockabout.Engine.World engine) { }
         public bool CloseRequested => false;
         public float? MeasuredFrameTime => null;
         public void Dispose() { }
@@ -54,7 +54,7 @@ public static class PlatformBench
         public void Clicked() => Clicks++;
     }
 
-    private static void BuildUi(Knockabout.Engine.Engine e)
+    private static void BuildUi(Knockabout.Engine.World e)
     {
         for (int c = 0; c < 3; c++)
         {
@@ -78,7 +78,7 @@ public static class PlatformBench
         }
     }
 
-    private static void BuildParticles(Knockabout.Engine.Engine e)
+    private static void BuildParticles(Knockabout.Engine.World e)
     {
         for (int i = 0; i < 30; i++)
         {
@@ -101,7 +101,7 @@ public static class PlatformBench
         }
     }
 
-    private static void BuildAudio(Knockabout.Engine.Engine e)
+    private static void BuildAudio(Knockabout.Engine.World e)
     {
         var clip = Synth.Tone("hum", 220f, 0.7f);
         for (int i = 0; i < 40; i++)
@@ -117,7 +117,7 @@ public static class PlatformBench
     private sealed class Replayer : Behaviour
     {
         private AudioSource[] _sources = [];
-        protected override void Start() => _sources = [.. Engine.Audio.Sources];
+        protected override void Start() => _sources = [.. World.Audio.Sources];
         protected override void Update()
         {
             // One-shot sounds restart as a fight's hits and steps would.
@@ -131,7 +131,7 @@ public static class PlatformBench
         uiHost.Dispose();
 
         Measure("particles", BuildParticles, sweep: false, out var fxHost);
-        Report.Figure("platform.particles.live", fxHost.Engine.Particles.TotalParticles, "", "F0");
+        Report.Figure("platform.particles.live", fxHost.World.Particles.TotalParticles, "", "F0");
         fxHost.Dispose();
 
         Measure("audio", e => { BuildAudio(e); e.CreateObject("replayer").AddComponent<Replayer>(); }, sweep: false, out var audioHost);
@@ -147,7 +147,7 @@ public static class PlatformBench
             ads.Initialize();
         }, sweep: true, out var adHost, before: h =>
         {
-            var ads = h.Engine.Ads;
+            var ads = h.World.Ads;
             ads.LoadInterstitial();
             h.RunFrames(3);
             ads.ShowInterstitial();
@@ -156,7 +156,7 @@ public static class PlatformBench
         adHost.Dispose();
     }
 
-    private static void Measure(string name, Action<Knockabout.Engine.Engine> build, bool sweep, out GameHost host, Action<GameHost>? before = null)
+    private static void Measure(string name, Action<Knockabout.Engine.World> build, bool sweep, out GameHost host, Action<GameHost>? before = null)
     {
         var backend = new SweepBackend();
         host = new GameHost(new HostOptions { Backend = backend });

@@ -59,7 +59,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
     /// <summary>Sources that are outputting sound after the last update.</summary>
     public int PlayingVoices { get; private set; }
 
-    public void Update(GameEngine engine)
+    public void Update(World engine)
     {
         if (!Ready) return;
         _frame++;

@@ -59,7 +59,7 @@ public static class CheckScenes
     public static ScreenRect PanelTextRect => new(PanelTextPosition.X, PanelTextPosition.Y, PanelTextSize.X, PanelTextSize.Y);
 
     /// <summary>The check scene: a lit box on a floor under a light, seen by one camera, and a UI panel with a button.</summary>
-    public static void BuildCheck(GameEngine e)
+    public static void BuildCheck(World e)
     {
         AddCameraAndLight(e);
 
@@ -89,7 +89,7 @@ public static class CheckScenes
         chime.PlayOnAwake = true;
     }
 
-    private static void AddCheckUi(GameEngine e)
+    private static void AddCheckUi(World e)
     {
         var canvas = e.CreateObject("canvas");
         canvas.AddComponent<Canvas>();
@@ -145,7 +145,7 @@ public static class CheckScenes
     }
 
     /// <summary>A showcase of everything the back end draws: figures with shadows, sprites, text.</summary>
-    public static void BuildShowcase(GameEngine e)
+    public static void BuildShowcase(World e)
     {
         AddCameraAndLight(e);
         var floor = e.CreateObject("floor");
@@ -223,7 +223,7 @@ public static class CheckScenes
     }
 
     /// <summary>A grid of <paramref name="count"/> lit parts (one figure), for measuring frame time.</summary>
-    public static void BuildParts(GameEngine e, int count)
+    public static void BuildParts(World e, int count)
     {
         AddCameraAndLight(e);
         var root = e.CreateObject("parts");
@@ -241,7 +241,7 @@ public static class CheckScenes
         }
     }
 
-    private static void AddCameraAndLight(GameEngine e)
+    private static void AddCameraAndLight(World e)
     {
         var cam = e.CreateObject("camera");
         cam.Transform.LocalPosition = CameraPosition;
@@ -256,7 +256,7 @@ public static class CheckScenes
     }
 
     /// <summary>A boxer of primitives: bones as child objects, parts bound to them, 16 material slots.</summary>
-    private static FigureRenderer AddFigure(GameEngine e, string name, Vector3 at, EngineColor trunks, float facing)
+    private static FigureRenderer AddFigure(World e, string name, Vector3 at, EngineColor trunks, float facing)
     {
         var root = e.CreateObject(name);
         root.Transform.LocalPosition = at;

@@ -32,7 +32,7 @@ public sealed class DesktopBackend : IBackend
 {
     private readonly DesktopOptions _options;
     private readonly InputReader _input = new();
-    private GameEngine? _engine;
+    private World? _engine;
     private TextureCache? _textures;
     private FontSet? _fonts;
     private SceneDrawer? _scene;
@@ -59,7 +59,7 @@ public sealed class DesktopBackend : IBackend
     /// <summary>The last capture written, or null when none was asked for or it failed.</summary>
     public string? LastCapture { get; private set; }
 
-    public void Attach(GameEngine engine)
+    public void Attach(World engine)
     {
         if (_windowOpen) throw new InvalidOperationException("the window is already open");
         if (!Display.IsAvailable()) throw new InvalidOperationException(Display.NoDisplayMessage);
@@ -95,7 +95,7 @@ public sealed class DesktopBackend : IBackend
     /// <summary>Writes the next presented frame to a PNG at <paramref name="path"/>.</summary>
     public void CaptureNextFrame(string path) => _capturePath = path;
 
-    public void Present(GameEngine engine)
+    public void Present(World engine)
     {
         if (!_windowOpen) return;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();

@@ -27,7 +27,7 @@ internal sealed class ParticleDrawer : IDisposable
     /// <summary>Particles drawn in the last frame.</summary>
     public int Drawn { get; private set; }
 
-    public void Draw(GameEngine engine, Vector3 right, Vector3 up)
+    public void Draw(World engine, Vector3 right, Vector3 up)
     {
         Drawn = 0;
         var systems = engine.Particles.Systems;

@@ -64,7 +64,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Lit draw calls issued in the last frame.</summary>
     public int LitDrawCalls { get; private set; }
 
-    public void Draw(GameEngine engine, int width, int height)
+    public void Draw(World engine, int width, int height)
     {
         var world = engine.Rendering;
         var cam = world.ActiveCamera;

@@ -37,7 +37,7 @@ internal sealed unsafe class UiDrawer : IDisposable
     /// <summary>Graphics drawn in the last frame.</summary>
     public int DrawnGraphics { get; private set; }
 
-    public void Draw(GameEngine engine)
+    public void Draw(World engine)
     {
         DrawnGraphics = 0;
         var canvases = engine.UI.Canvases;

@@ -83,7 +83,7 @@ public static class Program
         if (times is not null)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
-            PrintBench(times, warmUp, bytes, host.Engine, backend);
+            PrintBench(times, warmUp, bytes, host.World, backend);
         }
         if (options.Screenshot is not null)
         {
@@ -113,7 +113,7 @@ public static class Program
         GameScenes.Register(host);
     }
 
-    private static void PrintBench(double[] times, int warmUp, long bytes, GameEngine engine, DesktopBackend backend)
+    private static void PrintBench(double[] times, int warmUp, long bytes, World engine, DesktopBackend backend)
     {
         var measured = times.AsSpan(warmUp).ToArray();
         double mean = 0;

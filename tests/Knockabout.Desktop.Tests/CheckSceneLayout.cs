@@ -9,23 +9,23 @@ public static class CheckSceneLayout
     public static readonly Vector2 Window = new(1280f, 720f);
 
     /// <summary>Runs <paramref name="read"/> on the check scene built in a headless engine.</summary>
-    public static T Read<T>(Func<GameEngine, T> read)
+    public static T Read<T>(Func<World, T> read)
     {
         using var host = new GameHost(new HostOptions { RethrowExceptions = true });
         host.Register(0, CheckScenes.BuildCheck);
         host.Start(0);
         host.RunFrame(1f / 60f);
-        return read(host.Engine);
+        return read(host.World);
     }
 
-    public static Vector2 Project(GameEngine e, Vector3 world)
+    public static Vector2 Project(World e, Vector3 world)
     {
         var p = e.Rendering.ActiveCamera!.WorldToScreen(world, Window);
         return new Vector2(p.X, p.Y);
     }
 
     /// <summary>The centres of the box's side faces that face the camera, each with how squarely it faces the light.</summary>
-    public static List<(Vector2 Pixel, float Light)> VisibleBoxFaces(GameEngine e)
+    public static List<(Vector2 Pixel, float Light)> VisibleBoxFaces(World e)
     {
         var box = e.Find("box")!.Transform;
         var cam = e.Rendering.ActiveCamera!.Transform.Position;

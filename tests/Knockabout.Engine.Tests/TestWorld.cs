@@ -5,7 +5,7 @@ namespace Knockabout.Engine.Tests;
 /// <summary>A headless host with one scene built by the test, exceptions rethrown.</summary>
 public static class TestWorld
 {
-    public static GameHost Host(Action<Engine> scene, int seed = 0)
+    public static GameHost Host(Action<World> scene, int seed = 0)
     {
         var host = new GameHost(new HostOptions { Seed = seed, RethrowExceptions = true });
         host.Register(0, scene);

@@ -1,7 +1,6 @@
 using Knockabout.Engine.Preferences;
 using Knockabout.Game.common;
 using Knockabout.Game.scenes;
-using World = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.Tests;
 
@@ -22,7 +21,7 @@ public sealed class GameWorld : IDisposable
     }
 
     public GameHost Host { get; }
-    public World Engine => Host.Engine;
+    public World Engine => Host.World;
     public MemoryPreferenceStore Prefs { get; }
 
     /// <summary>A fight scene loaded from the stored mode and round counts given.</summary>

@@ -35,7 +35,7 @@ internal sealed class AdOverlay
     public readonly Text Status;
     private int _shownNumber = -1;
 
-    public AdOverlay(Engine engine, AdService service)
+    public AdOverlay(World engine, AdService service)
     {
         Root = engine.CreateObject("Ads");
         engine.KeepAcrossLoads(Root);
@@ -153,7 +153,7 @@ internal sealed class AdOverlay
     }
 
     private static UiRect Element(Transform parent, string name) =>
-        parent.SceneObject.Engine.CreateObject(name, parent).AddComponent<UiRect>();
+        parent.SceneObject.World.CreateObject(name, parent).AddComponent<UiRect>();
 
     private static Text Label(Transform parent, string name, string content, float size, Color color, TextAlign align)
     {

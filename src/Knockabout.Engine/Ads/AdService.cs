@@ -39,7 +39,7 @@ public sealed class AdService : EngineSystem
         public float Left;
     }
 
-    public AdService(Engine engine) : base(engine) { }
+    public AdService(World engine) : base(engine) { }
 
     // ---------------------------------------------------------------- tuning
 
@@ -124,14 +124,14 @@ public sealed class AdService : EngineSystem
     public void RemoveAds(bool keepConsentSettings)
     {
         _ = keepConsentSettings;
-        Engine.Prefs.SetInt(RemovedKey, 1);
+        World.Prefs.SetInt(RemovedKey, 1);
         HideBanner();
         AdsRemoved?.Invoke();
     }
 
-    public void ResetRemoveAds() => Engine.Prefs.SetInt(RemovedKey, 0);
+    public void ResetRemoveAds() => World.Prefs.SetInt(RemovedKey, 0);
 
-    public bool IsRemoved => Engine.Prefs.GetInt(RemovedKey, 0) == 1;
+    public bool IsRemoved => World.Prefs.GetInt(RemovedKey, 0) == 1;
 
     // ---------------------------------------------------------------- read side
 
@@ -196,8 +196,8 @@ public sealed class AdService : EngineSystem
         o.Tick(kind == AdKind.Interstitial ? CloseDelay : RewardedLength,
             kind == AdKind.Interstitial ? CloseDelay : RewardedLength, kind != AdKind.Interstitial);
         // Full-screen adverts hold the game and its sound, as such packages do.
-        Engine.Time.Scale = 0f;
-        Engine.Audio.Paused = true;
+        World.Time.Scale = 0f;
+        World.Audio.Paused = true;
         return true;
     }
 
@@ -210,7 +210,7 @@ public sealed class AdService : EngineSystem
 
     private AdOverlay Overlay()
     {
-        if (_overlay is null || _overlay.IsDestroyed) _overlay = new AdOverlay(Engine, this);
+        if (_overlay is null || _overlay.IsDestroyed) _overlay = new AdOverlay(World, this);
         return _overlay;
     }
 

@@ -11,7 +11,7 @@ public sealed class AnimationSystem : EngineSystem
     private readonly List<(Component Source, ClipEvent Event)> _events = [];
     private int _holes;
 
-    public AnimationSystem(Engine engine) : base(engine) { }
+    public AnimationSystem(World engine) : base(engine) { }
 
     /// <summary>Animators that are live now.</summary>
     public int AnimatorCount => Count(_animators);
@@ -63,7 +63,7 @@ public sealed class AnimationSystem : EngineSystem
             var a = _animators[i];
             if (a is null || !a.IsLive) continue;
             try { a.Step(dt, this); }
-            catch (Exception e) { Engine.ReportException(a, e); }
+            catch (Exception e) { World.ReportException(a, e); }
         }
         n = _players.Count;
         for (int i = 0; i < n; i++)
@@ -71,7 +71,7 @@ public sealed class AnimationSystem : EngineSystem
             var p = _players[i];
             if (p is null || !p.IsLive) continue;
             try { p.Step(dt, this); }
-            catch (Exception e) { Engine.ReportException(p, e); }
+            catch (Exception e) { World.ReportException(p, e); }
         }
         Dispatch();
     }

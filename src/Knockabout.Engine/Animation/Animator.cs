@@ -122,9 +122,9 @@ public sealed class Animator : Component
 
     // ---------------------------------------------------------------- engine
 
-    protected internal override void OnBecameLive() => Engine.Animation.Add(this);
+    protected internal override void OnBecameLive() => World.Animation.Add(this);
 
-    protected internal override void OnBecameDormant() => Engine.Animation.Remove(this);
+    protected internal override void OnBecameDormant() => World.Animation.Remove(this);
 
     internal override void ResetRuntime()
     {
@@ -147,13 +147,13 @@ public sealed class Animator : Component
         var rt = _rt;
         if (rt is null)
         {
-            Engine.Log.WriteOnce($"animator on '{Name}' has no controller");
+            World.Log.WriteOnce($"animator on '{Name}' has no controller");
             return;
         }
         int li = rt.FindLayer(state, layer);
         if (li < 0)
         {
-            Engine.Log.WriteOnce($"animator on '{Name}': no state '{state}'");
+            World.Log.WriteOnce($"animator on '{Name}': no state '{state}'");
             return;
         }
         rt.StartState(li, rt.Def.Layers[li].StateIndex(state), fade, float.IsFinite(normalizedTime) ? normalizedTime : 0f);
@@ -165,17 +165,17 @@ public sealed class Animator : Component
         index = -1;
         if (_rt is null)
         {
-            Engine.Log.WriteOnce($"animator on '{Name}' has no controller");
+            World.Log.WriteOnce($"animator on '{Name}' has no controller");
             return false;
         }
         if (!_rt.Def.ParamIndex.TryGetValue(name, out index))
         {
-            Engine.Log.WriteOnce($"animator on '{Name}': no parameter '{name}'");
+            World.Log.WriteOnce($"animator on '{Name}': no parameter '{name}'");
             return false;
         }
         if (_rt.Def.Kinds[index] != kind)
         {
-            Engine.Log.WriteOnce($"animator on '{Name}': parameter '{name}' is {_rt.Def.Kinds[index]}, not {kind}");
+            World.Log.WriteOnce($"animator on '{Name}': parameter '{name}' is {_rt.Def.Kinds[index]}, not {kind}");
             return false;
         }
         return true;
@@ -461,7 +461,7 @@ internal sealed class AnimatorRuntime
     private static void AddMaskEntry(Transform root, string name, LayerDef ld, List<Transform> into)
     {
         var t = ChannelTarget.Resolve(root, name);
-        if (t is null) root.Engine.Log.WriteOnce($"animator on '{root.Name}': mask of layer '{ld.Name}' names no object '{name}'");
+        if (t is null) root.World.Log.WriteOnce($"animator on '{root.Name}': mask of layer '{ld.Name}' names no object '{name}'");
         else into.Add(t);
     }
 

@@ -29,7 +29,7 @@ internal struct ChannelTarget
         var at = Resolve(root, key.Path);
         if (at is null)
         {
-            root.Engine.Log.WriteOnce($"{owner} on '{root.Name}': no object '{key.Path}' to animate");
+            root.World.Log.WriteOnce($"{owner} on '{root.Name}': no object '{key.Path}' to animate");
             return t;
         }
         var obj = at.SceneObject;
@@ -43,7 +43,7 @@ internal struct ChannelTarget
         }
         if (!found)
         {
-            root.Engine.Log.WriteOnce($"{owner} on '{root.Name}': '{obj.Name}' has nothing with a {key.Property.ToString().ToLowerInvariant()} to animate");
+            root.World.Log.WriteOnce($"{owner} on '{root.Name}': '{obj.Name}' has nothing with a {key.Property.ToString().ToLowerInvariant()} to animate");
             return t;
         }
         t.Transform = at;

@@ -41,7 +41,7 @@ public sealed class ClipPlayer : Component
         var clip = DefaultClip ?? (Clips.Count > 0 ? Clips[0] : null);
         if (clip is null)
         {
-            Engine.Log.WriteOnce($"clip player on '{Name}' has no default clip");
+            World.Log.WriteOnce($"clip player on '{Name}' has no default clip");
             return false;
         }
         return Play(clip);
@@ -53,7 +53,7 @@ public sealed class ClipPlayer : Component
         if (DefaultClip?.Name == name) return Play(DefaultClip);
         foreach (var c in Clips)
             if (c.Name == name) return Play(c);
-        Engine.Log.WriteOnce($"clip player on '{Name}': no clip '{name}'");
+        World.Log.WriteOnce($"clip player on '{Name}': no clip '{name}'");
         return false;
     }
 
@@ -72,11 +72,11 @@ public sealed class ClipPlayer : Component
 
     protected internal override void OnBecameLive()
     {
-        Engine.Animation.Add(this);
+        World.Animation.Add(this);
         if (PlayOnEnable) Play();
     }
 
-    protected internal override void OnBecameDormant() => Engine.Animation.Remove(this);
+    protected internal override void OnBecameDormant() => World.Animation.Remove(this);
 
     internal override void ResetRuntime()
     {

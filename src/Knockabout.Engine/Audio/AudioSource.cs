@@ -58,10 +58,10 @@ public sealed class AudioSource : Component, IVolumeTarget
     public int PlayGeneration { get; private set; }
 
     /// <summary>Playing and not held by a pause of its own or the global one: a back end should be outputting it.</summary>
-    public bool IsSounding => IsPlaying && Clip is not null && (IgnoreGlobalPause || !Engine.Audio.Paused);
+    public bool IsSounding => IsPlaying && Clip is not null && (IgnoreGlobalPause || !World.Audio.Paused);
 
     /// <summary>Volume to output: 0 when muted, else volume times the engine's master volume.</summary>
-    public float EffectiveVolume => Mute ? 0f : _volume * Engine.Audio.MasterVolume;
+    public float EffectiveVolume => Mute ? 0f : _volume * World.Audio.MasterVolume;
 
     /// <summary>Plays the clip from its beginning, also when it was already playing.</summary>
     public void Play()
@@ -70,9 +70,9 @@ public sealed class AudioSource : Component, IVolumeTarget
         _started = true;
         _paused = false;
         Time = 0f;
-        _startFrame = Engine.Time.FrameCount;
+        _startFrame = World.Time.FrameCount;
         PlayGeneration++;
-        Engine.Audio.Logged(this);
+        World.Audio.Logged(this);
     }
 
     public void Pause()
@@ -97,7 +97,7 @@ public sealed class AudioSource : Component, IVolumeTarget
         if (!_started || _paused || frame == _startFrame) return;
         var clip = Clip;
         if (clip is null) { Stop(); return; }
-        if (!IgnoreGlobalPause && Engine.Audio.Paused) return;
+        if (!IgnoreGlobalPause && World.Audio.Paused) return;
         float length = clip.Length;
         float t = Time + realDt * _pitch;
         if (t >= length)
@@ -110,14 +110,14 @@ public sealed class AudioSource : Component, IVolumeTarget
 
     protected internal override void OnBecameLive()
     {
-        Engine.Audio.Register(this);
+        World.Audio.Register(this);
         if (PlayOnAwake) Play();
     }
 
     protected internal override void OnBecameDormant()
     {
         Stop();
-        Engine.Audio.Unregister(this);
+        World.Audio.Unregister(this);
     }
 
     internal override void ResetRuntime()

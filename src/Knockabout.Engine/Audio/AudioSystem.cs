@@ -14,7 +14,7 @@ public sealed class AudioSystem : EngineSystem
     private readonly List<PlayRecord> _log = [];
     private float _masterVolume = 1f;
 
-    public AudioSystem(Engine engine) : base(engine) { }
+    public AudioSystem(World engine) : base(engine) { }
 
     /// <summary>Holds every source (those that ignore it excepted) at its place; nothing is lost.</summary>
     public bool Paused { get; set; }
@@ -51,12 +51,12 @@ public sealed class AudioSystem : EngineSystem
         // Sized once, so a long session's sounds never grow it frame by frame.
         if (_log.Capacity < MaxLog) _log.Capacity = MaxLog;
         if (_log.Count >= MaxLog) _log.RemoveRange(0, MaxLog / 2);
-        _log.Add(new PlayRecord(s.Name, s.Clip?.Name ?? "", Engine.Time.UnscaledElapsed, Engine.Time.FrameCount));
+        _log.Add(new PlayRecord(s.Name, s.Clip?.Name ?? "", World.Time.UnscaledElapsed, World.Time.FrameCount));
     }
 
     protected internal override void LateFrame(float dt, float unscaledDt)
     {
-        long frame = Engine.Time.FrameCount;
+        long frame = World.Time.FrameCount;
         for (int i = 0; i < _sources.Count; i++) _sources[i].Advance(unscaledDt, frame);
     }
 }

@@ -57,40 +57,40 @@ public abstract class Behaviour : Component
 
     // ---- time, delayed calls and sequences ----
 
-    public GameTime Time => Engine.Time;
+    public GameTime Time => World.Time;
 
     /// <summary>Calls <paramref name="method"/> after <paramref name="delay"/> seconds of game time.</summary>
-    public void Invoke(Action method, float delay) => Engine.Scheduler.Invoke(this, method, delay);
+    public void Invoke(Action method, float delay) => World.Scheduler.Invoke(this, method, delay);
 
     /// <summary>True while a delayed call of that method is pending.</summary>
-    public bool IsInvoking(Action method) => Engine.Scheduler.IsInvoking(this, method);
+    public bool IsInvoking(Action method) => World.Scheduler.IsInvoking(this, method);
 
-    public bool IsInvoking() => Engine.Scheduler.IsInvoking(this, null);
+    public bool IsInvoking() => World.Scheduler.IsInvoking(this, null);
 
     /// <summary>Cancels every pending delayed call of this behaviour.</summary>
-    public void CancelInvoke() => Engine.Scheduler.CancelInvokes(this, null);
+    public void CancelInvoke() => World.Scheduler.CancelInvokes(this, null);
 
-    public void CancelInvoke(Action method) => Engine.Scheduler.CancelInvokes(this, method);
+    public void CancelInvoke(Action method) => World.Scheduler.CancelInvokes(this, method);
 
     /// <summary>Starts a timed sequence; its first step runs now, inside this call.</summary>
-    public Sequence StartSequence(IEnumerator<Wait> routine) => Engine.Scheduler.Start(this, routine);
+    public Sequence StartSequence(IEnumerator<Wait> routine) => World.Scheduler.Start(this, routine);
 
     public void StopSequence(Sequence? sequence) => sequence?.Stop();
 
-    public void StopAllSequences() => Engine.Scheduler.StopAll(this);
+    public void StopAllSequences() => World.Scheduler.StopAll(this);
 
     // ---- helpers that read like the scene's contract ----
 
-    public void Destroy(SceneObject obj, float delay = 0f) => Engine.Destroy(obj, delay);
+    public void Destroy(SceneObject obj, float delay = 0f) => World.Destroy(obj, delay);
 
-    public SceneObject Instantiate(SceneObject template) => Engine.Instantiate(template);
+    public SceneObject Instantiate(SceneObject template) => World.Instantiate(template);
 
     public SceneObject Instantiate(SceneObject template, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation) =>
-        Engine.Instantiate(template, position, rotation);
+        World.Instantiate(template, position, rotation);
 
-    public T? FindObjectOfType<T>() where T : class => Engine.FindObjectOfType<T>();
+    public T? FindObjectOfType<T>() where T : class => World.FindObjectOfType<T>();
 
-    public void WriteLog(string line) => Engine.Log.Write(line);
+    public void WriteLog(string line) => World.Log.Write(line);
 
     internal override void ResetRuntime()
     {

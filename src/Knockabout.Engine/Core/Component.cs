@@ -1,7 +1,7 @@
 namespace Knockabout.Engine;
 
 /// <summary>
-/// A piece of an object. Engine components (colliders, renderers, animators) hook the live/dormant
+/// A piece of an object. World components (colliders, renderers, animators) hook the live/dormant
 /// transitions to register with their systems; game code derives from <see cref="Behaviour"/>.
 /// </summary>
 public abstract class Component
@@ -11,7 +11,7 @@ public abstract class Component
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("component is not attached");
     public Transform Transform => SceneObject.Transform;
-    public Engine Engine => SceneObject.Engine;
+    public World World => SceneObject.World;
     public string Tag => SceneObject.Tag;
     public string Name => SceneObject.Name;
 
@@ -23,7 +23,7 @@ public abstract class Component
         {
             if (_enabled == value || this is Transform) return;
             _enabled = value;
-            if (_sceneObject is not null && !IsDestroyed) Engine.RefreshLive(this);
+            if (_sceneObject is not null && !IsDestroyed) World.RefreshLive(this);
         }
     }
 

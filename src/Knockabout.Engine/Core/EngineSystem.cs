@@ -2,13 +2,13 @@ namespace Knockabout.Engine;
 
 /// <summary>
 /// A subsystem stepped by the engine at fixed points of the frame (physics, UI, animation,
-/// particles, audio). The engine owns one of each; their order is fixed in <see cref="Engine"/>.
+/// particles, audio). The engine owns one of each; their order is fixed in <see cref="World"/>.
 /// </summary>
 public abstract class EngineSystem
 {
-    protected EngineSystem(Engine engine) => Engine = engine;
+    protected EngineSystem(World engine) => World = engine;
 
-    public Engine Engine { get; }
+    public World World { get; }
 
     /// <summary>One physics step of <paramref name="dt"/> seconds, after the behaviours' fixed updates.</summary>
     protected internal virtual void FixedStep(float dt) { }

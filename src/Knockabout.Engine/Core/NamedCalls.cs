@@ -68,7 +68,7 @@ public static class NamedCalls
         var inv = Resolve(target.GetType(), operation);
         if (inv is null) return false;
         try { inv.Call(target, arg); }
-        catch (Exception e) { target.Engine.ReportException(target, e); }
+        catch (Exception e) { target.World.ReportException(target, e); }
         return true;
     }
 
@@ -88,12 +88,12 @@ public static class NamedCalls
             var inv = Resolve(b.GetType(), operation);
             if (inv is null) continue;
             try { inv.Call(b, arg); }
-            catch (Exception e) { obj.Engine.ReportException(b, e); }
+            catch (Exception e) { obj.World.ReportException(b, e); }
             n++;
         }
         // Checked before the line is built, so a repeated miss (an event every frame) costs nothing.
-        if (n == 0 && requireReceiver && obj.Engine.MissingReceivers.Add((obj.Name, operation)))
-            obj.Engine.Log.Write($"no receiver for '{operation}' on '{obj.Name}'");
+        if (n == 0 && requireReceiver && obj.World.MissingReceivers.Add((obj.Name, operation)))
+            obj.World.Log.Write($"no receiver for '{operation}' on '{obj.Name}'");
         return n;
     }
 

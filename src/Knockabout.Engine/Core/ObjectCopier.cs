@@ -32,7 +32,7 @@ internal static class ObjectCopier
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
     private static readonly Lock Gate = new();
 
-    public static SceneObject Copy(Engine engine, SceneObject template)
+    public static SceneObject Copy(World engine, SceneObject template)
     {
         var map = new CopyMap();
         var pairs = new List<(Component Original, Component Copy)>();
@@ -42,7 +42,7 @@ internal static class ObjectCopier
         return root;
     }
 
-    private static SceneObject CopyObject(Engine engine, SceneObject src, SceneObject? parent, CopyMap map,
+    private static SceneObject CopyObject(World engine, SceneObject src, SceneObject? parent, CopyMap map,
         List<(Component, Component)> pairs)
     {
         var dst = engine.CreateForCopy(src.Name);

@@ -10,17 +10,17 @@ public sealed class SceneObject
     private bool _activeInHierarchy;
     private int _layer;
 
-    /// <summary>Creates an object in the engine's current scene. Prefer <see cref="Engine.CreateObject"/>.</summary>
-    internal SceneObject(Engine engine, string name)
+    /// <summary>Creates an object in the engine's current scene. Prefer <see cref="World.CreateObject"/>.</summary>
+    internal SceneObject(World engine, string name)
     {
-        Engine = engine;
+        World = engine;
         Name = name;
         Transform = new Transform();
         Transform.Attach(this);
         _components.Add(Transform);
     }
 
-    public Engine Engine { get; }
+    public World World { get; }
     public string Name { get; set; }
 
     /// <summary>Compared as a whole, case-sensitive string; "Untagged" when none was set.</summary>
@@ -59,7 +59,7 @@ public sealed class SceneObject
     {
         if (IsDestroyed || _activeSelf == value) return;
         _activeSelf = value;
-        Engine.RefreshActivation(this);
+        World.RefreshActivation(this);
     }
 
     /// <summary>Adds a component; its creation and enable callbacks run now if the object is active.</summary>
@@ -75,7 +75,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"cannot add a component to destroyed object '{Name}'");
         c.Attach(this);
         _components.Add(c);
-        Engine.OnComponentAdded(c);
+        World.OnComponentAdded(c);
     }
 
     public T? GetComponent<T>() where T : class
@@ -156,7 +156,7 @@ public sealed class SceneObject
 
     internal void SetActiveSelfRaw(bool value) => _activeSelf = value;
 
-    internal void OnParentChanged() => Engine.RefreshActivation(this);
+    internal void OnParentChanged() => World.RefreshActivation(this);
 
     public override string ToString() => $"{Name} ({Tag})";
 

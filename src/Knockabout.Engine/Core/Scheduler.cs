@@ -71,13 +71,13 @@ public sealed class Scheduler
         public long Order;
     }
 
-    private readonly Engine _engine;
+    private readonly World _engine;
     private readonly List<DelayedCall> _calls = [];
     private readonly List<int> _due = [];
     private readonly List<Sequence> _sequences = [];
     private long _order;
 
-    internal Scheduler(Engine engine) => _engine = engine;
+    internal Scheduler(World engine) => _engine = engine;
 
     public int PendingCalls
     {

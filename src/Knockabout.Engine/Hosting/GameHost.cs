@@ -31,33 +31,33 @@ public sealed class GameHost : IDisposable
     {
         options ??= new HostOptions();
         Backend = options.Backend ?? new HeadlessBackend();
-        Engine = new Engine(options.Preferences, options.Seed, options.Log) { RethrowExceptions = options.RethrowExceptions };
+        World = new World(options.Preferences, options.Seed, options.Log) { RethrowExceptions = options.RethrowExceptions };
         FrameTime = options.FrameTime;
-        Backend.Attach(Engine);
+        Backend.Attach(World);
     }
 
-    public Engine Engine { get; }
+    public World World { get; }
     public IBackend Backend { get; }
     public float FrameTime { get; }
 
-    public GameHost Register(int index, Action<Engine> builder)
+    public GameHost Register(int index, Action<World> builder)
     {
-        Engine.RegisterScene(index, builder);
+        World.RegisterScene(index, builder);
         return this;
     }
 
     /// <summary>Loads the first scene at once.</summary>
-    public void Start(int scene) => Engine.LoadSceneNow(scene);
+    public void Start(int scene) => World.LoadSceneNow(scene);
 
     /// <summary>One frame of <paramref name="dt"/> real seconds.</summary>
     public void RunFrame(float dt)
     {
-        var input = Engine.Input;
+        var input = World.Input;
         input.BeginFrame();
         Backend.PollInput(input);
         ApplyQueued(input);
-        Engine.Frame(dt);
-        Backend.Present(Engine);
+        World.Frame(dt);
+        Backend.Present(World);
     }
 
     public void RunFrames(int count)
@@ -73,8 +73,8 @@ public sealed class GameHost : IDisposable
     /// <summary>Runs frames of the host's frame time until <paramref name="seconds"/> of real time have passed.</summary>
     public void RunFor(float seconds)
     {
-        double end = Engine.Time.UnscaledElapsed + seconds - 1e-6;
-        while (Engine.Time.UnscaledElapsed < end) RunFrame(FrameTime);
+        double end = World.Time.UnscaledElapsed + seconds - 1e-6;
+        while (World.Time.UnscaledElapsed < end) RunFrame(FrameTime);
     }
 
     /// <summary>Runs one frame per given frame time.</summary>
@@ -91,7 +91,7 @@ public sealed class GameHost : IDisposable
 
     // ---- queued input, for tests ----
 
-    private long NextFrame => Engine.Time.FrameCount + 1;
+    private long NextFrame => World.Time.FrameCount + 1;
 
     /// <summary>Holds a key for <paramref name="frames"/> frames, starting with the next one.</summary>
     public void PressKey(Key key, int frames = 1)
@@ -126,7 +126,7 @@ public sealed class GameHost : IDisposable
     private void ApplyQueued(InputState input)
     {
         if (_queued.Count == 0) return;
-        long frame = Engine.Time.FrameCount + 1; // the frame about to run
+        long frame = World.Time.FrameCount + 1; // the frame about to run
         for (int i = 0; i < _queued.Count; i++)
         {
             if (_queued[i].Frame > frame) continue;
@@ -139,7 +139,7 @@ public sealed class GameHost : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        Engine.Shutdown();
+        World.Shutdown();
         Backend.Dispose();
     }
 }

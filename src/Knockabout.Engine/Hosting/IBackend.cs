@@ -6,13 +6,13 @@ namespace Knockabout.Engine.Hosting;
 public interface IBackend : IDisposable
 {
     /// <summary>Called once, before the first scene loads.</summary>
-    void Attach(Engine engine);
+    void Attach(World engine);
 
     /// <summary>Writes this frame's input (after the input state cleared its per-frame flags).</summary>
     void PollInput(InputState input);
 
     /// <summary>Draws the frame and hands sounds to the device.</summary>
-    void Present(Engine engine);
+    void Present(World engine);
 
     /// <summary>The user asked to quit (window closed).</summary>
     bool CloseRequested { get; }
@@ -25,9 +25,9 @@ public interface IBackend : IDisposable
 public sealed class HeadlessBackend : IBackend
 {
     public int PresentedFrames { get; private set; }
-    public void Attach(Engine engine) { }
+    public void Attach(World engine) { }
     public void PollInput(InputState input) { }
-    public void Present(Engine engine) => PresentedFrames++;
+    public void Present(World engine) => PresentedFrames++;
     public bool CloseRequested => false;
     public float? MeasuredFrameTime => null;
     public void Dispose() { }

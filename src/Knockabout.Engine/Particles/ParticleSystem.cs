@@ -65,7 +65,7 @@ public sealed class ParticleSystem : Component
     public void Play(bool withChildren = true)
     {
         if (!withChildren) { PlaySelf(); return; }
-        var list = Engine.Particles.Scratch();
+        var list = World.Particles.Scratch();
         SceneObject.GetComponentsInChildren(list, includeInactive: false);
         foreach (var p in list) p.PlaySelf();
         list.Clear();
@@ -75,7 +75,7 @@ public sealed class ParticleSystem : Component
     public void Stop(bool withChildren = true, bool clear = false)
     {
         if (!withChildren) { StopSelf(clear); return; }
-        var list = Engine.Particles.Scratch();
+        var list = World.Particles.Scratch();
         SceneObject.GetComponentsInChildren(list, includeInactive: true);
         foreach (var p in list) p.StopSelf(clear);
         list.Clear();
@@ -85,7 +85,7 @@ public sealed class ParticleSystem : Component
     public void Clear(bool withChildren = true)
     {
         if (!withChildren) { _count = 0; return; }
-        var list = Engine.Particles.Scratch();
+        var list = World.Particles.Scratch();
         SceneObject.GetComponentsInChildren(list, includeInactive: true);
         foreach (var p in list) p._count = 0;
         list.Clear();
@@ -132,7 +132,7 @@ public sealed class ParticleSystem : Component
             Array.Resize(ref _size, cap);
             Array.Resize(ref _color, cap);
         }
-        _random ??= new GameRandom(Settings.Seed != 0 ? Settings.Seed : Engine.Particles.NextSeed());
+        _random ??= new GameRandom(Settings.Seed != 0 ? Settings.Seed : World.Particles.NextSeed());
     }
 
     internal bool NeedsStep => _playing || _count > 0;
@@ -329,14 +329,14 @@ public sealed class ParticleSystem : Component
 
     protected internal override void OnBecameLive()
     {
-        Engine.Particles.Register(this);
+        World.Particles.Register(this);
         if (Settings.PlayOnAwake) PlaySelf();
     }
 
     protected internal override void OnBecameDormant()
     {
         StopSelf(clear: true);
-        Engine.Particles.Unregister(this);
+        World.Particles.Unregister(this);
     }
 
     internal override void ResetRuntime()

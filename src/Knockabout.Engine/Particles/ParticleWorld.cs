@@ -10,7 +10,7 @@ public sealed class ParticleWorld : EngineSystem
     private readonly List<ParticleSystem> _scratch = [];
     private uint _seeds;
 
-    public ParticleWorld(Engine engine) : base(engine) { }
+    public ParticleWorld(World engine) : base(engine) { }
 
     /// <summary>Live systems, in the order they became live.</summary>
     public IReadOnlyList<ParticleSystem> Systems => _systems;
@@ -40,7 +40,7 @@ public sealed class ParticleWorld : EngineSystem
     // replay draws the same particles without taking numbers from the game's own random source.
     internal int NextSeed()
     {
-        uint x = (uint)Engine.Random.Seed * 0x9E3779B1u + ++_seeds * 0x85EBCA77u;
+        uint x = (uint)World.Random.Seed * 0x9E3779B1u + ++_seeds * 0x85EBCA77u;
         x ^= x >> 15;
         x *= 0x2C1B3C6Du;
         x ^= x >> 12;

@@ -69,20 +69,20 @@ public sealed class CharacterJoint : Component
     public Rigidbody? Body => BodyA;
 
     /// <summary>Relative twist angle and swing angles in degrees, as of the last step (diagnostics and tests).</summary>
-    public (float Twist, float Swing1, float Swing2) CurrentAngles => Slot >= 0 ? Engine.Physics.JointAngles(this) : default;
+    public (float Twist, float Swing1, float Swing2) CurrentAngles => Slot >= 0 ? World.Physics.JointAngles(this) : default;
 
     /// <summary>Gap between the two anchor points in metres, as of the last step.</summary>
-    public float AnchorGap => Slot >= 0 ? Engine.Physics.JointGap(this) : 0f;
+    public float AnchorGap => Slot >= 0 ? World.Physics.JointGap(this) : 0f;
 
     private void Reconfigure()
     {
         HasRest = false; // a new partner means a new rest pose
-        if (Slot >= 0) Engine.Physics.OnJointChanged(this);
+        if (Slot >= 0) World.Physics.OnJointChanged(this);
     }
 
-    protected internal override void OnBecameLive() => Engine.Physics.AddJoint(this);
+    protected internal override void OnBecameLive() => World.Physics.AddJoint(this);
 
-    protected internal override void OnBecameDormant() => Engine.Physics.RemoveJoint(this);
+    protected internal override void OnBecameDormant() => World.Physics.RemoveJoint(this);
 
     internal override void ResetRuntime()
     {

@@ -41,7 +41,7 @@ public abstract class Collider : Component
         {
             if (_isTrigger == value) return;
             _isTrigger = value;
-            if (Slot >= 0) Engine.Physics.OnColliderModeChanged(this);
+            if (Slot >= 0) World.Physics.OnColliderModeChanged(this);
         }
     }
 
@@ -71,7 +71,7 @@ public abstract class Collider : Component
     {
         get
         {
-            if (Slot >= 0) Engine.Physics.EnsureAttachments();
+            if (Slot >= 0) World.Physics.EnsureAttachments();
             return Slot >= 0 ? Body : null;
         }
     }
@@ -104,7 +104,7 @@ public abstract class Collider : Component
     protected void MarkShapeChanged()
     {
         ShapeDirty = true;
-        if (Slot >= 0) Engine.Physics.OnColliderShapeChanged(this);
+        if (Slot >= 0) World.Physics.OnColliderShapeChanged(this);
     }
 
     protected bool Checked(float value, string what)
@@ -124,18 +124,18 @@ public abstract class Collider : Component
     private void RefuseLog(string what)
     {
         // Before the object is attached there is no log to write to; the value is still refused.
-        try { Engine.Log.WriteOnce($"physics: refused a non-finite {what} on '{Name}'"); }
+        try { World.Log.WriteOnce($"physics: refused a non-finite {what} on '{Name}'"); }
         catch (InvalidOperationException) { }
     }
 
-    protected internal override void OnBecameLive() => Engine.Physics.AddCollider(this);
+    protected internal override void OnBecameLive() => World.Physics.AddCollider(this);
 
-    protected internal override void OnBecameDormant() => Engine.Physics.RemoveCollider(this);
+    protected internal override void OnBecameDormant() => World.Physics.RemoveCollider(this);
 
     protected internal override void OnLayerChanged()
     {
         Layer = SceneObject.Layer;
-        if (Slot >= 0) Engine.Physics.OnColliderShapeChanged(this);
+        if (Slot >= 0) World.Physics.OnColliderShapeChanged(this);
     }
 
     internal override void ResetRuntime()

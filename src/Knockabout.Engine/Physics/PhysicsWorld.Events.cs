@@ -155,7 +155,7 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception ex)
             {
-                Engine.ReportException(b, ex);
+                World.ReportException(b, ex);
             }
         }
     }

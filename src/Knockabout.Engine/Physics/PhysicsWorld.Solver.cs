@@ -249,7 +249,7 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                Engine.Log.WriteOnce($"physics: body '{b.Name}' lost its numbers and was stopped");
+                World.Log.WriteOnce($"physics: body '{b.Name}' lost its numbers and was stopped");
                 b.LinVel = b.AngVel = Vector3.Zero;
             }
         }

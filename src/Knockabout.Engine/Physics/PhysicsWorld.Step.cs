@@ -163,7 +163,7 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                Engine.Log.WriteOnce($"physics: refused a non-finite position on '{b.Name}'");
+                World.Log.WriteOnce($"physics: refused a non-finite position on '{b.Name}'");
             }
             b.PrevOrigin = b.Com - Geo.Rotate(b.Rot, b.LocalCom);
             b.PrevRot = b.Rot;

@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     private int _nextSerial;
     private int _nextIsland;
 
-    public PhysicsWorld(Engine engine) : base(engine)
+    public PhysicsWorld(World engine) : base(engine)
     {
         Array.Fill(_layerMasks, uint.MaxValue);
     }
@@ -137,8 +137,8 @@ public sealed partial class PhysicsWorld : EngineSystem
 
     public void SetLayerCollision(string a, string b, bool collide)
     {
-        int la = Engine.Layers.NameToLayer(a), lb = Engine.Layers.NameToLayer(b);
-        if (la < 0 || lb < 0) { Engine.Log.WriteOnce($"physics: unknown layer '{(la < 0 ? a : b)}'"); return; }
+        int la = World.Layers.NameToLayer(a), lb = World.Layers.NameToLayer(b);
+        if (la < 0 || lb < 0) { World.Log.WriteOnce($"physics: unknown layer '{(la < 0 ? a : b)}'"); return; }
         SetLayerCollision(la, lb, collide);
     }
 

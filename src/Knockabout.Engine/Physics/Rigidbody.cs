@@ -91,7 +91,7 @@ public sealed class Rigidbody : Component
             if (_isKinematic == value) return;
             _isKinematic = value;
             KinematicFresh = true;
-            if (Slot >= 0) Engine.Physics.OnBodyModeChanged(this);
+            if (Slot >= 0) World.Physics.OnBodyModeChanged(this);
         }
     }
 
@@ -120,7 +120,7 @@ public sealed class Rigidbody : Component
         if (!Finite(density, "density") || density <= 0f) return;
         _density = density;
         MassDirty = true;
-        if (Slot >= 0) Engine.Physics.EnsureMass(this);
+        if (Slot >= 0) World.Physics.EnsureMass(this);
     }
 
     /// <summary>Linear damping per second: the velocity shrinks by 1 / (1 + dt·drag) each step.</summary>
@@ -211,7 +211,7 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            if (Slot >= 0) Engine.Physics.EnsureMass(this);
+            if (Slot >= 0) World.Physics.EnsureMass(this);
             return LocalCom;
         }
     }
@@ -227,7 +227,7 @@ public sealed class Rigidbody : Component
         {
             if (Slot < 0 || _isKinematic || Transform.Version != SeenVersion) return Transform.Position;
             if (!Awake) return Position;
-            return Vector3.Lerp(PrevOrigin, Position, Engine.Time.InterpolationAlpha);
+            return Vector3.Lerp(PrevOrigin, Position, World.Time.InterpolationAlpha);
         }
     }
 
@@ -237,7 +237,7 @@ public sealed class Rigidbody : Component
         {
             if (Slot < 0 || _isKinematic || Transform.Version != SeenVersion) return Transform.Rotation;
             if (!Awake) return Rot;
-            return Quaternion.Slerp(PrevRot, Rot, Engine.Time.InterpolationAlpha);
+            return Quaternion.Slerp(PrevRot, Rot, World.Time.InterpolationAlpha);
         }
     }
 
@@ -245,12 +245,12 @@ public sealed class Rigidbody : Component
 
     public void Sleep()
     {
-        if (Slot >= 0) Engine.Physics.SleepBody(this);
+        if (Slot >= 0) World.Physics.SleepBody(this);
     }
 
     public void WakeUp()
     {
-        if (Slot >= 0 && !Awake) Engine.Physics.WakeBody(this);
+        if (Slot >= 0 && !Awake) World.Physics.WakeBody(this);
         SleepTime = 0f;
     }
 
@@ -263,7 +263,7 @@ public sealed class Rigidbody : Component
             case ForceMode.Force: ForceAcc += force; break;
             case ForceMode.Acceleration: ForceAcc += force * _mass; break;
             case ForceMode.Impulse:
-                if (Slot >= 0) Engine.Physics.EnsureMass(this);
+                if (Slot >= 0) World.Physics.EnsureMass(this);
                 LinVel += force * (Slot >= 0 ? InvMassScalar : 1f / _mass) * LinearFree;
                 break;
             case ForceMode.VelocityChange: LinVel += force * LinearFree; break;
@@ -275,7 +275,7 @@ public sealed class Rigidbody : Component
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
         if (!Finite(force, "force") || !Finite(position, "force position") || _isKinematic) return;
-        if (Slot >= 0) Engine.Physics.EnsureMass(this);
+        if (Slot >= 0) World.Physics.EnsureMass(this);
         var torque = Vector3.Cross(position - WorldCenterOfMass, force);
         AddForce(force, mode);
         AddTorque(torque, mode);
@@ -285,12 +285,12 @@ public sealed class Rigidbody : Component
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
         if (!Finite(torque, "torque") || _isKinematic) return;
-        if (Slot >= 0) Engine.Physics.EnsureMass(this);
+        if (Slot >= 0) World.Physics.EnsureMass(this);
         switch (mode)
         {
             case ForceMode.Force: TorqueAcc += torque; break;
-            case ForceMode.Acceleration: TorqueAcc += Engine.Physics.InertiaWorld(this).Transform(torque); break;
-            case ForceMode.Impulse: AngVel += Engine.Physics.InverseInertiaWorld(this).Transform(torque) * AngularFree; break;
+            case ForceMode.Acceleration: TorqueAcc += World.Physics.InertiaWorld(this).Transform(torque); break;
+            case ForceMode.Impulse: AngVel += World.Physics.InverseInertiaWorld(this).Transform(torque) * AngularFree; break;
             case ForceMode.VelocityChange: AngVel += torque * AngularFree; break;
         }
         WakeUp();
@@ -315,7 +315,7 @@ public sealed class Rigidbody : Component
 
     private void Refuse(string what)
     {
-        try { Engine.Log.WriteOnce($"physics: refused a non-finite {what} on '{Name}'"); }
+        try { World.Log.WriteOnce($"physics: refused a non-finite {what} on '{Name}'"); }
         catch (InvalidOperationException) { }
     }
 
@@ -324,9 +324,9 @@ public sealed class Rigidbody : Component
     /// <summary>The mass worked out from a density; keeps the density mode.</summary>
     internal void SetComputedMass(float mass) => _mass = MathF.Max(1e-4f, mass);
 
-    protected internal override void OnBecameLive() => Engine.Physics.AddBody(this);
+    protected internal override void OnBecameLive() => World.Physics.AddBody(this);
 
-    protected internal override void OnBecameDormant() => Engine.Physics.RemoveBody(this);
+    protected internal override void OnBecameDormant() => World.Physics.RemoveBody(this);
 
     internal override void ResetRuntime()
     {

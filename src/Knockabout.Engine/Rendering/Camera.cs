@@ -78,7 +78,7 @@ public sealed class Camera : Component
             0f, 0f, 2f * far * near / (near - far), 0f);
     }
 
-    protected internal override void OnBecameLive() => Engine.Rendering.Add(this);
+    protected internal override void OnBecameLive() => World.Rendering.Add(this);
 
-    protected internal override void OnBecameDormant() => Engine.Rendering.Remove(this);
+    protected internal override void OnBecameDormant() => World.Rendering.Remove(this);
 }

@@ -19,7 +19,7 @@ public sealed class DirectionalLight : Component
     /// <summary>The way the light travels, in world space (the object's forward axis).</summary>
     public Vector3 Direction => Transform.Forward;
 
-    protected internal override void OnBecameLive() => Engine.Rendering.Add(this);
+    protected internal override void OnBecameLive() => World.Rendering.Add(this);
 
-    protected internal override void OnBecameDormant() => Engine.Rendering.Remove(this);
+    protected internal override void OnBecameDormant() => World.Rendering.Remove(this);
 }

@@ -126,11 +126,11 @@ public sealed class FigureRenderer : Component
 
     /// <summary>World matrix of a part as it is drawn this frame (interpolated bone pose when available).</summary>
     public Matrix4x4 PartMatrix(FigurePart part) =>
-        part.LocalMatrix * Engine.Rendering.DrawMatrix(part.Bone ?? Transform);
+        part.LocalMatrix * World.Rendering.DrawMatrix(part.Bone ?? Transform);
 
-    protected internal override void OnBecameLive() => Engine.Rendering.Add(this);
+    protected internal override void OnBecameLive() => World.Rendering.Add(this);
 
-    protected internal override void OnBecameDormant() => Engine.Rendering.Remove(this);
+    protected internal override void OnBecameDormant() => World.Rendering.Remove(this);
 
     private static Material[] NewSlots(int count)
     {

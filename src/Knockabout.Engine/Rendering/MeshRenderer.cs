@@ -29,7 +29,7 @@ public sealed class MeshRenderer : Component, IColorTarget
         return this;
     }
 
-    protected internal override void OnBecameLive() => Engine.Rendering.Add(this);
+    protected internal override void OnBecameLive() => World.Rendering.Add(this);
 
-    protected internal override void OnBecameDormant() => Engine.Rendering.Remove(this);
+    protected internal override void OnBecameDormant() => World.Rendering.Remove(this);
 }

@@ -33,7 +33,7 @@ public sealed class RenderWorld : EngineSystem
     private readonly List<Camera> _cameras = [];
     private readonly List<DirectionalLight> _lights = [];
 
-    public RenderWorld(Engine engine) : base(engine) { }
+    public RenderWorld(World engine) : base(engine) { }
 
     public IReadOnlyList<MeshRenderer> Meshes => _meshes;
     public IReadOnlyList<FigureRenderer> Figures => _figures;

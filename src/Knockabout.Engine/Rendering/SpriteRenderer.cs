@@ -30,7 +30,7 @@ public sealed class SpriteRenderer : Component, IColorTarget, IPictureTarget
     /// <summary>Among sprites at the same depth, higher numbers are drawn later (on top).</summary>
     public int SortingOrder { get; set; }
 
-    protected internal override void OnBecameLive() => Engine.Rendering.Add(this);
+    protected internal override void OnBecameLive() => World.Rendering.Add(this);
 
-    protected internal override void OnBecameDormant() => Engine.Rendering.Remove(this);
+    protected internal override void OnBecameDormant() => World.Rendering.Remove(this);
 }

@@ -15,7 +15,7 @@ public sealed class TextLabel : Component, IColorTarget
 
     public Facing Facing { get; set; } = Facing.Billboard;
 
-    protected internal override void OnBecameLive() => Engine.Rendering.Add(this);
+    protected internal override void OnBecameLive() => World.Rendering.Add(this);
 
-    protected internal override void OnBecameDormant() => Engine.Rendering.Remove(this);
+    protected internal override void OnBecameDormant() => World.Rendering.Remove(this);
 }

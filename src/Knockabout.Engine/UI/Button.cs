@@ -78,7 +78,7 @@ public sealed class Button : UiElement
     {
         if (key is Key.None or Key.Count || _keys.Contains(key)) return this;
         _keys.Add(key);
-        if (IsLive) Engine.UI.WatchBindings(this);
+        if (IsLive) World.UI.WatchBindings(this);
         return this;
     }
 
@@ -88,7 +88,7 @@ public sealed class Button : UiElement
         var b = new PadBinding(pad, button);
         if (_pads.Contains(b)) return this;
         _pads.Add(b);
-        if (IsLive) Engine.UI.WatchBindings(this);
+        if (IsLive) World.UI.WatchBindings(this);
         return this;
     }
 
@@ -106,7 +106,7 @@ public sealed class Button : UiElement
         for (int i = 0; i < ops.Count; i++)
         {
             try { ops[i](); }
-            catch (Exception e) { Engine.ReportException(this, e); }
+            catch (Exception e) { World.ReportException(this, e); }
         }
     }
 
@@ -140,7 +140,7 @@ public sealed class Button : UiElement
 
     protected internal override void OnBecameLive()
     {
-        if (HasBindings) Engine.UI.WatchBindings(this);
+        if (HasBindings) World.UI.WatchBindings(this);
     }
 
     protected internal override void OnBecameDormant()

@@ -57,11 +57,11 @@ public sealed class Canvas : Component
         ScreenRect = new ScreenRect(0f, 0f, w, h);
     }
 
-    protected internal override void OnBecameLive() => Engine.UI.Register(this);
+    protected internal override void OnBecameLive() => World.UI.Register(this);
 
     protected internal override void OnBecameDormant()
     {
-        Engine.UI.Unregister(this);
+        World.UI.Unregister(this);
         _graphics.Clear();
         _targets.Clear();
     }

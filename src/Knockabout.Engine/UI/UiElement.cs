@@ -17,7 +17,7 @@ public abstract class UiElement : Component
     internal long LaidOutFrame = -1;
 
     /// <summary>True when the last layout placed this element (it is on a live canvas and shown).</summary>
-    public bool IsLaidOut => IsLive && Canvas is not null && LaidOutFrame == Engine.UI.LayoutSerial;
+    public bool IsLaidOut => IsLive && Canvas is not null && LaidOutFrame == World.UI.LayoutSerial;
 }
 
 /// <summary>Something the UI draws: an image or a text.</summary>

@@ -22,7 +22,7 @@ public sealed class UiSystem : EngineSystem
     private Button? _hovered;
     private Button? _pressed;
 
-    public UiSystem(Engine engine) : base(engine) { }
+    public UiSystem(World engine) : base(engine) { }
 
     /// <summary>Live canvases in drawing order: the first is at the back, the last on top.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -37,7 +37,7 @@ public sealed class UiSystem : EngineSystem
     public long LayoutSerial { get; private set; }
 
     /// <summary>True when the pointer is over something of the UI that takes it.</summary>
-    public bool IsPointerOverUi => HitTest(Engine.Input.PointerPosition) is not null;
+    public bool IsPointerOverUi => HitTest(World.Input.PointerPosition) is not null;
 
     internal void Register(Canvas canvas)
     {
@@ -61,7 +61,7 @@ public sealed class UiSystem : EngineSystem
     {
         SortCanvases();
         LayoutSerial++;
-        var window = Engine.Input.WindowSize;
+        var window = World.Input.WindowSize;
         foreach (var canvas in _canvases)
         {
             canvas.Fit(window);
@@ -181,8 +181,8 @@ public sealed class UiSystem : EngineSystem
     protected internal override void AfterInput()
     {
         UpdateLayout();
-        RoutePointer(Engine.Input);
-        RouteBindings(Engine.Input);
+        RoutePointer(World.Input);
+        RouteBindings(World.Input);
     }
 
     protected internal override void LateFrame(float dt, float unscaledDt) => UpdateLayout();
@@ -291,7 +291,7 @@ public sealed class UiSystem : EngineSystem
             }
             catch (Exception e)
             {
-                Engine.ReportException(list[i], e);
+                World.ReportException(list[i], e);
             }
         }
     }

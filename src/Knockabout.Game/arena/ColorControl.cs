@@ -16,7 +16,7 @@ public sealed class ColorControl : Behaviour
 
     public void setColor()
     {
-        int i = NoRepeatDraw.Draw(Engine, PrefKeys.WhatColor, wallColors, useColors);
+        int i = NoRepeatDraw.Draw(World, PrefKeys.WhatColor, wallColors, useColors);
         if (i < 0) return;
         colorint = i;
         whatColor = wallColors[i];

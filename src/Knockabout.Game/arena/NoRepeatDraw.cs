@@ -1,4 +1,4 @@
-using World = Knockabout.Engine.Engine;
+using Knockabout.Engine;
 
 namespace Knockabout.Game.arena;
 

@@ -24,11 +24,11 @@ public sealed class PeopleControl : Behaviour
         useimages = [.. images];
         foreach (var r in renderers)
         {
-            whatimage = Engine.Random.Range(0, useimages.Count);
+            whatimage = World.Random.Range(0, useimages.Count);
             r.Picture = useimages[whatimage];
             useimages.RemoveAt(whatimage);
         }
-        foreach (var a in peopleAnims) a.Play("peopleidle", -1, Engine.Random.Range(0f, 1f));
+        foreach (var a in peopleAnims) a.Play("peopleidle", -1, World.Random.Range(0f, 1f));
     }
 
     /// <summary>The whole crowd cheers, then returns to idle figure by figure.</summary>
@@ -44,17 +44,17 @@ public sealed class PeopleControl : Behaviour
     private void CheerAll()
     {
         usePeopleAnims = [.. peopleAnims];
-        foreach (var a in usePeopleAnims) a.Play("peopleHigh", -1, Engine.Random.Range(0f, 1f));
+        foreach (var a in usePeopleAnims) a.Play("peopleHigh", -1, World.Random.Range(0f, 1f));
     }
 
     private IEnumerator<Wait> returnHigh()
     {
         for (int i = 0; i < whatCount; i++)
         {
-            waitTime = Engine.Random.Range(0f, 0.2f);
+            waitTime = World.Random.Range(0f, 0.2f);
             yield return Wait.Seconds(waitTime);
             if (usePeopleAnims.Count == 0) yield break;
-            whatAnim = Engine.Random.Range(0, usePeopleAnims.Count);
+            whatAnim = World.Random.Range(0, usePeopleAnims.Count);
             usePeopleAnims[whatAnim].SetTrigger("return");
             usePeopleAnims.RemoveAt(whatAnim);
         }

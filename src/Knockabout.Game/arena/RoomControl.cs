@@ -24,7 +24,7 @@ public sealed class RoomControl : Behaviour
 
     private void createRandomRoom()
     {
-        int i = NoRepeatDraw.Draw(Engine, PrefKeys.WhatRoom, rooms, roomsToUse);
+        int i = NoRepeatDraw.Draw(World, PrefKeys.WhatRoom, rooms, roomsToUse);
         if (i < 0) return;
         roomint = i;
         whatRoom = rooms[i];
@@ -34,7 +34,7 @@ public sealed class RoomControl : Behaviour
 
     public void createRandomBackground()
     {
-        int i = NoRepeatDraw.Draw(Engine, PrefKeys.WhatBack, backs, backsToUse);
+        int i = NoRepeatDraw.Draw(World, PrefKeys.WhatBack, backs, backsToUse);
         if (i < 0) return;
         backint = i;
         whatBack = backs[i];

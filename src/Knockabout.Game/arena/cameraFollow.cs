@@ -66,7 +66,7 @@ public sealed class cameraFollow : Behaviour
             return;
         }
 
-        float t = moveLerp * Engine.Time.DeltaTime;
+        float t = moveLerp * World.Time.DeltaTime;
         if (!(t > 0f)) return;
         Transform.Position = t >= 1f ? middlePos : Vector3.Lerp(Transform.Position, middlePos, t);
     }

@@ -68,7 +68,7 @@ public sealed class roomActionControl : Behaviour
 
     private void setColor()
     {
-        int i = NoRepeatDraw.Draw(Engine, PrefKeys.WhatColor, wallColors, useColors);
+        int i = NoRepeatDraw.Draw(World, PrefKeys.WhatColor, wallColors, useColors);
         if (i < 0) return;
         colorint = i;
         whatColor = wallColors[i];
@@ -81,7 +81,7 @@ public sealed class roomActionControl : Behaviour
     {
         waitWall = StartSequence(waitWallCor());
         wallSound!.Play();
-        whatMove = onlySideMove ? 1 : onlyUpMove ? 2 : Engine.Random.Range(1, 3);
+        whatMove = onlySideMove ? 1 : onlyUpMove ? 2 : World.Random.Range(1, 3);
         if (whatMove == 1)
         {
             lightRay1!.Transform.SetParent(leftWall!.Transform);
@@ -102,7 +102,7 @@ public sealed class roomActionControl : Behaviour
     protected override void Update()
     {
         if (!inMove) return;
-        float dt = Engine.Time.DeltaTime;
+        float dt = World.Time.DeltaTime;
         if (sideMove)
         {
             var left = leftWall!.Transform;

@@ -93,7 +93,7 @@ public class BotController : Behaviour
     /// <summary>An escape follows the hit that set it off after this long.</summary>
     private const float EscapeDelay = 0.5f;
 
-    protected override void Start() => whatLastPunch = Engine.Prefs.GetInt(PrefKeys.LastPunchness, 0);
+    protected override void Start() => whatLastPunch = World.Prefs.GetInt(PrefKeys.LastPunchness, 0);
 
     /// <summary>Selects the level and starts deciding; called by the fighter when the fight starts.</summary>
     public void startBot()
@@ -114,7 +114,7 @@ public class BotController : Behaviour
         else if (randomJump == 2) { minJumpWait = randomJumpMin2; maxJumpWait = randomJumpMax2; }
         else if (randomJump == 1) { minJumpWait = randomJumpMin1; maxJumpWait = randomJumpMax1; }
 
-        var prefs = Engine.Prefs;
+        var prefs = World.Prefs;
         punchness = prefs.GetInt(PrefKeys.Punchness, 0);
         jumpness = prefs.GetInt(PrefKeys.Jumpness, 0);
         if (punchness == 0)
@@ -131,9 +131,9 @@ public class BotController : Behaviour
                 WriteLog(whatLastPunch + "removeOff");
             }
             // No candidate left (an empty list, or only the last level): keep the last level.
-            punchness = usepunchList.Count > 0 ? usepunchList[Engine.Random.Range(0, usepunchList.Count)] : whatLastPunch;
+            punchness = usepunchList.Count > 0 ? usepunchList[World.Random.Range(0, usepunchList.Count)] : whatLastPunch;
             prefs.SetInt(PrefKeys.Punchness, punchness);
-            jumpness = Engine.Random.Range(1, 4);
+            jumpness = World.Random.Range(1, 4);
             prefs.SetInt(PrefKeys.Jumpness, jumpness);
             whatLastPunch = punchness;
             prefs.SetInt(PrefKeys.LastPunchness, punchness);
@@ -277,7 +277,7 @@ public class BotController : Behaviour
     /// <summary>Punches now and then while player 1 is far or behind.</summary>
     private IEnumerator<Wait> randomPunchCorot()
     {
-        yield return Wait.Seconds(Engine.Random.Range(minPunch, maxPunch));
+        yield return Wait.Seconds(World.Random.Range(minPunch, maxPunch));
         controller.punchControl();
         randomPunchCor = StartSequence(randomPunchCorot());
     }
@@ -285,7 +285,7 @@ public class BotController : Behaviour
     /// <summary>Punches at the level's pace while player 1 is close in front.</summary>
     private IEnumerator<Wait> punchCorot()
     {
-        yield return Wait.Seconds(Engine.Random.Range(minPunch, maxPunch));
+        yield return Wait.Seconds(World.Random.Range(minPunch, maxPunch));
         controller.punchControl();
         yield return Wait.Seconds(PunchRecover);
         punchCor = StartSequence(punchCorot());
@@ -294,7 +294,7 @@ public class BotController : Behaviour
     /// <summary>Jumps now and then while player 1 is not above.</summary>
     private IEnumerator<Wait> randomJumpCorot()
     {
-        yield return Wait.Seconds(Engine.Random.Range(minJump, maxJump));
+        yield return Wait.Seconds(World.Random.Range(minJump, maxJump));
         controller.jumpControl();
         randomJumpCor = StartSequence(randomJumpCorot());
     }
@@ -302,7 +302,7 @@ public class BotController : Behaviour
     /// <summary>Jumps after player 1 while player 1 is above.</summary>
     private IEnumerator<Wait> jumpFollowCorot()
     {
-        yield return Wait.Seconds(Engine.Random.Range(minJump, maxJump));
+        yield return Wait.Seconds(World.Random.Range(minJump, maxJump));
         controller.jumpControl();
         jumpFollowCor = StartSequence(jumpFollowCorot());
     }
@@ -313,7 +313,7 @@ public class BotController : Behaviour
         yield return Wait.Seconds(EscapeFirstJump);
         controller.jumpControl();
         // Shared with any other burst under way: a later draw also sets how far an earlier one goes.
-        howManyJump = Engine.Random.Range(1, 4);
+        howManyJump = World.Random.Range(1, 4);
         int done = 0;
         while (done < howManyJump)
         {

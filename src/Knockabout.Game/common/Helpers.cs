@@ -26,7 +26,7 @@ public static class Helpers
     /// leaves that entry out, draws uniformly from the rest and stores the drawn entry's position in
     /// the full list. With a single entry that entry is drawn.
     /// </summary>
-    public static int DrawWithoutRepeat(Knockabout.Engine.Engine engine, string key, int count)
+    public static int DrawWithoutRepeat(Knockabout.Engine.World engine, string key, int count)
     {
         if (count <= 0) return -1;
         if (count == 1)

@@ -3,7 +3,6 @@ using Knockabout.Engine;
 using Knockabout.Engine.Animation;
 using Knockabout.Engine.Particles;
 using Knockabout.Engine.Rendering;
-using GameEngine = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.content;
 
@@ -28,7 +27,7 @@ public static class EffectBuilder
     /// The ground-jump effect ("jumpPart"): a ring of dust kicked up at the feet. It plays each time it
     /// is switched on and stays until the fighter lands.
     /// </summary>
-    public static SceneObject GroundJump(GameEngine engine, string name = "jumpPart")
+    public static SceneObject GroundJump(World engine, string name = "jumpPart")
     {
         var o = Emitter(engine, name, new ParticleSettings
         {
@@ -63,7 +62,7 @@ public static class EffectBuilder
     /// The air-jump effect template: a puff ring under the feet and a shock-wave ring flash. Its clip
     /// player plays "airJumpLife" whenever it is switched on.
     /// </summary>
-    public static SceneObject AirJump(GameEngine engine, string name = "airJumpPart")
+    public static SceneObject AirJump(World engine, string name = "airJumpPart")
     {
         var o = Emitter(engine, name, new ParticleSettings
         {
@@ -97,7 +96,7 @@ public static class EffectBuilder
     /// <summary>
     /// The hit effect template: a star flash and a burst of bright sparks at the point of contact.
     /// </summary>
-    public static SceneObject Hit(GameEngine engine, string name = "hitPart")
+    public static SceneObject Hit(World engine, string name = "hitPart")
     {
         var o = Emitter(engine, name, new ParticleSettings
         {
@@ -130,7 +129,7 @@ public static class EffectBuilder
     /// The bonus pick-up effect template: a golden sparkle burst with a ring. The fighter copies it
     /// where the bonus was caught and destroys the copy after 2 s.
     /// </summary>
-    public static SceneObject BonusTake(GameEngine engine, string name = "bonusTakeParticle")
+    public static SceneObject BonusTake(World engine, string name = "bonusTakeParticle")
     {
         var o = Emitter(engine, name, new ParticleSettings
         {
@@ -191,7 +190,7 @@ public static class EffectBuilder
     /// colours (one child system per colour, played together). Made inactive; the fight controller
     /// shows it at the fight's end.
     /// </summary>
-    public static SceneObject Confetti(GameEngine engine, string name, Vector3 position, int seed)
+    public static SceneObject Confetti(World engine, string name, Vector3 position, int seed)
     {
         var o = engine.CreateObject(name);
         o.Transform.Position = position;
@@ -229,7 +228,7 @@ public static class EffectBuilder
     // ------------------------------------------------------------ parts
 
     /// <summary>A new object with one particle system.</summary>
-    private static SceneObject Emitter(GameEngine engine, string name, ParticleSettings settings)
+    private static SceneObject Emitter(World engine, string name, ParticleSettings settings)
     {
         var o = engine.CreateObject(name);
         Emit(o, settings);
@@ -238,7 +237,7 @@ public static class EffectBuilder
 
     private static void Emit(SceneObject o, ParticleSettings settings) => o.AddComponent<ParticleSystem>().Settings = settings;
 
-    private static SceneObject Flash(GameEngine engine, SceneObject parent, Picture picture, Color color, Facing facing)
+    private static SceneObject Flash(World engine, SceneObject parent, Picture picture, Color color, Facing facing)
     {
         var f = engine.CreateObject(FlashChild, parent.Transform);
         var s = f.AddComponent<SpriteRenderer>();

@@ -4,7 +4,6 @@ using Knockabout.Engine.Animation;
 using Knockabout.Engine.Particles;
 using Knockabout.Engine.Physics;
 using Knockabout.Engine.Rendering;
-using GameEngine = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.content;
 
@@ -183,7 +182,7 @@ public sealed class FighterFigure
     public string ZoneTag => Side == 1 ? common.Tags.Player1Zone : common.Tags.Player2Zone;
 
     /// <summary>Builds a boxer in the engine's current scene. Call <see cref="FighterLayers.Setup"/> first.</summary>
-    public static FighterFigure Build(GameEngine engine, FighterSetup setup)
+    public static FighterFigure Build(World engine, FighterSetup setup)
     {
         var f = new FighterFigure(setup, setup.Look ?? Palette.ForSide(setup.Player));
         f.BuildRoot(engine);
@@ -197,7 +196,7 @@ public sealed class FighterFigure
     }
 
     /// <summary>A boxer of a side at the origin facing +x (place and turn it afterwards).</summary>
-    public static FighterFigure Build(GameEngine engine, string name, int player, FighterLook? look = null) =>
+    public static FighterFigure Build(World engine, string name, int player, FighterLook? look = null) =>
         Build(engine, new FighterSetup(player, Vector3.Zero, 1) { Name = name, Look = look });
 
     /// <summary>
@@ -218,7 +217,7 @@ public sealed class FighterFigure
 
     // ------------------------------------------------------------ root
 
-    private void BuildRoot(GameEngine engine)
+    private void BuildRoot(World engine)
     {
         Root = engine.CreateObject(Setup.Name);
         Root.Tag = common.Tags.Player;
@@ -253,7 +252,7 @@ public sealed class FighterFigure
 
     // ------------------------------------------------------------ skeleton
 
-    private void BuildSkeleton(GameEngine engine)
+    private void BuildSkeleton(World engine)
     {
         var byName = new Dictionary<string, FigureBone>();
         var joints = new List<CharacterJoint>();
@@ -354,7 +353,7 @@ public sealed class FighterFigure
 
     public static readonly Vector3 FistCenter = new(0f, -0.1f, 0.01f);
 
-    private void BuildZonesAndFists(GameEngine engine)
+    private void BuildZonesAndFists(World engine)
     {
         HeadZone = Zone(engine, "zoneHead", BoxerRig.Head, HeadZoneCenter, new Vector3(HeadZoneDiameter), Primitive.Sphere);
         ChestZone = Zone(engine, "zoneChest", BoxerRig.Spine, ChestZoneCenter, ChestZoneSize, Primitive.Box);
@@ -366,7 +365,7 @@ public sealed class FighterFigure
         (RightFist, RightHandCol, RightBonusPart) = Fist(engine, "fistR", BoxerRig.HandR);
     }
 
-    private SceneObject Zone(GameEngine engine, string name, string bone, Vector3 center, Vector3 size, Primitive shape)
+    private SceneObject Zone(World engine, string name, string bone, Vector3 center, Vector3 size, Primitive shape)
     {
         var z = engine.CreateObject(name, Bone(bone).Transform);
         z.Tag = ZoneTag;
@@ -385,7 +384,7 @@ public sealed class FighterFigure
         return z;
     }
 
-    private (SceneObject, SphereCollider, ParticleSystem) Fist(GameEngine engine, string name, string hand)
+    private (SceneObject, SphereCollider, ParticleSystem) Fist(World engine, string name, string hand)
     {
         var f = engine.CreateObject(name, Bone(hand).Transform);
         f.Layer = FighterLayers.FistOf(Side);
@@ -421,7 +420,7 @@ public sealed class FighterFigure
     /// <summary>The helmet's solid core (on a layer that meets only the room).</summary>
     public static readonly Vector3 HelmetCoreSize = new(0.22f, 0.2f, 0.24f);
 
-    private void BuildHelmet(GameEngine engine)
+    private void BuildHelmet(World engine)
     {
         Helmet = engine.CreateObject("helmet", Bone(BoxerRig.Head).Transform);
         Helmet.Layer = FighterLayers.HelmetIndex;
@@ -470,7 +469,7 @@ public sealed class FighterFigure
 
     // ------------------------------------------------------------ anchors and labels
 
-    private void BuildAnchors(GameEngine engine)
+    private void BuildAnchors(World engine)
     {
         JumpPos = Anchor(engine, "jumpPos", new(0f, 0.04f, -0.05f));
         // The two air-jump puffs alternate under the near and the far foot.
@@ -478,14 +477,14 @@ public sealed class FighterFigure
         AirJumpPos2 = Anchor(engine, "airJumpPos2", new(-0.1f, 0.05f, 0.02f));
     }
 
-    private SceneObject Anchor(GameEngine engine, string name, Vector3 at)
+    private SceneObject Anchor(World engine, string name, Vector3 at)
     {
         var a = engine.CreateObject(name, Root.Transform);
         a.Transform.LocalPosition = at;
         return a;
     }
 
-    private void BuildLabels(GameEngine engine)
+    private void BuildLabels(World engine)
     {
         Names1p = engine.CreateObject("names1p", Root.Transform);
         Names2p = engine.CreateObject("names2p", Root.Transform);
@@ -503,7 +502,7 @@ public sealed class FighterFigure
     /// </summary>
     public static bool FirstVariantFacesRight(int player) => player == 1;
 
-    private (SceneObject, SceneObject) LabelPair(GameEngine engine, SceneObject group, string name, string text)
+    private (SceneObject, SceneObject) LabelPair(World engine, SceneObject group, string name, string text)
     {
         bool firstRight = FirstVariantFacesRight(Setup.Player);
         var a = Label(engine, group, name + "_1", text, facesRight: firstRight);
@@ -514,7 +513,7 @@ public sealed class FighterFigure
         return (a, b);
     }
 
-    private SceneObject Label(GameEngine engine, SceneObject group, string name, string text, bool facesRight)
+    private SceneObject Label(World engine, SceneObject group, string name, string text, bool facesRight)
     {
         var o = engine.CreateObject(name, group.Transform);
         o.Transform.LocalPosition = new Vector3(0f, LabelHeight, 0f);

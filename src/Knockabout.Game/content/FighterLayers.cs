@@ -1,4 +1,4 @@
-using GameEngine = Knockabout.Engine.Engine;
+using Knockabout.Engine;
 
 namespace Knockabout.Game.content;
 
@@ -75,7 +75,7 @@ public static class FighterLayers
     }
 
     /// <summary>Names the layers and sets the matrix. Scene builders call it before making fighters.</summary>
-    public static void Setup(GameEngine engine)
+    public static void Setup(World engine)
     {
         foreach (var (index, name) in Named) engine.Layers.Define(index, name);
         foreach (var (a, b, collide) in Matrix()) engine.Physics.SetLayerCollision(a, b, collide);

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using Knockabout.Engine;
 using Knockabout.Engine.Audio;
-using GameEngine = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.content;
 
@@ -15,7 +14,7 @@ public static class GameAudio
         Clips.GetOrAdd(name, static n => new AudioClip(n, SoundBank.Shared[n].Samples, Synth.SampleRate));
 
     /// <summary>An audio source on its own child object, loaded with a clip of the bank.</summary>
-    public static AudioSource Source(GameEngine engine, Transform parent, string clip, float volume, string? name = null)
+    public static AudioSource Source(World engine, Transform parent, string clip, float volume, string? name = null)
     {
         var o = engine.CreateObject(name ?? clip, parent);
         var s = o.AddComponent<AudioSource>();
@@ -74,7 +73,7 @@ public sealed class FightSounds
     /// <summary>Every source, for the sound switch (all but the music).</summary>
     public IReadOnlyList<AudioSource> All { get; private set; } = [];
 
-    public static FightSounds Build(GameEngine engine, string name = "sounds")
+    public static FightSounds Build(World engine, string name = "sounds")
     {
         var s = new FightSounds { Root = engine.CreateObject(name) };
         var p = s.Root.Transform;

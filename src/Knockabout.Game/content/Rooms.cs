@@ -6,7 +6,6 @@ using Knockabout.Engine.Physics;
 using Knockabout.Engine.Rendering;
 using Knockabout.Game.arena;
 using Knockabout.Game.common;
-using World = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.content;
 

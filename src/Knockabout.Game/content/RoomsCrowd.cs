@@ -3,7 +3,6 @@ using Knockabout.Engine;
 using Knockabout.Engine.Animation;
 using Knockabout.Engine.Rendering;
 using Knockabout.Game.arena;
-using World = Knockabout.Engine.Engine;
 using static Knockabout.Game.content.CrowdContent;
 
 namespace Knockabout.Game.content;

@@ -1,7 +1,6 @@
 using Knockabout.Engine;
 using Knockabout.Engine.Audio;
 using static Knockabout.Game.content.Synth;
-using World = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.content;
 

@@ -3,7 +3,6 @@ using Knockabout.Engine;
 using Knockabout.Engine.Animation;
 using Knockabout.Engine.Audio;
 using Knockabout.Engine.UI;
-using GameEngine = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.content;
 
@@ -17,7 +16,7 @@ public static class UiContent
     /// Puts the "3, 2, 1, FIGHT!" texts under the intro panel and a clip player on it that plays the
     /// count whenever the panel is shown. The count's events reach the intro relay on the same object.
     /// </summary>
-    public static ClipPlayer BuildIntroCount(GameEngine engine, SceneObject introPanel)
+    public static ClipPlayer BuildIntroCount(World engine, SceneObject introPanel)
     {
         CountText(engine, introPanel, UiClips.Count3, "3", 220f, Palette.CountText);
         CountText(engine, introPanel, UiClips.Count2, "2", 220f, Palette.CountText);
@@ -31,7 +30,7 @@ public static class UiContent
         return player;
     }
 
-    private static void CountText(GameEngine engine, SceneObject panel, string name, string text, float size, Color color)
+    private static void CountText(World engine, SceneObject panel, string name, string text, float size, Color color)
     {
         var o = engine.CreateObject(name, panel.Transform);
         o.AddComponent<UiRect>().Place(new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(900f, 320f), new Vector2(0.5f, 0.5f));
@@ -50,7 +49,7 @@ public static class UiContent
     /// ("loadingAnim") holds "loadUp" and "loadDown"; every scene opens with "loadDown", so a round
     /// change closes the curtain in one scene and lifts it in the next.
     /// </summary>
-    public static ClipPlayer BuildCurtain(GameEngine engine, Transform canvas, string title = "KNOCKABOUT")
+    public static ClipPlayer BuildCurtain(World engine, Transform canvas, string title = "KNOCKABOUT")
     {
         var loading = engine.CreateObject("loading", canvas);
         loading.AddComponent<UiRect>().Stretch();
@@ -81,7 +80,7 @@ public static class UiContent
     /// The music on its own object: a looping source playing the fight music and the fader animator
     /// ("musicAnimator", bool "down") that eases it in and, on "down", out.
     /// </summary>
-    public static (AudioSource Music, Animator Fader) BuildMusic(GameEngine engine, AudioClip clip, float level = 0.55f, string name = "music")
+    public static (AudioSource Music, Animator Fader) BuildMusic(World engine, AudioClip clip, float level = 0.55f, string name = "music")
     {
         var o = engine.CreateObject(name);
         var source = o.AddComponent<AudioSource>();

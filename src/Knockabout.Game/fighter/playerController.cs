@@ -147,7 +147,7 @@ public class playerController : Behaviour
     {
         if (!testMode)
         {
-            idleint = Engine.Random.Range(1, 6);
+            idleint = World.Random.Range(1, 6);
             animator.SetInteger("idle", idleint);
         }
         else
@@ -297,16 +297,16 @@ public class playerController : Behaviour
     /// <summary>Picks one of the four punches and a punch variant.</summary>
     public void Punch()
     {
-        punchint = Engine.Random.Range(1, 5);
+        punchint = World.Random.Range(1, 5);
         animator.SetTrigger(PunchTriggers[punchint]);
-        punchTurn = Engine.Random.Range(1, 5);
+        punchTurn = World.Random.Range(1, 5);
         animator.SetInteger("PunchTurn", punchTurn);
     }
 
     /// <summary>The lunge of a punch whose fist has just become active.</summary>
     public void airPush()
     {
-        if (punchSounds.Length > 0) punchSounds[Engine.Random.Range(0, punchSounds.Length)].Play();
+        if (punchSounds.Length > 0) punchSounds[World.Random.Range(0, punchSounds.Length)].Play();
         rb.AddForce(Transform.Forward * (whatDirect * airForce), ForceMode.Impulse);
     }
 
@@ -339,7 +339,7 @@ public class playerController : Behaviour
             {
                 isStarted = false;
                 animator.SetInteger("Upper", 0);
-                roundint = Engine.Random.Range(3, 6);
+                roundint = World.Random.Range(3, 6);
                 animator.SetBool("run", false);
                 animator.SetInteger("roundWin", roundint);
             }
@@ -445,8 +445,8 @@ public class playerController : Behaviour
             ShowHit(hitPartSpawned, whatPos);
         }
 
-        if (hitSounds.Length > 0) hitSounds[Engine.Random.Range(0, hitSounds.Length)].Play();
-        if (ahhSounds.Length > 0) ahhSounds[Engine.Random.Range(0, ahhSounds.Length)].Play();
+        if (hitSounds.Length > 0) hitSounds[World.Random.Range(0, hitSounds.Length)].Play();
+        if (ahhSounds.Length > 0) ahhSounds[World.Random.Range(0, ahhSounds.Length)].Play();
 
         if (isBot) botcontroller!.hitCount();
 
@@ -534,7 +534,7 @@ public class playerController : Behaviour
         animator.SetInteger("Upper", 0);
         // In the air the celebration waits for the landing, which picks a fight-win one.
         if (!isGrounded) return;
-        roundint = Engine.Random.Range(min, maxExclusive);
+        roundint = World.Random.Range(min, maxExclusive);
         animator.SetBool("run", false);
         animator.SetInteger("roundWin", roundint);
     }

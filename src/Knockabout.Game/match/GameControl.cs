@@ -109,9 +109,9 @@ public sealed class GameControl : EffectPoolControl
 
     protected override void Start()
     {
-        Engine.Time.Scale = gameTime;
+        World.Time.Scale = gameTime;
 
-        adsmanager = Engine.FindObjectOfType<AdManager>();
+        adsmanager = World.FindObjectOfType<AdManager>();
         if (adsmanager is not null)
         {
             adsmanager.menucontrol = null;
@@ -119,7 +119,7 @@ public sealed class GameControl : EffectPoolControl
             adsmanager.gamecontrol = this;
         }
 
-        withBot = Engine.Prefs.GetInt(PrefKeys.InBot, 0);
+        withBot = World.Prefs.GetInt(PrefKeys.InBot, 0);
         if (withBot == 1)
         {
             player1!.inBot = true;
@@ -143,15 +143,15 @@ public sealed class GameControl : EffectPoolControl
     private void startCheckRounds()
     {
         introPanel!.SetActive(true);
-        playerRounds1 = Engine.Prefs.GetInt(PrefKeys.P1Rounds, 0);
-        playerRounds2 = Engine.Prefs.GetInt(PrefKeys.P2Rounds, 0);
+        playerRounds1 = World.Prefs.GetInt(PrefKeys.P1Rounds, 0);
+        playerRounds2 = World.Prefs.GetInt(PrefKeys.P2Rounds, 0);
         if (playerRounds2 > 1 || playerRounds1 > 1)
         {
             // A finished fight left its counts behind.
             playerRounds1 = 0;
             playerRounds2 = 0;
-            Engine.Prefs.SetInt(PrefKeys.P1Rounds, 0);
-            Engine.Prefs.SetInt(PrefKeys.P2Rounds, 0);
+            World.Prefs.SetInt(PrefKeys.P1Rounds, 0);
+            World.Prefs.SetInt(PrefKeys.P2Rounds, 0);
         }
         ShowMarkers();
     }
@@ -187,7 +187,7 @@ public sealed class GameControl : EffectPoolControl
     public void startFight()
     {
         gongSound!.Play();
-        upperint = Engine.Random.Range(1, 5);
+        upperint = World.Random.Range(1, 5);
         isStarted = true;
         player1!.startGame();
         player1.animator!.SetInteger("Upper", upperint);
@@ -228,7 +228,7 @@ public sealed class GameControl : EffectPoolControl
             bot.upPl = upPl();
         }
 
-        if (isStarted && Engine.Input.IsKeyDown(Key.Escape))
+        if (isStarted && World.Input.IsKeyDown(Key.Escape))
         {
             pausepress = true;
             if (gamePanel!.ActiveSelf && pausepress)
@@ -251,30 +251,30 @@ public sealed class GameControl : EffectPoolControl
         music!.Mute = true;
         gamePanel!.SetActive(false);
         pausePanel!.SetActive(true);
-        Engine.Time.Scale = 0f;
+        World.Time.Scale = 0f;
     }
 
     public void resumeFight()
     {
-        if (Engine.Prefs.GetInt(PrefKeys.WhatMusic, 1) == 1) music!.Mute = false;
+        if (World.Prefs.GetInt(PrefKeys.WhatMusic, 1) == 1) music!.Mute = false;
         if (inBot) buttonPanel1!.SetActive(true);
         else buttonPanel2!.SetActive(true);
         gamePanel!.SetActive(true);
         pausePanel!.SetActive(false);
-        Engine.Time.Scale = gameTime;
+        World.Time.Scale = gameTime;
     }
 
     public void afterAds() => goPanel!.SetActive(true);
 
     public void goButton()
     {
-        Engine.Time.Scale = gameTime;
+        World.Time.Scale = gameTime;
         goPanel!.SetActive(false);
     }
 
     public void setSoundAfterAds()
     {
-        Engine.Audio.Paused = false;
+        World.Audio.Paused = false;
         settingsset!.checkSettings();
     }
 
@@ -318,7 +318,7 @@ public sealed class GameControl : EffectPoolControl
     // both sides (and could show both win panels): only the first collapse of a step counts.
     private bool ScoreThisCollapse()
     {
-        double step = Engine.Time.FixedElapsed;
+        double step = World.Time.FixedElapsed;
         if (step == scoredCollapseStep) return false;
         scoredCollapseStep = step;
         return true;
@@ -330,7 +330,7 @@ public sealed class GameControl : EffectPoolControl
         gongSound!.Play();
         if (playerRounds1 == 2)
         {
-            Engine.Prefs.SetInt(PrefKeys.Punchness, 0);
+            World.Prefs.SetInt(PrefKeys.Punchness, 0);
             peoplecontrol?.setFinishHigh();
             winPart1!.SetActive(true);
             winPart2!.SetActive(true);
@@ -338,7 +338,7 @@ public sealed class GameControl : EffectPoolControl
             camControl!.finishFight(1);
             gongSound.Play();
             PlayCheer();
-            Engine.Prefs.SetInt(PrefKeys.P1Rounds, playerRounds1);
+            World.Prefs.SetInt(PrefKeys.P1Rounds, playerRounds1);
             checkRounds();
             Invoke(waitPanel1, 1.5f);
         }
@@ -348,7 +348,7 @@ public sealed class GameControl : EffectPoolControl
             buttonPanel2!.SetActive(false);
             peoplecontrol?.setHigh();
             player1!.roundWin();
-            Engine.Prefs.SetInt(PrefKeys.P1Rounds, playerRounds1);
+            World.Prefs.SetInt(PrefKeys.P1Rounds, playerRounds1);
             checkRounds();
             waitNext = StartSequence(waitNextCor());
         }
@@ -361,7 +361,7 @@ public sealed class GameControl : EffectPoolControl
         var winner = (inBot ? botPlayer2 : player2)!;
         if (playerRounds2 == 2)
         {
-            Engine.Prefs.SetInt(PrefKeys.Punchness, 0);
+            World.Prefs.SetInt(PrefKeys.Punchness, 0);
             peoplecontrol?.setFinishHigh();
             winPart1!.SetActive(true);
             winPart2!.SetActive(true);
@@ -370,7 +370,7 @@ public sealed class GameControl : EffectPoolControl
             camControl!.finishFight(2);
             winner.fightWin();
             if (inBot) StopBot();
-            Engine.Prefs.SetInt(PrefKeys.P2Rounds, playerRounds2);
+            World.Prefs.SetInt(PrefKeys.P2Rounds, playerRounds2);
             checkRounds();
             Invoke(waitPanel2, 1.5f);
         }
@@ -381,7 +381,7 @@ public sealed class GameControl : EffectPoolControl
             peoplecontrol?.setHigh();
             winner.roundWin();
             if (inBot) StopBot();
-            Engine.Prefs.SetInt(PrefKeys.P2Rounds, playerRounds2);
+            World.Prefs.SetInt(PrefKeys.P2Rounds, playerRounds2);
             checkRounds();
             waitNext = StartSequence(waitNextCor());
         }
@@ -396,14 +396,14 @@ public sealed class GameControl : EffectPoolControl
 
     private void PlayCheer()
     {
-        int i = Engine.Random.Range(0, cheerSounds.Length);
+        int i = World.Random.Range(0, cheerSounds.Length);
         cheerSounds[i].Play();
     }
 
     private void checkRounds()
     {
-        playerRounds1 = Engine.Prefs.GetInt(PrefKeys.P1Rounds, 0);
-        playerRounds2 = Engine.Prefs.GetInt(PrefKeys.P2Rounds, 0);
+        playerRounds1 = World.Prefs.GetInt(PrefKeys.P1Rounds, 0);
+        playerRounds2 = World.Prefs.GetInt(PrefKeys.P2Rounds, 0);
         ShowMarkers();
     }
 
@@ -414,7 +414,7 @@ public sealed class GameControl : EffectPoolControl
         loadingAnim!.Play("loadUp");
         yield return Wait.Seconds(1f);
         loadingAnim.Play("loadDown");
-        Engine.LoadScene(Scenes.Fight);
+        World.LoadScene(Scenes.Fight);
     }
 
     private void waitPanel1()
@@ -438,31 +438,31 @@ public sealed class GameControl : EffectPoolControl
         // Escape still pauses once the fight is decided, so this can come from under the pause panel:
         // without game time the reload below would never come.
         pausePanel!.SetActive(false);
-        Engine.Time.Scale = gameTime;
+        World.Time.Scale = gameTime;
         LeaveFight();
         Invoke(waitAgain, 1f);
     }
 
-    private void waitAgain() => Engine.LoadScene(Scenes.Fight);
+    private void waitAgain() => World.LoadScene(Scenes.Fight);
 
     /// <summary>The menu control: as <see cref="FightAgain"/>, but also from the pause panel, and to the menu.</summary>
     public void Menu()
     {
         ClearCounts();
         pausePanel!.SetActive(false);
-        Engine.Time.Scale = gameTime;
+        World.Time.Scale = gameTime;
         LeaveFight();
         Invoke(waitMenu, 1f);
     }
 
-    private void waitMenu() => Engine.LoadScene(Scenes.Menu);
+    private void waitMenu() => World.LoadScene(Scenes.Menu);
 
     private void ClearCounts()
     {
         playerRounds1 = 0;
-        Engine.Prefs.SetInt(PrefKeys.P1Rounds, 0);
+        World.Prefs.SetInt(PrefKeys.P1Rounds, 0);
         playerRounds2 = 0;
-        Engine.Prefs.SetInt(PrefKeys.P2Rounds, 0);
+        World.Prefs.SetInt(PrefKeys.P2Rounds, 0);
     }
 
     private void LeaveFight()
@@ -470,8 +470,8 @@ public sealed class GameControl : EffectPoolControl
         adsmanager?.ShowInterstitialAds();
         musicAnimator!.SetBool("down", true);
         loadingAnim!.Play("loadUp");
-        Engine.Prefs.SetInt(PrefKeys.Punchness, 0);
-        Engine.Prefs.SetInt(PrefKeys.Jumpness, 0);
+        World.Prefs.SetInt(PrefKeys.Punchness, 0);
+        World.Prefs.SetInt(PrefKeys.Jumpness, 0);
     }
 
     /// <summary>Reached from the intro relay; the round change itself is the round-change sequence's.</summary>

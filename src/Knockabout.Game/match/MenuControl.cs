@@ -50,9 +50,9 @@ public sealed class MenuControl : EffectPoolControl
 
     protected override void Start()
     {
-        Engine.Time.Scale = gameTime;
+        World.Time.Scale = gameTime;
 
-        adsmanager = Engine.FindObjectOfType<AdManager>();
+        adsmanager = World.FindObjectOfType<AdManager>();
         if (adsmanager is not null)
         {
             adsmanager.menucontrol = null;
@@ -67,7 +67,7 @@ public sealed class MenuControl : EffectPoolControl
 
     private void waitStart()
     {
-        upperint = Engine.Random.Range(1, 5);
+        upperint = World.Random.Range(1, 5);
         isStarted = true;
         botPlayer1!.startGame();
         botPlayer1.animator!.SetInteger("Upper", upperint);
@@ -114,16 +114,16 @@ public sealed class MenuControl : EffectPoolControl
 
     private void ChooseFight(int mode)
     {
-        Engine.Prefs.SetInt(PrefKeys.P1Rounds, 0);
-        Engine.Prefs.SetInt(PrefKeys.P2Rounds, 0);
+        World.Prefs.SetInt(PrefKeys.P1Rounds, 0);
+        World.Prefs.SetInt(PrefKeys.P2Rounds, 0);
         adsmanager?.hideBanner();
-        Engine.Prefs.SetInt(PrefKeys.InBot, mode);
+        World.Prefs.SetInt(PrefKeys.InBot, mode);
         musicAnimator!.SetBool("down", true);
         loadingAnim!.Play("loadUp");
         Invoke(loadScene, 1f);
     }
 
-    private void loadScene() => Engine.LoadScene(Scenes.Fight);
+    private void loadScene() => World.LoadScene(Scenes.Fight);
 
     public void settingsOpen()
     {
@@ -143,7 +143,7 @@ public sealed class MenuControl : EffectPoolControl
 
     public void setSoundAfterAds()
     {
-        Engine.Audio.Paused = false;
+        World.Audio.Paused = false;
         settingscontrol!.checkSettings();
     }
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Knockabout.Engine;
 using Knockabout.Game.content;
 using Knockabout.Game.match;
-using World = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.scenes;
 

@@ -9,7 +9,6 @@ using Knockabout.Game.fighter;
 using Knockabout.Game.match;
 using Knockabout.Game.shell;
 using GamePalette = Knockabout.Game.content.Palette;
-using World = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.scenes;
 

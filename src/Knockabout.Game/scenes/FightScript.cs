@@ -1,7 +1,6 @@
 using Knockabout.Engine;
 using Knockabout.Game.fighter;
 using Knockabout.Game.match;
-using World = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.scenes;
 

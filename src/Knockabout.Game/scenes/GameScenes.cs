@@ -1,8 +1,8 @@
+using Knockabout.Engine;
 using Knockabout.Engine.Ads;
 using Knockabout.Engine.Hosting;
 using Knockabout.Game.common;
 using GamePalette = Knockabout.Game.content.Palette;
-using World = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.scenes;
 
@@ -15,7 +15,7 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(host);
         host.Register(Scenes.Menu, MenuScene.Build);
         host.Register(Scenes.Fight, FightScene.Build);
-        RegisterAdverts(host.Engine);
+        RegisterAdverts(host.World);
     }
 
     /// <summary>What the banner strip says while the menu is up.</summary>

@@ -2,7 +2,6 @@ using Knockabout.Engine;
 using Knockabout.Game.content;
 using Knockabout.Game.match;
 using Knockabout.Game.shell;
-using World = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.scenes;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Knockabout.Engine;
 using Knockabout.Engine.UI;
 using GamePalette = Knockabout.Game.content.Palette;
-using World = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.scenes;
 

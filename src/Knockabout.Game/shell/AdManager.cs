@@ -18,11 +18,11 @@ public sealed class AdManager : Behaviour
     public GameControl? gamecontrol;
     public AdManager? orginal;
 
-    private AdService Ads => Engine.Ads;
+    private AdService Ads => World.Ads;
 
     protected override void Awake()
     {
-        var found = Engine.FindObjectOfType<AdManager>();
+        var found = World.FindObjectOfType<AdManager>();
         if (found is not null && found != this)
         {
             orginal = found;
@@ -32,7 +32,7 @@ public sealed class AdManager : Behaviour
             return;
         }
         findObjects();
-        Engine.KeepAcrossLoads(SceneObject);
+        World.KeepAcrossLoads(SceneObject);
         init();
     }
 
@@ -67,8 +67,8 @@ public sealed class AdManager : Behaviour
 
     public void findObjects()
     {
-        menucontrol = Engine.FindObjectOfType<MenuControl>();
-        gamecontrol = Engine.FindObjectOfType<GameControl>();
+        menucontrol = World.FindObjectOfType<MenuControl>();
+        gamecontrol = World.FindObjectOfType<GameControl>();
     }
 
     public void showBanner() => Ads.ShowBanner(BannerPosition.BottomCenter, BannerSize.AdaptiveFullWidth);
@@ -103,7 +103,7 @@ public sealed class AdManager : Behaviour
     {
         rewardint = whatreward;
         if (!Ads.IsRewardedReady) return;
-        if (whatreward is 2 or 3) Engine.Prefs.SetInt(PrefKeys.FromRewarded, 1);
+        if (whatreward is 2 or 3) World.Prefs.SetInt(PrefKeys.FromRewarded, 1);
         Ads.ShowRewarded();
     }
 
@@ -114,24 +114,24 @@ public sealed class AdManager : Behaviour
     // A full-screen advert held game time and sound; whatever they were before, the fight goes on at 1.
     private void OnInterstitialCompleted(string network, string placement)
     {
-        Engine.Audio.Paused = false;
-        Engine.Time.Scale = 1f;
+        World.Audio.Paused = false;
+        World.Time.Scale = 1f;
         LoadInterstitial();
         WriteLog("Interstitial ad has been closed.");
     }
 
     private void OnRewardedCompleted(string network, string placement)
     {
-        Engine.Audio.Paused = false;
-        Engine.Time.Scale = 1f;
+        World.Audio.Paused = false;
+        World.Time.Scale = 1f;
         WriteLog("Rewarded ad has completed. The user should be rewarded now.");
         LoadRewarded();
     }
 
     private void OnRewardedSkipped(string network, string placement)
     {
-        Engine.Audio.Paused = false;
-        Engine.Time.Scale = 1f;
+        World.Audio.Paused = false;
+        World.Time.Scale = 1f;
         WriteLog("Rewarded ad was skipped. The user should NOT be rewarded.");
         LoadRewarded();
     }

@@ -10,10 +10,10 @@ public sealed class layerControl : Behaviour
 
     protected override void Start()
     {
-        int layer = Engine.Layers.NameToLayer(layerString);
+        int layer = World.Layers.NameToLayer(layerString);
         if (layer < 0)
         {
-            Engine.Log.WriteOnce($"no layer named '{layerString}'");
+            World.Log.WriteOnce($"no layer named '{layerString}'");
             return;
         }
         foreach (var b in bones) b.Layer = layer;

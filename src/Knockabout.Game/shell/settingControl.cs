@@ -19,17 +19,17 @@ public sealed class settingControl : Behaviour
     protected override void Start()
     {
         var found = new List<AudioSource>();
-        Engine.FindObjectsOfType(found);
+        World.FindObjectsOfType(found);
         menuSounds = [.. found];
         checkSettings();
     }
 
     public void checkSettings()
     {
-        whatSound = Engine.Prefs.GetInt(PrefKeys.WhatSound, 1);
+        whatSound = World.Prefs.GetInt(PrefKeys.WhatSound, 1);
         if (whatSound == 1) ShowSound(true);
         if (whatSound == 0) ShowSound(false);
-        whatMusic = Engine.Prefs.GetInt(PrefKeys.WhatMusic, 1);
+        whatMusic = World.Prefs.GetInt(PrefKeys.WhatMusic, 1);
         if (whatMusic == 1) ShowMusic(true);
         if (whatMusic == 0)
         {
@@ -40,33 +40,33 @@ public sealed class settingControl : Behaviour
 
     public void soundButton()
     {
-        whatSound = Engine.Prefs.GetInt(PrefKeys.WhatSound, 1);
+        whatSound = World.Prefs.GetInt(PrefKeys.WhatSound, 1);
         if (whatSound == 1)
         {
             ShowSound(false);
-            Engine.Prefs.SetInt(PrefKeys.WhatSound, 0);
+            World.Prefs.SetInt(PrefKeys.WhatSound, 0);
         }
         else if (whatSound == 0)
         {
             ShowSound(true);
-            Engine.Prefs.SetInt(PrefKeys.WhatSound, 1);
+            World.Prefs.SetInt(PrefKeys.WhatSound, 1);
         }
     }
 
     public void musicButton()
     {
-        whatMusic = Engine.Prefs.GetInt(PrefKeys.WhatMusic, 1);
+        whatMusic = World.Prefs.GetInt(PrefKeys.WhatMusic, 1);
         if (whatMusic == 1)
         {
             ShowMusic(false);
             menuMusic!.Pause();
-            Engine.Prefs.SetInt(PrefKeys.WhatMusic, 0);
+            World.Prefs.SetInt(PrefKeys.WhatMusic, 0);
         }
         else if (whatMusic == 0)
         {
             ShowMusic(true);
             menuMusic!.Play();
-            Engine.Prefs.SetInt(PrefKeys.WhatMusic, 1);
+            World.Prefs.SetInt(PrefKeys.WhatMusic, 1);
         }
     }
 

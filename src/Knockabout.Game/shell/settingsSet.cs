@@ -19,7 +19,7 @@ public sealed class settingsSet : Behaviour
     public void checkSettings()
     {
         Invoke(waitSounds, 1f);
-        whatMusic = Engine.Prefs.GetInt(PrefKeys.WhatMusic, 1);
+        whatMusic = World.Prefs.GetInt(PrefKeys.WhatMusic, 1);
         if (whatMusic == 1)
         {
             // From the beginning, also when it was already playing.
@@ -33,9 +33,9 @@ public sealed class settingsSet : Behaviour
     private void waitSounds()
     {
         _found.Clear();
-        Engine.FindObjectsOfType(_found);
+        World.FindObjectsOfType(_found);
         sceneSounds = [.. _found];
-        whatSound = Engine.Prefs.GetInt(PrefKeys.WhatSound, 1);
+        whatSound = World.Prefs.GetInt(PrefKeys.WhatSound, 1);
         if (whatSound == 1) SetMute(false);
         if (whatSound == 0) SetMute(true);
     }

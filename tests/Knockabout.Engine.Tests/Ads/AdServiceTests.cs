@@ -27,7 +27,7 @@ public class AdServiceTests
         host.Register(0, e => e.CreateObject("ground"));
         host.Register(1, e => e.CreateObject("other"));
         host.Start(0);
-        var ads = host.Engine.Ads;
+        var ads = host.World.Ads;
         var ev = new Events(ads);
         if (initialise)
         {
@@ -39,7 +39,7 @@ public class AdServiceTests
 
     private static void Load(GameHost host, AdKind kind)
     {
-        var ads = host.Engine.Ads;
+        var ads = host.World.Ads;
         switch (kind)
         {
             case AdKind.Interstitial: ads.LoadInterstitial(); break;
@@ -69,7 +69,7 @@ public class AdServiceTests
     {
         var (host, ads, _) = Start(initialise: false);
         using var _ = host;
-        host.Engine.Time.Scale = 0f;
+        host.World.Time.Scale = 0f;
         Assert.False(ads.IsInitialized);
         ads.Initialize();
         host.RunFor(0.4f);
@@ -120,15 +120,15 @@ public class AdServiceTests
         Load(host, kind);
         host.RunFor(1.05f);
         Show(ads, kind);
-        Assert.Equal((0f, true), (host.Engine.Time.Scale, host.Engine.Audio.Paused));
-        double before = host.Engine.Time.Elapsed;
+        Assert.Equal((0f, true), (host.World.Time.Scale, host.World.Audio.Paused));
+        double before = host.World.Time.Elapsed;
         host.RunFor(6f);
         ads.Close();
         ads.Skip();
         Assert.Null(ads.Showing);
         Assert.Single(ev.Lines);
-        Assert.Equal(before, host.Engine.Time.Elapsed);
-        Assert.Equal((0f, true), (host.Engine.Time.Scale, host.Engine.Audio.Paused));
+        Assert.Equal(before, host.World.Time.Elapsed);
+        Assert.Equal((0f, true), (host.World.Time.Scale, host.World.Audio.Paused));
     }
 
     [Fact]
@@ -213,7 +213,7 @@ public class AdServiceTests
         var (host, ads, _) = Start();
         using var _ = host;
         var clicks = 0;
-        var canvas = host.Engine.CreateObject("game").AddComponent<Canvas>();
+        var canvas = host.World.CreateObject("game").AddComponent<Canvas>();
         var button = UiScene.Button(canvas.Transform, "fight", new Vector2(0.5f), Vector2.Zero, new Vector2(1280, 720));
         button.AddListener(() => clicks++);
         button.BindKey(Key.Space);
@@ -239,7 +239,7 @@ public class AdServiceTests
     {
         var (host, ads, _) = Start(initialise: false);
         using var _ = host;
-        host.Engine.Input.WindowSize = new Vector2(w, h);
+        host.World.Input.WindowSize = new Vector2(w, h);
         ads.ShowBanner(position, BannerSize.AdaptiveFullWidth);
         host.RunFor(1f);
         Assert.False(ads.IsBannerVisible);
@@ -247,7 +247,7 @@ public class AdServiceTests
         host.RunFor(1.6f);
         Assert.True(ads.IsBannerVisible);
 
-        host.Engine.LoadSceneNow(1);
+        host.World.LoadSceneNow(1);
         host.RunFrames(1);
         var strip = ads.OverlayObject!.Transform.Find("Banner")!.SceneObject.GetComponent<Image>()!;
         var r = strip.ScreenRect;

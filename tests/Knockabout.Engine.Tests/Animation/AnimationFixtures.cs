@@ -52,7 +52,7 @@ internal static class Figures
     /// hips → spine → chest → (head, armL → handL, armR → handR); hips → legL, legR. Returns the root;
     /// the animator and the journal sit on it.
     /// </summary>
-    public static SceneObject Boxer(Engine e, AnimatorController controller, string name = "boxer")
+    public static SceneObject Boxer(World e, AnimatorController controller, string name = "boxer")
     {
         var root = e.CreateObject(name);
         var hips = e.CreateObject("hips", root.Transform);

@@ -94,7 +94,7 @@ public class EventTests
             Assert.Equal(3, journal.CountOf("Count 3"));
             Assert.Equal(3, journal.CountOf("Scale 0.5"));
             Assert.Equal(3, journal.CountOf("Say hi"));
-            Assert.Equal(1, host.Engine.Log.Count("no receiver for 'nobodyHere' on 'boxer'"));
+            Assert.Equal(1, host.World.Log.Count("no receiver for 'nobodyHere' on 'boxer'"));
         }
     }
 

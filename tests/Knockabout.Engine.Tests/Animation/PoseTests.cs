@@ -26,7 +26,7 @@ public class PoseTests
         {
             var animator = figure.GetComponent<Animator>()!;
             animator.Play("swing", -1, normalizedTime);
-            host.Engine.Time.Scale = 0f; // the pose is written, time does not move
+            host.World.Time.Scale = 0f; // the pose is written, time does not move
             host.RunFrame(0.1f);
             Assert.True(animator.IsInState("swing"));
             Assert.Equal(normalizedTime, animator.NormalizedTime(), 4);
@@ -139,14 +139,14 @@ public class PoseTests
         {
             var animator = figure.GetComponent<Animator>()!;
             host.RunFrame(0.25f);
-            host.Engine.Time.Scale = 0f;
+            host.World.Time.Scale = 0f;
             animator.SetTrigger("go");
             host.RunFrames(30);
             Assert.Equal(22.5f, figure.AngleX("armR"), 2);
             Assert.True(animator.IsInState("swing"));
             Assert.Empty(figure.GetComponent<EventJournal>()!.Calls);
 
-            host.Engine.Time.Scale = 1f;
+            host.World.Time.Scale = 1f;
             host.RunFrame(0.3f); // time moves again: the clip plays on, the trigger is taken
             Assert.Equal(["RightOpen"], figure.GetComponent<EventJournal>()!.Calls);
             Assert.True(animator.IsInState("other"));
@@ -164,7 +164,7 @@ public class PoseTests
             figure.GetComponent<Animator>()!.Enabled = false;
             host.RunFrames(10, 0.1f);
             Assert.Equal(45f, figure.AngleX("armR"), 2);
-            Assert.Equal(0, host.Engine.Animation.AnimatorCount);
+            Assert.Equal(0, host.World.Animation.AnimatorCount);
         }
     }
 
@@ -181,7 +181,7 @@ public class PoseTests
             animator.SetBool("idle", true);
             animator.Play("nowhere");
             Assert.Equal(0, animator.GetInteger("idle"));
-            var log = host.Engine.Log;
+            var log = host.World.Log;
             Assert.Equal(1, log.Count("animator on 'boxer': no parameter 'Punch9'"));
             Assert.Equal(1, log.Count("animator on 'boxer': parameter 'idle' is Int, not Bool"));
             Assert.Equal(1, log.Count("animator on 'boxer': no state 'nowhere'"));
@@ -219,7 +219,7 @@ public class PoseTests
             template.SetActive(false);
             template.GetComponent<Animator>()!.SetBool("up", true);
         });
-        var copy = host.Engine.Instantiate(template);
+        var copy = host.World.Instantiate(template);
         copy.SetActive(true);
         host.RunFrames(2, 0.1f);
         Assert.Equal(90f, copy.AngleX("armR"), 2);

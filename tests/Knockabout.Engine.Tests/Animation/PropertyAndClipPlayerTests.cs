@@ -109,7 +109,7 @@ public class PropertyAndClipPlayerTests
             Assert.Equal(4, root.GetComponent<EventJournal>()!.CountOf("playStep1"));
 
             Assert.False(player.Play("loadSideways"));
-            Assert.True(host.Engine.Log.Contains("clip player on 'curtain': no clip 'loadSideways'"));
+            Assert.True(host.World.Log.Contains("clip player on 'curtain': no clip 'loadSideways'"));
         }
     }
 

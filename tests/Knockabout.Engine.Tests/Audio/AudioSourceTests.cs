@@ -70,24 +70,24 @@ public class AudioSourceTests
     public void Playback_runs_on_real_time_and_the_global_pause_holds_every_source_but_those_that_ignore_it()
     {
         AudioSource free = null!;
-        var (host, s) = Make(s => free = s.SceneObject.Engine.CreateObject("advert").AddComponent<AudioSource>());
+        var (host, s) = Make(s => free = s.SceneObject.World.CreateObject("advert").AddComponent<AudioSource>());
         using var _ = host;
         free.Clip = Second;
         free.IgnoreGlobalPause = true;
-        host.Engine.Time.Scale = 0f;
+        host.World.Time.Scale = 0f;
         s.Play();
         free.Play();
         host.RunFor(0.25f);
         Assert.Equal(0.25f, s.Time, 2);
 
-        host.Engine.Audio.Paused = true;
+        host.World.Audio.Paused = true;
         host.RunFor(0.5f);
         Assert.True(s.IsPlaying, "a global pause is not the source's own pause");
         Assert.False(s.IsSounding);
         Assert.Equal(0.25f, s.Time, 2);
         Assert.Equal(0.75f, free.Time, 2);
 
-        host.Engine.Audio.Paused = false;
+        host.World.Audio.Paused = false;
         host.RunFor(0.25f);
         Assert.Equal(0.5f, s.Time, 2);
     }
@@ -97,7 +97,7 @@ public class AudioSourceTests
     {
         var (host, s) = Make(s => s.Volume = 0.8f);
         using var _ = host;
-        host.Engine.Audio.MasterVolume = 0.5f;
+        host.World.Audio.MasterVolume = 0.5f;
         s.Play();
         Assert.Equal(0.4f, s.EffectiveVolume, 4);
         s.Mute = true;
@@ -113,17 +113,17 @@ public class AudioSourceTests
         var (host, s) = Make(s => s.PlayOnAwake = true);
         using var _ = host;
         Assert.True(s.IsPlaying);
-        Assert.Contains(s, host.Engine.Audio.Sources);
+        Assert.Contains(s, host.World.Audio.Sources);
 
         s.SceneObject.SetActive(false);
         Assert.False(s.IsPlaying);
-        Assert.DoesNotContain(s, host.Engine.Audio.Sources);
+        Assert.DoesNotContain(s, host.World.Audio.Sources);
         s.Play();
         Assert.False(s.IsPlaying);
 
         s.SceneObject.SetActive(true);
         Assert.True(s.IsPlaying);
-        Assert.Equal(2, host.Engine.Audio.PlayCount("music"));
+        Assert.Equal(2, host.World.Audio.PlayCount("music"));
     }
 
     [Fact]
@@ -131,12 +131,12 @@ public class AudioSourceTests
     {
         var (host, s) = Make();
         using var _ = host;
-        host.Engine.Time.Scale = 0.5f;
+        host.World.Time.Scale = 0.5f;
         host.RunFor(1f);
         s.Play();
         s.Clip = null;
         s.Play();
-        var r = Assert.Single(host.Engine.Audio.PlayLog);
+        var r = Assert.Single(host.World.Audio.PlayLog);
         Assert.Equal(("music", "second"), (r.Source, r.Clip));
         Assert.Equal(1.0, r.Time, 2);
     }
@@ -147,7 +147,7 @@ public class AudioSourceTests
         var (host, s) = Make();
         using var _ = host;
         s.Play();
-        var copy = host.Engine.Instantiate(s.SceneObject).GetComponent<AudioSource>()!;
+        var copy = host.World.Instantiate(s.SceneObject).GetComponent<AudioSource>()!;
         Assert.False(copy.IsPlaying);
         copy.Play();
         s.Stop();

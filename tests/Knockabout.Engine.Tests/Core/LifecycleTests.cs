@@ -22,7 +22,7 @@ public class LifecycleTests
         protected override void OnDestroy() => Journal.Add($"{Id}.destroy");
     }
 
-    private static Recorder Add(Engine e, List<string> journal, string id, Transform? parent = null)
+    private static Recorder Add(World e, List<string> journal, string id, Transform? parent = null)
     {
         Recorder.NextJournal = journal;
         return e.CreateObject(id, parent).AddComponent<Recorder>();
@@ -86,7 +86,7 @@ public class LifecycleTests
             {
                 if (spawned) return;
                 spawned = true;
-                Add(s.Engine, journal, "child");
+                Add(s.World, journal, "child");
             };
         });
         journal.Clear();
@@ -128,14 +128,14 @@ public class LifecycleTests
                 r.OnUpdateDo = self =>
                 {
                     self.Destroy(self.SceneObject);
-                    Add(self.Engine, journal, $"{self.Id}x");
+                    Add(self.World, journal, $"{self.Id}x");
                 };
             }
         });
         host.RunFrame(0.01f);
         host.RunFrame(0.01f);
-        Assert.Equal(5, host.Engine.Objects.Count);
-        Assert.All(host.Engine.Objects, o => Assert.EndsWith("x", o.Name, StringComparison.Ordinal));
+        Assert.Equal(5, host.World.Objects.Count);
+        Assert.All(host.World.Objects, o => Assert.EndsWith("x", o.Name, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -189,7 +189,7 @@ public class LifecycleTests
             e.CreateObject("hidden", root.Transform).AddComponent<Counter>().SceneObject.SetActive(false);
         });
         Assert.Same(deep, root.GetComponentInChildren<Counter>());
-        Assert.Same(deep, host.Engine.FindObjectOfType<Counter>());
+        Assert.Same(deep, host.World.FindObjectOfType<Counter>());
         Assert.Equal(2, root.GetComponentsInChildren<Counter>(includeInactive: true).Count);
         Assert.Single(root.GetComponentsInChildren<Counter>(includeInactive: false));
         Assert.Same(root.Transform, deep.GetComponentInParent<Transform>()!.Root);

@@ -30,10 +30,10 @@ public class NamedCallTests
         Listener l = null!;
         using var host = TestWorld.Host(e => l = e.CreateObject("fighter").AddComponent<Listener>());
         l.SceneObject.SendMessage("nothingHere", requireReceiver: false);
-        Assert.Empty(host.Engine.Log.Lines);
+        Assert.Empty(host.World.Log.Lines);
         l.SceneObject.SendMessage("nothingHere");
         l.SceneObject.SendMessage("nothingHere");
-        Assert.Single(host.Engine.Log.Lines);
+        Assert.Single(host.World.Log.Lines);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ public class SceneLoadTests
         protected override void OnDestroy() => Journal.Add($"{Name}.destroy");
         protected override void Update()
         {
-            if (Name == "loader" && Time.FrameCount == 2) Engine.LoadScene(1);
+            if (Name == "loader" && Time.FrameCount == 2) World.LoadScene(1);
         }
     }
 
@@ -32,16 +32,16 @@ public class SceneLoadTests
             host.Start(0);
             host.RunFrames(2);
 
-            Assert.Equal(1, host.Engine.CurrentScene);
+            Assert.Equal(1, host.World.CurrentScene);
             Assert.Equal(["loader.start", "keeper.start", "loader.destroy", "fresh.start"], Tracker.Journal);
             Assert.False(keeper.IsDestroyed);
-            Assert.Null(host.Engine.Find("loader"));
-            Assert.NotNull(host.Engine.Find("fresh"));
+            Assert.Null(host.World.Find("loader"));
+            Assert.NotNull(host.World.Find("fresh"));
 
             // A reload of the same scene gives a fresh copy and still keeps the survivor.
-            host.Engine.LoadScene(1);
+            host.World.LoadScene(1);
             host.RunFrame(1 / 60f);
-            Assert.Single(host.Engine.Objects, o => o.Name == "fresh");
+            Assert.Single(host.World.Objects, o => o.Name == "fresh");
             Assert.False(keeper.IsDestroyed);
         }
     }
@@ -53,7 +53,7 @@ public class SceneLoadTests
         using var host = new GameHost(new HostOptions { Preferences = store });
         host.Register(0, _ => { });
         host.Start(0);
-        host.Engine.LoadScene(0);
+        host.World.LoadScene(0);
         host.RunFrame(1 / 60f);
         Assert.Equal(2, store.Saves);
     }

@@ -38,7 +38,7 @@ public class TemplateCopyTests
             root.SetActive(false);
         });
 
-        var copyObj = host.Engine.Instantiate(template.SceneObject, new Vector3(10, 0, 0), Quaternion.Identity);
+        var copyObj = host.World.Instantiate(template.SceneObject, new Vector3(10, 0, 0), Quaternion.Identity);
         var copy = copyObj.GetComponent<Effect>()!;
 
         Assert.NotSame(template, copy);
@@ -74,7 +74,7 @@ public class TemplateCopyTests
             t.Transform.Position = new Vector3(4, 5, 6);
             t.Transform.Rotation = MathX.Euler(0, 90, 0);
         });
-        var c = host.Engine.Instantiate(t);
+        var c = host.World.Instantiate(t);
         Assert.Equal(t.Transform.Position, c.Transform.Position);
         Assert.True(Quaternion.Dot(t.Transform.Rotation, c.Transform.Rotation) > 0.9999f);
     }
@@ -84,13 +84,13 @@ public class TemplateCopyTests
     {
         SceneObject o = null!;
         using var host = TestWorld.Host(e => o = e.CreateObject("o"));
-        host.Engine.Destroy(o, 1f);
-        host.Engine.Time.Scale = 0f;
+        host.World.Destroy(o, 1f);
+        host.World.Time.Scale = 0f;
         host.RunFor(2f);
         Assert.False(o.IsDestroyed);
-        host.Engine.Time.Scale = 1f;
+        host.World.Time.Scale = 1f;
         host.RunFor(1.05f);
         Assert.True(o.IsDestroyed);
-        Assert.DoesNotContain(o, host.Engine.Objects);
+        Assert.DoesNotContain(o, host.World.Objects);
     }
 }

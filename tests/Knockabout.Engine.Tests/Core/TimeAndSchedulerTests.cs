@@ -63,13 +63,13 @@ public class TimeAndSchedulerTests
         using var _ = host;
         p.Invoke(p.Ping, 0.5f);
         p.StartSequence(p.Steps(0.5f));
-        host.Engine.Time.Scale = 0f;
+        host.World.Time.Scale = 0f;
         host.RunFor(2f);
         Assert.Equal(["step1"], p.Log);
         Assert.Equal(0, p.FixedSteps);
-        Assert.Equal(0.0, host.Engine.Time.Elapsed);
+        Assert.Equal(0.0, host.World.Time.Elapsed);
 
-        host.Engine.Time.Scale = 1f;
+        host.World.Time.Scale = 1f;
         host.RunFor(0.6f);
         Assert.Equal(["step1", "ping", "step2", "step3"], p.Log.Select(l => l.Split('@')[0]));
         Assert.InRange(p.FixedSteps, 29, 31);
@@ -100,7 +100,7 @@ public class TimeAndSchedulerTests
         p.StopAllSequences();
         host.RunFrames(3);
         Assert.Equal(5, p.Log.Count);
-        Assert.Equal(0, host.Engine.Scheduler.RunningSequences);
+        Assert.Equal(0, host.World.Scheduler.RunningSequences);
     }
 
     [Fact]
@@ -173,7 +173,7 @@ public class TimeAndSchedulerTests
         using var _ = host;
         host.RunFrame(frame);
         Assert.Equal(expected, p.FixedSteps);
-        Assert.InRange(host.Engine.Time.Accumulator, 0, GameTime.FixedStep);
+        Assert.InRange(host.World.Time.Accumulator, 0, GameTime.FixedStep);
     }
 
     [Fact]
@@ -181,10 +181,10 @@ public class TimeAndSchedulerTests
     {
         var (host, _) = Make();
         using var __ = host;
-        host.Engine.Time.Scale = 0f;
+        host.World.Time.Scale = 0f;
         host.RunFrames(60);
-        Assert.Equal(0, host.Engine.Time.Elapsed);
-        Assert.Equal(1.0, host.Engine.Time.UnscaledElapsed, 3);
-        Assert.Equal(0f, host.Engine.Time.DeltaTime);
+        Assert.Equal(0, host.World.Time.Elapsed);
+        Assert.Equal(1.0, host.World.Time.UnscaledElapsed, 3);
+        Assert.Equal(0f, host.World.Time.DeltaTime);
     }
 }

@@ -64,7 +64,7 @@ public class TransformTests
     {
         var (host, root, child) = Figure();
         using var _ = host;
-        var other = host.Engine.CreateObject("other").Transform;
+        var other = host.World.CreateObject("other").Transform;
         other.Position = new Vector3(5, 0, 0);
         var world = child.Position;
         var local = child.LocalPosition;

@@ -40,12 +40,12 @@ public class ParticleHierarchyTests
         root.Play();
         Assert.Equal((true, false), (child.IsPlaying, off.IsPlaying));
         host.RunFrames(1);
-        Assert.Equal(4, host.Engine.Particles.TotalParticles);
+        Assert.Equal(4, host.World.Particles.TotalParticles);
 
         root.Stop(withChildren: false);
         Assert.Equal((false, true), (root.IsPlaying, child.IsPlaying));
         root.Stop(clear: true);
-        Assert.Equal((false, 0), (child.IsPlaying, host.Engine.Particles.TotalParticles));
+        Assert.Equal((false, 0), (child.IsPlaying, host.World.Particles.TotalParticles));
     }
 
     [Fact]
@@ -54,16 +54,16 @@ public class ParticleHierarchyTests
         var (host, root, child, _) = Make(playOnAwake: true);
         using var h = host;
         host.RunFrames(1);
-        Assert.Equal(4, host.Engine.Particles.TotalParticles);
+        Assert.Equal(4, host.World.Particles.TotalParticles);
 
         root.SceneObject.SetActive(false);
         Assert.Equal((0, false), (root.ParticleCount, child.IsPlaying));
-        Assert.DoesNotContain(root, host.Engine.Particles.Systems);
-        Assert.DoesNotContain(child, host.Engine.Particles.Systems);
+        Assert.DoesNotContain(root, host.World.Particles.Systems);
+        Assert.DoesNotContain(child, host.World.Particles.Systems);
 
         root.SceneObject.SetActive(true);
         host.RunFrames(1);
-        Assert.Equal(4, host.Engine.Particles.TotalParticles);
+        Assert.Equal(4, host.World.Particles.TotalParticles);
     }
 
     [Fact]
@@ -73,7 +73,7 @@ public class ParticleHierarchyTests
         using var h = host;
         root.Play();
         host.RunFrames(1);
-        var copy = host.Engine.Instantiate(root.SceneObject).GetComponent<ParticleSystem>()!;
+        var copy = host.World.Instantiate(root.SceneObject).GetComponent<ParticleSystem>()!;
         Assert.NotSame(root.Settings, copy.Settings);
         copy.Settings.Bursts = [new Burst(0f, 7)];
         Assert.Equal(2, root.Settings.Bursts[0].Min);

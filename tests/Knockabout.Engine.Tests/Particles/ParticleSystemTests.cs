@@ -82,10 +82,10 @@ public class ParticleSystemTests
         p.Play();
         host.RunFrames(2);
         var before = p.Positions.ToArray();
-        host.Engine.Time.Scale = 0f;
+        host.World.Time.Scale = 0f;
         host.RunFor(3f);
         Assert.Equal(before, p.Positions.ToArray());
-        host.Engine.Time.Scale = 1f;
+        host.World.Time.Scale = 1f;
         host.RunFor(1.1f);
         Assert.Equal(0, p.ParticleCount);
     }

@@ -102,7 +102,7 @@ public class BodyMotionTests
     {
         Rigidbody rb = null!;
         using var host = PhysicsScene.Host(e => rb = PhysicsScene.Ball(e, "ball", new Vector3(0f, 5f, 0f)));
-        var log = host.Engine.Log;
+        var log = host.World.Log;
         rb.AddForce(new Vector3(float.NaN, 0f, 0f));
         rb.AddForce(new Vector3(float.NaN, 0f, 0f), ForceMode.Impulse);
         rb.AddForce(new Vector3(float.PositiveInfinity, 0f, 0f));
@@ -202,10 +202,10 @@ public class BodyMotionTests
         });
         Assert.True(rb.CenterOfMass.X > 0.5f); // the bigger ball weighs more
         host.Steps(150);
-        var left = host.Engine.Find("left")!.GetComponent<SphereCollider>()!;
+        var left = host.World.Find("left")!.GetComponent<SphereCollider>()!;
         Assert.Equal(rb, left.AttachedRigidbody);
         Assert.Equal(0.2f, left.Transform.Position.Y, 1);
-        Assert.Equal(0.4f, host.Engine.Find("right")!.Transform.Position.Y, 1);
+        Assert.Equal(0.4f, host.World.Find("right")!.Transform.Position.Y, 1);
     }
 
     [Fact]

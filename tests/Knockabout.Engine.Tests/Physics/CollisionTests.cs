@@ -139,7 +139,7 @@ public class CollisionTests
             var zone = PhysicsScene.StaticBox(e, "zone", new Vector3(0f, 6f, 0f), Vector3.One);
             zone.IsTrigger = true;
         });
-        var physics = host.Engine.Physics;
+        var physics = host.World.Physics;
         Assert.True(physics.Raycast(new Vector3(0f, 10f, 0f), -Vector3.UnitY, out var hit));
         Assert.Equal("ball", hit.Collider.Name);
         Assert.Equal(6.5f, hit.Distance, 3);
@@ -166,7 +166,7 @@ public class CollisionTests
         Rigidbody ball = null!;
         using var host = PhysicsScene.Host(e => ball = PhysicsScene.Ball(e, "ball", new Vector3(0f, 20f, 0f)));
         host.Steps(30);
-        Assert.True(host.Engine.Physics.Raycast(new Vector3(0f, 30f, 0f), -Vector3.UnitY, out var hit));
+        Assert.True(host.World.Physics.Raycast(new Vector3(0f, 30f, 0f), -Vector3.UnitY, out var hit));
         Assert.Equal(ball.Position.Y + 0.5f, hit.Point.Y, 4);
     }
 
@@ -180,11 +180,11 @@ public class CollisionTests
             PhysicsScene.Ball(e, "far", new Vector3(5f, 3f, 0f)).IsKinematic = true;
         });
         var found = new List<Collider>();
-        int n = host.Engine.Physics.OverlapSphere(new Vector3(0f, 2.8f, 0f), 0.6f, found);
+        int n = host.World.Physics.OverlapSphere(new Vector3(0f, 2.8f, 0f), 0.6f, found);
         Assert.Equal(1, n);
         Assert.Equal("near", found[0].Name);
         found.Clear();
-        host.Engine.Physics.OverlapSphere(new Vector3(0f, 0.2f, 0f), 0.3f, found, layerMask: 1 << LayerTable.Default);
+        host.World.Physics.OverlapSphere(new Vector3(0f, 0.2f, 0f), 0.3f, found, layerMask: 1 << LayerTable.Default);
         Assert.Equal(["floor"], found.Select(c => c.Name));
     }
 }

@@ -106,7 +106,7 @@ public class ContactEventTests
         {
             case "disable collider": box.GetComponent<BoxCollider>()!.Enabled = false; break;
             case "deactivate object": box.SceneObject.SetActive(false); break;
-            default: host.Engine.Destroy(box.SceneObject); break;
+            default: host.World.Destroy(box.SceneObject); break;
         }
         host.Steps(1);
         Assert.Equal(["begin:box", "end:box"], floorLog.Lines);
@@ -164,13 +164,13 @@ public class ContactEventTests
             solid = PhysicsScene.Ball(e, "solid", new Vector3(2f, 1f, 0f), 0.25f);
             e.Physics.SetLayerCollision(8, 9, false);
         });
-        Assert.False(host.Engine.Physics.GetLayerCollision(9, 8));
-        Assert.True(host.Engine.Physics.GetLayerCollision(8, 8));
+        Assert.False(host.World.Physics.GetLayerCollision(9, 8));
+        Assert.True(host.World.Physics.GetLayerCollision(8, 8));
         host.Steps(50);
         Assert.True(ghost.Position.Y < -1f);
         Assert.Equal(0.25f, solid.Position.Y, 1);
 
-        host.Engine.Physics.SetLayerCollision(8, 9, true);
+        host.World.Physics.SetLayerCollision(8, 9, true);
         ghost.Transform.Position = new Vector3(-2f, 1f, 0f);
         ghost.Velocity = Vector3.Zero;
         host.Steps(50);
@@ -190,7 +190,7 @@ public class ContactEventTests
         });
         host.Start(0);
         host.RunFrames(40, PhysicsScene.Step);
-        Assert.Single(host.Engine.Exceptions);
+        Assert.Single(host.World.Exceptions);
         Assert.Equal(["begin:ball"], floorLog.Lines);
         host.Dispose();
     }

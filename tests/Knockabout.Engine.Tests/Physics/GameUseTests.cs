@@ -18,7 +18,7 @@ public class GameUseTests
             template.Root.SetActive(false);
         });
         var templatePose = template.Bones.Select(b => b.Transform.Position).ToArray();
-        copy = host.Engine.Instantiate(template.Root, new Vector3(3f, 1f, 0f), Quaternion.Identity);
+        copy = host.World.Instantiate(template.Root, new Vector3(3f, 1f, 0f), Quaternion.Identity);
         copy.SetActive(true); // a copy keeps the template's own (inactive) flag
         host.Steps(150);
         var joints = copy.GetComponentsInChildren<CharacterJoint>();
@@ -29,7 +29,7 @@ public class GameUseTests
             Assert.True(j.ConnectedBody!.Transform.IsChildOf(copy.Transform));
             Assert.InRange(j.AnchorGap, 0f, 0.01f);
         }
-        Assert.Equal(RagdollSample.BoneCount, host.Engine.Physics.BodyCount);
+        Assert.Equal(RagdollSample.BoneCount, host.World.Physics.BodyCount);
         Assert.Equal(templatePose, template.Bones.Select(b => b.Transform.Position)); // the template stays put
         Assert.All(copy.GetComponentsInChildren<Rigidbody>(), b => Assert.InRange(b.Position.Y, 0f, 0.5f));
     }
@@ -196,9 +196,9 @@ public class GameUseTests
         host.Start(0);
         host.RunFrames(10, PhysicsScene.Step);
         Assert.Equal(["floor"], log);
-        var physics = host.Engine.Physics;
+        var physics = host.World.Physics;
         Assert.Equal(1, physics.TouchingContactCount);
-        host.Engine.LoadSceneNow(0);
+        host.World.LoadSceneNow(0);
         Assert.Equal(1, physics.BodyCount);
         Assert.Equal(2, physics.ColliderCount);
         Assert.Equal(0, physics.PendingEventCount);
@@ -226,7 +226,7 @@ public class GameUseTests
         Assert.Equal(cart, wheel.AttachedRigidbody);
         host.Steps(80);
         Assert.InRange(cart.Position.Y, 0.73f, 0.76f);
-        host.Engine.Destroy(cart);
+        host.World.Destroy(cart);
         Assert.Null(wheel.AttachedRigidbody); // static now, where it stopped
         var y = wheel.Transform.Position.Y;
         host.Steps(20);

@@ -7,11 +7,11 @@ internal static class PhysicsScene
 {
     public const float Step = 0.02f;
 
-    public static GameHost Host(Action<Engine> scene) => TestWorld.Host(scene);
+    public static GameHost Host(Action<World> scene) => TestWorld.Host(scene);
 
     public static void Steps(this GameHost host, int count) => host.RunFrames(count, Step);
 
-    public static Rigidbody Ball(Engine e, string name, Vector3 position, float radius = 0.5f, float mass = 1f)
+    public static Rigidbody Ball(World e, string name, Vector3 position, float radius = 0.5f, float mass = 1f)
     {
         var o = e.CreateObject(name);
         o.Transform.Position = position;
@@ -21,7 +21,7 @@ internal static class PhysicsScene
         return rb;
     }
 
-    public static Rigidbody Box(Engine e, string name, Vector3 position, Vector3 size, float mass = 1f)
+    public static Rigidbody Box(World e, string name, Vector3 position, Vector3 size, float mass = 1f)
     {
         var o = e.CreateObject(name);
         o.Transform.Position = position;
@@ -31,7 +31,7 @@ internal static class PhysicsScene
         return rb;
     }
 
-    public static BoxCollider StaticBox(Engine e, string name, Vector3 center, Vector3 size, string tag = "Untagged")
+    public static BoxCollider StaticBox(World e, string name, Vector3 center, Vector3 size, string tag = "Untagged")
     {
         var o = e.CreateObject(name);
         o.Tag = tag;
@@ -42,7 +42,7 @@ internal static class PhysicsScene
     }
 
     /// <summary>A floor whose top face is at y = 0.</summary>
-    public static BoxCollider Floor(Engine e, string name = "floor", float x = 0f, float width = 20f) =>
+    public static BoxCollider Floor(World e, string name = "floor", float x = 0f, float width = 20f) =>
         StaticBox(e, name, new Vector3(x, -0.5f, 0f), new Vector3(width, 1f, 10f), "Ground");
 }
 

@@ -49,7 +49,7 @@ public class RagdollTests
         }
         AssertWithinLimits(r);
         Assert.All(r.Bodies, b => Assert.InRange(b.Position.Y, 0f, 0.5f));
-        Assert.Equal(RagdollSample.BoneCount, host.Engine.Physics.SleepingBodyCount);
+        Assert.Equal(RagdollSample.BoneCount, host.World.Physics.SleepingBodyCount);
     }
 
     [Fact]
@@ -128,7 +128,7 @@ public class RagdollTests
         Assert.True(r.Chest.Mass > r.Bodies[4].Mass); // the order of the masses stays
         host.Steps(300);
         AssertWithinLimits(r);
-        Assert.Equal(RagdollSample.BoneCount, host.Engine.Physics.SleepingBodyCount);
+        Assert.Equal(RagdollSample.BoneCount, host.World.Physics.SleepingBodyCount);
     }
 
     public static TheoryData<string, Vector3> Spins => new()
@@ -253,7 +253,7 @@ public class RagdollTests
                     Quaternion.CreateFromYawPitchRoll(0.7f * i, 0.3f * i, 0.5f + i), name: $"ragdoll{i}");
         });
         host.Steps(200);
-        return host.Engine.Physics.StateHash();
+        return host.World.Physics.StateHash();
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Knockabout.Engine.Tests.Physics;
 
 public class StackingAndSleepTests
 {
-    private static List<Rigidbody> Stack(Engine e, int count)
+    private static List<Rigidbody> Stack(World e, int count)
     {
         PhysicsScene.Floor(e);
         var boxes = new List<Rigidbody>();
@@ -19,7 +19,7 @@ public class StackingAndSleepTests
         List<Rigidbody> boxes = null!;
         using var host = PhysicsScene.Host(e => boxes = Stack(e, 10));
         host.Steps(200);
-        Assert.Equal(10, host.Engine.Physics.SleepingBodyCount);
+        Assert.Equal(10, host.World.Physics.SleepingBodyCount);
         for (int i = 0; i < boxes.Count; i++)
         {
             var p = boxes[i].Position;
@@ -57,7 +57,7 @@ public class StackingAndSleepTests
         });
         host.Steps(60);
         Assert.True(box.IsSleeping);
-        var o = host.Engine.CreateObject("ball");
+        var o = host.World.CreateObject("ball");
         o.Transform.Position = new Vector3(0.3f, 4f, 0f);
         o.AddComponent<SphereCollider>().Radius = 0.3f;
         ball = o.AddComponent<Rigidbody>();
@@ -108,7 +108,7 @@ public class StackingAndSleepTests
         Assert.True(a.IsSleeping);
         Assert.False(b.IsSleeping);
         a.WakeUp();
-        host.Engine.Physics.SleepEnabled = false;
+        host.World.Physics.SleepEnabled = false;
         host.Steps(60);
         Assert.False(a.IsSleeping);
         a.Sleep();

@@ -6,7 +6,7 @@ public class CameraTests
 {
     private static readonly Vector2 Window = new(1280f, 720f);
 
-    private static Camera MakeCamera(Hosting.GameHost host) => host.Engine.Rendering.ActiveCamera!;
+    private static Camera MakeCamera(Hosting.GameHost host) => host.World.Rendering.ActiveCamera!;
 
     private static Hosting.GameHost Host(Vector3 position, Vector3 target) => TestWorld.Host(e =>
     {

@@ -108,7 +108,7 @@ public class FigureRendererTests
             template.AddComponent<MeshRenderer>().Set(Primitive.Box, Color.Red);
             template.SetActive(false);
         });
-        var copy = host.Engine.Instantiate(template, new Vector3(10f, 0f, 0f), Quaternion.Identity);
+        var copy = host.World.Instantiate(template, new Vector3(10f, 0f, 0f), Quaternion.Identity);
         copy.SetActive(true);
         var figCopy = copy.GetComponent<FigureRenderer>()!;
         var figTemplate = template.GetComponent<FigureRenderer>()!;
@@ -122,8 +122,8 @@ public class FigureRendererTests
         Assert.Equal(Color.Red, figTemplate.GetMaterial(3).Color);
         Assert.Equal(Color.Red, template.GetComponent<MeshRenderer>()!.Color);
 
-        Assert.Contains(figCopy, host.Engine.Rendering.Figures);
-        Assert.DoesNotContain(figTemplate, host.Engine.Rendering.Figures);
+        Assert.Contains(figCopy, host.World.Rendering.Figures);
+        Assert.DoesNotContain(figTemplate, host.World.Rendering.Figures);
     }
 
     [Fact]
@@ -134,6 +134,6 @@ public class FigureRendererTests
         fig.AddPart(bone, Primitive.Box, Vector3.Zero, Vector3.One).Visible = false;
         fig.AddPart(bone, Primitive.Box, Vector3.Zero, Vector3.One);
         fig.SceneObject.AddComponent<MeshRenderer>();
-        Assert.Equal(3, s.Host.Engine.Rendering.CountLitParts());
+        Assert.Equal(3, s.Host.World.Rendering.CountLitParts());
     }
 }

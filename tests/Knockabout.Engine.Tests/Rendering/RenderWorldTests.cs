@@ -21,7 +21,7 @@ public class RenderWorldTests
             mesh = obj.AddComponent<MeshRenderer>();
             sprite = obj.AddComponent<SpriteRenderer>();
         });
-        var world = host.Engine.Rendering;
+        var world = host.World.Rendering;
         Assert.Same(mesh, Assert.Single(world.Meshes));
         Assert.Same(sprite, Assert.Single(world.Sprites));
 
@@ -30,8 +30,8 @@ public class RenderWorldTests
             case "disable": mesh.Enabled = false; sprite.Enabled = false; break;
             case "deactivate": obj.SetActive(false); break;
             case "deactivate parent": parent.SetActive(false); break;
-            case "destroy": host.Engine.Destroy(obj); break;
-            case "remove component": host.Engine.Destroy(mesh); host.Engine.Destroy(sprite); break;
+            case "destroy": host.World.Destroy(obj); break;
+            case "remove component": host.World.Destroy(mesh); host.World.Destroy(sprite); break;
         }
         Assert.Empty(world.Meshes);
         Assert.Empty(world.Sprites);
@@ -64,7 +64,7 @@ public class RenderWorldTests
             light.Intensity = 2f;
             light.Transform.LocalRotation = MathX.LookRotation(-Vector3.UnitY, Vector3.UnitZ);
         });
-        var world = host.Engine.Rendering;
+        var world = host.World.Rendering;
         Assert.Same(first, world.ActiveCamera);
         Assert.Equal(new Color(0.1f, 0.2f, 0.3f), world.Ambient);
         Assert.Equal(new Color(2f, 1f, 1f), world.LightColor);
@@ -120,7 +120,7 @@ public class RenderWorldTests
             loose = e.CreateObject("loose");
             loose.Transform.LocalPosition = new Vector3(5f, 5f, 5f);
         });
-        var world = host.Engine.Rendering;
+        var world = host.World.Rendering;
         Assert.Equal(child.Transform.WorldMatrix, world.DrawMatrix(child.Transform));
 
         // Drawn half a step back: 0.5 m to the left and turned a quarter about z.
@@ -147,12 +147,12 @@ public class RenderWorldTests
             badge.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
             badge.AddComponent<MeshRenderer>();
         });
-        var world = host.Engine.Rendering;
+        var world = host.World.Rendering;
         host.RunFrames(5, 0.02f); // falling at some speed, whole steps only
 
         float before = ball.Transform.Position.Y;
         host.RunFrame(0.03f); // one more step and half of the next one
-        Assert.Equal(0.5f, host.Engine.Time.InterpolationAlpha, 3);
+        Assert.Equal(0.5f, host.World.Time.InterpolationAlpha, 3);
         float after = ball.Transform.Position.Y;
         float drawn = world.DrawMatrix(ball.Transform).Translation.Y;
         Assert.True(after < before);

@@ -79,7 +79,7 @@ public class BindingTests
         {
             "under a modal canvas", b =>
             {
-                var top = b.Engine.CreateObject("card").AddComponent<Canvas>();
+                var top = b.World.CreateObject("card").AddComponent<Canvas>();
                 top.SortOrder = 100;
                 top.Modal = true;
             }

@@ -42,7 +42,7 @@ public class LayoutTests
     {
         var (host, l) = Build();
         using var _ = host;
-        host.Engine.Input.WindowSize = new Vector2(w, h);
+        host.World.Input.WindowSize = new Vector2(w, h);
         host.RunFrames(1);
 
         var canvas = l.Panel.Transform.Parent!.SceneObject.GetComponent<Canvas>()!;
@@ -101,7 +101,7 @@ public class LayoutTests
 
         canvas.Enabled = false;
         host.RunFrames(1);
-        Assert.Empty(host.Engine.UI.Canvases);
+        Assert.Empty(host.World.UI.Canvases);
         Assert.False(l.Fill.IsLaidOut);
     }
 
@@ -116,10 +116,10 @@ public class LayoutTests
             c = UiScene.Canvas(e, "c", 5);
         });
         host.RunFrames(1);
-        Assert.Equal([b, a, c], host.Engine.UI.Canvases);
+        Assert.Equal([b, a, c], host.World.UI.Canvases);
         b.SortOrder = 10;
         host.RunFrames(1);
-        Assert.Equal([a, c, b], host.Engine.UI.Canvases);
+        Assert.Equal([a, c, b], host.World.UI.Canvases);
     }
 
     internal static void Near(ScreenRect expected, ScreenRect actual)

@@ -111,7 +111,7 @@ public class PointerRoutingTests
         host.HoldPointer(LeftSpot, false);
         host.RunFrames(1);
         Assert.Equal(["over:enter", "over:down", "over:exit", "left:enter", "over:up"], s.Log);
-        Assert.Null(host.Engine.UI.PressedButton);
+        Assert.Null(host.World.UI.PressedButton);
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public class PointerRoutingTests
     {
         var (host, s) = Build();
         using var _ = host;
-        host.Engine.Time.Scale = 0f;
+        host.World.Time.Scale = 0f;
         host.Click(LeftSpot);
         host.RunFrames(3);
         Assert.Contains("left:click", s.Log);
@@ -134,7 +134,7 @@ public class PointerRoutingTests
         host.Click(Centre);
         host.RunFrames(4);
         Assert.Equal(["over:enter", "over:down", "over:up", "over:click", "under:enter"], s.Log);
-        Assert.Equal(s.Under, host.Engine.UI.HoveredButton);
+        Assert.Equal(s.Under, host.World.UI.HoveredButton);
     }
 
     [Fact]
@@ -168,7 +168,7 @@ public class PointerRoutingTests
             template.BindKey(Key.K);
         });
         template.SceneObject.SetActive(false);
-        var copy = host.Engine.Instantiate(template.SceneObject);
+        var copy = host.World.Instantiate(template.SceneObject);
         copy.Transform.SetParent(template.Transform.Parent, keepWorldPose: false);
         copy.SetActive(true);
         var copyLog = copy.GetComponent<PointerLog>()!;

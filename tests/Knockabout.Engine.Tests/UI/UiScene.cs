@@ -10,7 +10,7 @@ internal sealed class ScriptBackend : IBackend
 
     public void Then(Action<InputState> change) => _next.Add(change);
 
-    public void Attach(Engine engine) { }
+    public void Attach(World engine) { }
 
     public void PollInput(InputState input)
     {
@@ -18,7 +18,7 @@ internal sealed class ScriptBackend : IBackend
         _next.Clear();
     }
 
-    public void Present(Engine engine) { }
+    public void Present(World engine) { }
     public bool CloseRequested => false;
     public float? MeasuredFrameTime => null;
     public void Dispose() { }
@@ -28,7 +28,7 @@ internal sealed class ScriptBackend : IBackend
 internal static class UiScene
 {
     /// <summary>Like the test world, with a back end that can hold the pointer down across frames.</summary>
-    public static GameHost Host(Action<Engine> scene)
+    public static GameHost Host(Action<World> scene)
     {
         var host = new GameHost(new HostOptions { Backend = new ScriptBackend(), RethrowExceptions = true });
         host.Register(0, scene);
@@ -40,7 +40,7 @@ internal static class UiScene
     public static void HoldPointer(this GameHost host, Vector2 position, bool held) =>
         ((ScriptBackend)host.Backend).Then(i => i.SetPointer(position, held));
 
-    public static Canvas Canvas(Engine e, string name, int order = 0)
+    public static Canvas Canvas(World e, string name, int order = 0)
     {
         var c = e.CreateObject(name).AddComponent<Canvas>();
         c.SortOrder = order;
@@ -49,7 +49,7 @@ internal static class UiScene
 
     public static UiRect Rect(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
     {
-        var o = parent.SceneObject.Engine.CreateObject(name, parent);
+        var o = parent.SceneObject.World.CreateObject(name, parent);
         return o.AddComponent<UiRect>().Place(anchor, position, size);
     }
 

@@ -137,11 +137,11 @@ public class CameraFollowTests
         var (host, r) = Build(moveLerp: 1000f);
         using var _ = host;
         r.Cam.Position = new Vector3(1f, 2f, 3f);
-        host.Engine.Time.Scale = 0f;
+        host.World.Time.Scale = 0f;
         host.RunFrames(3);
         Assert.Equal(new Vector3(1f, 2f, 3f), r.Cam.Position);
 
-        host.Engine.Time.Scale = 1f;
+        host.World.Time.Scale = 1f;
         r.Follow.finishFight(3);
         host.RunFrames(3);
         Assert.Equal(new Vector3(1f, 2f, 3f), r.Cam.Position);

@@ -200,11 +200,11 @@ public class RoomActionTests
         r.Action.startMove();
         host.RunFor(0.5f);
         float x = r.Left.Position.X;
-        host.Engine.Time.Scale = 0f;
+        host.World.Time.Scale = 0f;
         host.RunFor(5f);
         Assert.Equal(x, r.Left.Position.X);
         Assert.False(r.Action.wallSoundAnim!.IsPlaying);
-        host.Engine.Time.Scale = 1f;
+        host.World.Time.Scale = 1f;
         host.RunFor(1.6f);
         Assert.True(r.Action.wallSoundAnim.IsPlaying);
     }
@@ -220,6 +220,6 @@ public class RoomActionTests
         host.RunFor(1f);
         a.startMove();
         Assert.NotSame(first, a.waitWall);
-        Assert.Equal(2, host.Engine.Audio.PlayCount("room"));
+        Assert.Equal(2, host.World.Audio.PlayCount("room"));
     }
 }

@@ -2,7 +2,6 @@ using Knockabout.Engine.Animation;
 using Knockabout.Engine.Physics;
 using Knockabout.Game.bot;
 using Knockabout.Game.fighter;
-using World = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.Tests.bot;
 
@@ -69,7 +68,7 @@ internal sealed class BotRig : IDisposable
     }
 
     public GameHost Host { get; }
-    public World Engine => Host.Engine;
+    public World Engine => Host.World;
     public BotController Bot { get; private set; } = null!;
     public playerController Fighter { get; private set; } = null!;
 

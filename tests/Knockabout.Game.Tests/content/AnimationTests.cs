@@ -2,7 +2,6 @@ using Knockabout.Engine.Animation;
 using Knockabout.Game.content;
 using Knockabout.Game.fighter;
 using Knockabout.Game.match;
-using World = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.Tests.content;
 
@@ -15,7 +14,7 @@ public sealed class EventRecorder : Behaviour
     private void Note(string name)
     {
         var f = Figure!;
-        Calls.Add((name, Engine.Time.Elapsed, Reach(f, f.LeftFist), Reach(f, f.RightFist)));
+        Calls.Add((name, World.Time.Elapsed, Reach(f, f.LeftFist), Reach(f, f.RightFist)));
     }
 
     /// <summary>How far a glove is ahead of the fighter's centre, along the way it faces.</summary>
@@ -112,7 +111,7 @@ public class AnimationTests
             f.Animator.Play(s, BoxerAnimator.UpperLayer, 0.5f);
             host.RunFrame(ContentKit.Frame);
         }
-        Assert.DoesNotContain(host.Engine.Log.Lines, l => l.Contains("animate") || l.Contains("mask"));
+        Assert.DoesNotContain(host.World.Log.Lines, l => l.Contains("animate") || l.Contains("mask"));
         foreach (var b in f.Bones)
         {
             var q = b.Transform.LocalRotation;

@@ -1,7 +1,6 @@
 using Knockabout.Engine.Physics;
 using Knockabout.Game.common;
 using Knockabout.Game.content;
-using World = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.Tests.content;
 

@@ -21,7 +21,7 @@ public class EffectTests
                 made.Add(template);
             }
         });
-        var copies = made.Select(t => host.Engine.Instantiate(t)).ToList();
+        var copies = made.Select(t => host.World.Instantiate(t)).ToList();
         foreach (var c in copies)
         {
             c.Transform.Position = new Vector3(1f, 1f, 0f);

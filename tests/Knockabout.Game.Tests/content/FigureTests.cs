@@ -92,7 +92,7 @@ public class FigureTests
     public void Layer_matrix_lets_fists_meet_only_the_other_sides_zones_and_keeps_zones_off_every_body()
     {
         using var host = ContentKit.Host(_ => { });
-        var p = host.Engine.Physics;
+        var p = host.World.Physics;
         int z1 = FighterLayers.Zone1Index, z2 = FighterLayers.Zone2Index, f1 = FighterLayers.Fist1Index, f2 = FighterLayers.Fist2Index;
         Assert.True(p.GetLayerCollision(f1, z2));
         Assert.True(p.GetLayerCollision(f2, z1));
@@ -178,7 +178,7 @@ public class FigureTests
         Assert.InRange(p.Y, -0.02f, 0.03f);
         Assert.InRange(p.X, -0.01f, 0.01f);
         Assert.True(f.Body.Velocity.Length() < 0.05f, $"still moving at {f.Body.Velocity}");
-        Assert.Empty(host.Engine.Exceptions);
+        Assert.Empty(host.World.Exceptions);
     }
 
     /// <summary>What each wall does to the labels (the fighter's rule), and which variant must then read.</summary>

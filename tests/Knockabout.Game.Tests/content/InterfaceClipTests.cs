@@ -9,8 +9,8 @@ namespace Knockabout.Game.Tests.content;
 public sealed class IntroRecorder : Behaviour
 {
     public readonly List<(string Name, double Time)> Calls = [];
-    public void clickPlay() => Calls.Add((nameof(clickPlay), Engine.Time.Elapsed));
-    public void introFinish() => Calls.Add((nameof(introFinish), Engine.Time.Elapsed));
+    public void clickPlay() => Calls.Add((nameof(clickPlay), World.Time.Elapsed));
+    public void introFinish() => Calls.Add((nameof(introFinish), World.Time.Elapsed));
 }
 
 public class InterfaceClipTests
@@ -30,7 +30,7 @@ public class InterfaceClipTests
             UiContent.BuildIntroCount(e, panel);
             panel.SetActive(false);
         });
-        double shown = host.Engine.Time.Elapsed;
+        double shown = host.World.Time.Elapsed;
         panel!.SetActive(true);
         var seen = new List<string>();
         for (int i = 0; i < 300; i++)

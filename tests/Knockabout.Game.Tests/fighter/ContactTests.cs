@@ -76,7 +76,7 @@ public class ContactTests
         Assert.True(labels[shown].ActiveSelf);
         Assert.False(labels[hidden].ActiveSelf);
         Assert.Equal(new Vector3(1f, 1f, -towards), f.Root.Transform.LocalScale);
-        Assert.Equal(1, host.Engine.Audio.PlayCount($"p{whatPlayer}.wall"));
+        Assert.Equal(1, host.World.Audio.PlayCount($"p{whatPlayer}.wall"));
         if (bot is not null) Assert.Equal(-towards, bot.whatDirect);
 
         // It runs back into the arena.
@@ -100,7 +100,7 @@ public class ContactTests
         host.RunFor(0.5f);
         // Knocked back into the wall it just left.
         f.Rb.Velocity = new Vector3(15f, 0f, 0f);
-        Assert.True(host.RunUntil(() => host.Engine.Audio.PlayCount("p1.wall") == 2, 2f));
+        Assert.True(host.RunUntil(() => host.World.Audio.PlayCount("p1.wall") == 2, 2f));
         Assert.Equal(-1, f.Pc.whatDirect);
         Assert.Equal(new Vector3(1f, 1f, -1f), f.Root.Transform.LocalScale);
     }
@@ -121,7 +121,7 @@ public class ContactTests
         Assert.True(host.RunUntil(() => a.Pc.whatDirect == -1 && b.Pc.whatDirect == 1, 3f), "both should turn on meeting");
         Assert.Equal(new Vector3(1f, 1f, -1f), a.Root.Transform.LocalScale);
         Assert.Equal(Vector3.One, b.Root.Transform.LocalScale);
-        Assert.Equal(0, host.Engine.Audio.PlayCount("p1.wall") + host.Engine.Audio.PlayCount("p2.wall"));
+        Assert.Equal(0, host.World.Audio.PlayCount("p1.wall") + host.World.Audio.PlayCount("p2.wall"));
         Assert.True(a.Pc.name2_1!.ActiveSelf && !a.Pc.name2_2!.ActiveSelf, "meeting the other fighter leaves the labels alone");
     }
 

@@ -6,7 +6,6 @@ using Knockabout.Game.common;
 using Knockabout.Engine.UI;
 using Knockabout.Game.fighter;
 using Knockabout.Game.match;
-using World = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.Tests.fighter;
 
@@ -359,10 +358,10 @@ internal static class FighterKit
     /// <summary>Runs frames until the condition holds; false when it still fails after <paramref name="maxSeconds"/>.</summary>
     public static bool RunUntil(this GameHost host, Func<bool> condition, float maxSeconds)
     {
-        double end = host.Engine.Time.UnscaledElapsed + maxSeconds;
+        double end = host.World.Time.UnscaledElapsed + maxSeconds;
         while (!condition())
         {
-            if (host.Engine.Time.UnscaledElapsed >= end) return false;
+            if (host.World.Time.UnscaledElapsed >= end) return false;
             host.RunFrame(Frame);
         }
         return true;

@@ -14,7 +14,7 @@ public class FistTests
         public Fighter A = null!;
         public Fighter B = null!;
 
-        public List<string> Log => [.. Host.Engine.Log.Lines.Where(l => l.StartsWith("hit", StringComparison.Ordinal))];
+        public List<string> Log => [.. Host.World.Log.Lines.Where(l => l.StartsWith("hit", StringComparison.Ordinal))];
 
         public void Dispose() => Host.Dispose();
     }
@@ -33,7 +33,7 @@ public class FistTests
             bullet.AddComponent<SphereCollider>().Radius = 0.2f;
         });
         r.Host.RunUntil(() => r.A.Pc.isGrounded && r.B.Pc.isGrounded, 2f);
-        r.Host.Engine.Log.Clear();
+        r.Host.World.Log.Clear();
         return r;
     }
 

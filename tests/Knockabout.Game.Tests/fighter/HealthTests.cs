@@ -35,7 +35,7 @@ public class HealthTests
         });
         r.Host.RunUntil(() => r.F.Pc.isGrounded, 2f);
         r.Host.RunFor(0.3f);
-        r.Host.Engine.Log.Clear();
+        r.Host.World.Log.Clear();
         return r;
     }
 
@@ -79,20 +79,20 @@ public class HealthTests
         using var r = Build(health: 70f, resistance: 50f);
         r.Health.headReduce(0);
         Assert.True(r.Health.inHelmet);
-        Assert.Empty(r.Host.Engine.Log.Lines);
+        Assert.Empty(r.Host.World.Log.Lines);
 
         r.Health.headReduce(0);
         Assert.Equal(50f, r.Health.health, 4);
         Assert.False(r.Health.inHelmet);
         Assert.False(r.Helmet.inHelmet);
-        Assert.Equal(["helmet1 off"], r.Host.Engine.Log.Lines);
+        Assert.Equal(["helmet1 off"], r.Host.World.Log.Lines);
         // It was worn for that hit: 70 − 10 − 10.
         Assert.Equal(0.5f, r.Gc.healthFill1!.FillAmount, 4);
 
         // Later hits cost the bare damage and do not throw it again.
         r.Health.headReduce(0);
         Assert.Equal(30f, r.Health.health, 4);
-        Assert.Single(r.Host.Engine.Log.Lines);
+        Assert.Single(r.Host.World.Log.Lines);
     }
 
     [Fact]
@@ -102,7 +102,7 @@ public class HealthTests
         r.Health.chestReduce(0);
         Assert.Equal(50f, r.Health.health, 4);
         Assert.False(r.Health.inHelmet);
-        Assert.Equal(["helmet2 off"], r.Host.Engine.Log.Lines);
+        Assert.Equal(["helmet2 off"], r.Host.World.Log.Lines);
         Assert.Equal(0.5f, r.Gc.healthFill2!.FillAmount, 4);
     }
 

@@ -14,7 +14,7 @@ public class HitTests
         public Fighter P2 = null!;
         public GameControl Gc = null!;
 
-        public List<string> Log => [.. Host.Engine.Log.Lines.Where(l => l.StartsWith("hit", StringComparison.Ordinal))];
+        public List<string> Log => [.. Host.World.Log.Lines.Where(l => l.StartsWith("hit", StringComparison.Ordinal))];
 
         public void Dispose() => Host.Dispose();
     }
@@ -30,7 +30,7 @@ public class HitTests
             r.Gc = FighterKit.Controller(e, r.P1, r.P2);
         });
         r.Host.RunUntil(() => r.P1.Pc.isGrounded && r.P2.Pc.isGrounded, 2f);
-        r.Host.Engine.Log.Clear();
+        r.Host.World.Log.Clear();
         return r;
     }
 
@@ -65,8 +65,8 @@ public class HitTests
         Assert.Equal(trigger, FiredTrigger(f));
         // Player 1 stands at the smaller x: it is stopped and thrown toward smaller x.
         FighterKit.Near(impulse > 0f ? new Vector3(-impulse / f.Rb.Mass, 0f, 0f) : new Vector3(3f, 0f, 0f), f.Rb.Velocity);
-        Assert.Equal(1, r.Host.Engine.Audio.PlayCount("p1.hit0") + r.Host.Engine.Audio.PlayCount("p1.hit1"));
-        Assert.Equal(1, r.Host.Engine.Audio.PlayCount("p1.ahh0"));
+        Assert.Equal(1, r.Host.World.Audio.PlayCount("p1.hit0") + r.Host.World.Audio.PlayCount("p1.hit1"));
+        Assert.Equal(1, r.Host.World.Audio.PlayCount("p1.ahh0"));
         Assert.True(f.Pc.inHit);
     }
 
@@ -92,18 +92,18 @@ public class HitTests
         var pool = r.Gc.hitParts.Count;
         r.Host.RunFor(0.1f);
 
-        r.Host.Engine.Log.Clear();
+        r.Host.World.Log.Clear();
         var v = f.Rb.Velocity;
         f.Pc.getHit(1, 2, Vector3.Zero);
         Assert.Equal(["hit0"], r.Log);
         Assert.Null(FiredTrigger(f));
         Assert.Equal(v, f.Rb.Velocity);
         Assert.Equal(pool, r.Gc.hitParts.Count);
-        Assert.Equal(1, r.Host.Engine.Audio.PlayCount("p1.ahh0"));
+        Assert.Equal(1, r.Host.World.Audio.PlayCount("p1.ahh0"));
 
         r.Host.RunFor(0.2f);
         Assert.False(f.Pc.inHit);
-        r.Host.Engine.Log.Clear();
+        r.Host.World.Log.Clear();
         f.Pc.getHit(1, 2, Vector3.Zero);
         Assert.Equal(["hit0", "hit1", "hit12"], r.Log);
     }
@@ -163,7 +163,7 @@ public class HitTests
         Assert.Equal("hit3", FiredTrigger(f));
     }
 
-    private static SceneObject BonusItem(Knockabout.Engine.Engine e, Vector3 at)
+    private static SceneObject BonusItem(Knockabout.Engine.World e, Vector3 at)
     {
         var item = e.CreateObject("bonusItem");
         item.Transform.Position = at;
@@ -180,18 +180,18 @@ public class HitTests
     {
         using var r = Build();
         var f = r.P1;
-        var template = r.Host.Engine.CreateObject("takeFx");
+        var template = r.Host.World.CreateObject("takeFx");
         template.SetActive(false);
         f.Pc.bonusTakeParticle = template;
         f.HitController.SceneObject.GetComponent<Knockabout.Engine.Rendering.FigureRenderer>()!.SetMaterial(15, new Knockabout.Engine.Rendering.Material(Color.Blue));
 
-        var item = BonusItem(r.Host.Engine, f.Root.Transform.Position + new Vector3(0f, 1f, 0f));
+        var item = BonusItem(r.Host.World, f.Root.Transform.Position + new Vector3(0f, 1f, 0f));
         r.Host.RunFrames(3);
 
         Assert.True(item.IsDestroyed);
         Assert.True(f.Pc.inBonus);
         Assert.Equal(Color.Yellow, f.Figure.GetMaterial(15).Color);
-        var fx = r.Host.Engine.Objects.Single(o => o != template && o.Name.StartsWith("takeFx", StringComparison.Ordinal));
+        var fx = r.Host.World.Objects.Single(o => o != template && o.Name.StartsWith("takeFx", StringComparison.Ordinal));
         Assert.True(fx.ActiveSelf);
 
         r.Host.RunFor(2.1f);
@@ -208,16 +208,16 @@ public class HitTests
     {
         using var r = Build();
         var f = r.P1;
-        BonusItem(r.Host.Engine, f.Root.Transform.Position + new Vector3(0f, 1f, 0f));
+        BonusItem(r.Host.World, f.Root.Transform.Position + new Vector3(0f, 1f, 0f));
         r.Host.RunFrames(3);
-        double first = r.Host.Engine.Time.Elapsed;
+        double first = r.Host.World.Time.Elapsed;
         r.Host.RunFor(2f);
-        BonusItem(r.Host.Engine, f.Root.Transform.Position + new Vector3(0f, 1f, 0f));
+        BonusItem(r.Host.World, f.Root.Transform.Position + new Vector3(0f, 1f, 0f));
         r.Host.RunFrames(3);
         Assert.True(f.Pc.inBonus);
 
         Assert.True(r.Host.RunUntil(() => !f.Pc.inBonus, 10f));
-        Assert.Equal(first + f.Pc.bonusTime, r.Host.Engine.Time.Elapsed, 0.1);
+        Assert.Equal(first + f.Pc.bonusTime, r.Host.World.Time.Elapsed, 0.1);
         // The second pick-up's own end comes later and finds the bonus already over.
         r.Host.RunFor(2.5f);
         Assert.False(f.Pc.inBonus);
@@ -228,7 +228,7 @@ public class HitTests
     {
         using var r = Build();
         var f = r.P1;
-        var item = BonusItem(r.Host.Engine, f.Root.Transform.Position + new Vector3(0f, 1f, 0f));
+        var item = BonusItem(r.Host.World, f.Root.Transform.Position + new Vector3(0f, 1f, 0f));
         item.Transform.GetChild(0).SceneObject.Tag = "Untagged";
         r.Host.RunFrames(3);
         Assert.False(item.IsDestroyed);

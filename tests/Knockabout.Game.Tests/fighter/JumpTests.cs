@@ -43,8 +43,8 @@ public class JumpTests
         int pool = r.Gc.airJumpParts.Count;
         pc.jumpButton();
 
-        Assert.Equal(1, r.Host.Engine.Audio.PlayCount("p1.groundJump"));
-        Assert.Equal(0, r.Host.Engine.Audio.PlayCount("p1.airJump"));
+        Assert.Equal(1, r.Host.World.Audio.PlayCount("p1.groundJump"));
+        Assert.Equal(0, r.Host.World.Audio.PlayCount("p1.airJump"));
         Assert.Equal(pc.JumpFloat / r.F.Rb.Mass, Vy(r.F), 3);
         Assert.True(r.F.Animator.GetBool("jump"));
         Assert.False(r.F.Animator.GetBool("airJump"));
@@ -81,8 +81,8 @@ public class JumpTests
             r.Host.RunUntil(() => Vy(r.F) < -0.2f, 2f);
         }
         Assert.Equal(3, used.Distinct().Count());
-        Assert.Equal(3, r.Host.Engine.Audio.PlayCount("p1.airJump"));
-        Assert.Equal(1, r.Host.Engine.Audio.PlayCount("p1.groundJump"));
+        Assert.Equal(3, r.Host.World.Audio.PlayCount("p1.airJump"));
+        Assert.Equal(1, r.Host.World.Audio.PlayCount("p1.groundJump"));
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public class JumpTests
         else pc.jumpControl();
 
         Assert.Equal(obeyed, r.F.Animator.GetBool("jump"));
-        Assert.Equal(obeyed ? 1 : 0, r.Host.Engine.Audio.PlayCount("p1.groundJump"));
+        Assert.Equal(obeyed ? 1 : 0, r.Host.World.Audio.PlayCount("p1.groundJump"));
         Assert.Equal(obeyed, Vy(r.F) > 1f);
     }
 }

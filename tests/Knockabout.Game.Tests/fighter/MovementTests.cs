@@ -169,8 +169,8 @@ public class MovementTests
             f.Pc.SceneObject.SendMessage("playStep1");
             f.Pc.SceneObject.SendMessage("playStep2");
             f.Pc.SceneObject.SendMessage("playStep2");
-            Assert.Equal(1, host.Engine.Audio.PlayCount("p1.step1"));
-            Assert.Equal(2, host.Engine.Audio.PlayCount("p1.step2"));
+            Assert.Equal(1, host.World.Audio.PlayCount("p1.step1"));
+            Assert.Equal(2, host.World.Audio.PlayCount("p1.step2"));
         }
     }
 }

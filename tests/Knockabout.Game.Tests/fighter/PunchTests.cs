@@ -90,7 +90,7 @@ public class PunchTests
             var dv = f.Rb.Velocity - before;
             Assert.Equal(direct * f.Pc.airForce / f.Rb.Mass, dv.X, 3);
             Assert.Equal(0f, dv.Z, 4);
-            int sounds = host.Engine.Audio.PlayCount("p1.punch0") + host.Engine.Audio.PlayCount("p1.punch1");
+            int sounds = host.World.Audio.PlayCount("p1.punch0") + host.World.Audio.PlayCount("p1.punch1");
             Assert.Equal(1, sounds);
         }
     }

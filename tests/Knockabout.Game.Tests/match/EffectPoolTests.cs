@@ -82,7 +82,7 @@ public class EffectPoolTests
     {
         var (host, p) = Build(1);
         using var _ = host;
-        var stranger = host.Engine.CreateObject("stranger");
+        var stranger = host.World.CreateObject("stranger");
         p.Control.RemoveJumpPart(stranger);
         Assert.Equal(2, p.Control.airJumpParts.Count);
         Assert.Same(p.Members[0], p.Control.airJumpParts[0]);
@@ -149,16 +149,16 @@ public class EffectPoolTests
     {
         var (host, p) = Build(2);
         using var _ = host;
-        var loose = host.Engine.Instantiate(p.Template);
+        var loose = host.World.Instantiate(p.Template);
         loose.GetComponent<airJumpPart>()!.gamecontrol = null;
         loose.SetActive(true);
         host.RunFor(1.2f);
         Assert.True(loose.ActiveSelf);
         Assert.DoesNotContain(loose, p.Control.airJumpParts);
 
-        var orphan = host.Engine.Instantiate(p.Template);
+        var orphan = host.World.Instantiate(p.Template);
         orphan.SetActive(true);
-        host.Engine.Destroy(p.Control.SceneObject);
+        host.World.Destroy(p.Control.SceneObject);
         host.RunFor(1.2f);
         Assert.True(orphan.ActiveSelf);
     }

@@ -6,7 +6,6 @@ using Knockabout.Game.common;
 using Knockabout.Game.fighter;
 using Knockabout.Game.match;
 using Knockabout.Game.shell;
-using World = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.Tests.match;
 
@@ -90,17 +89,17 @@ public class MenuControlTests
     {
         var (host, m) = Build(demo: true);
         using var _ = host;
-        host.Engine.Prefs.SetInt(PrefKeys.P1Rounds, 2);
-        host.Engine.Prefs.SetInt(PrefKeys.P2Rounds, 1);
+        host.World.Prefs.SetInt(PrefKeys.P1Rounds, 2);
+        host.World.Prefs.SetInt(PrefKeys.P2Rounds, 1);
         if (onePlayer) m.Control.singlePlayer(); else m.Control.twoPlayer();
-        Assert.Equal(mode, host.Engine.Prefs.GetInt(PrefKeys.InBot, -1));
-        Assert.Equal(0, host.Engine.Prefs.GetInt(PrefKeys.P1Rounds, -1));
-        Assert.Equal(0, host.Engine.Prefs.GetInt(PrefKeys.P2Rounds, -1));
+        Assert.Equal(mode, host.World.Prefs.GetInt(PrefKeys.InBot, -1));
+        Assert.Equal(0, host.World.Prefs.GetInt(PrefKeys.P1Rounds, -1));
+        Assert.Equal(0, host.World.Prefs.GetInt(PrefKeys.P2Rounds, -1));
         Assert.False(m.Ads.bannerCheck);
         host.RunFor(0.95f);
-        Assert.Equal(Scenes.Menu, host.Engine.CurrentScene);
+        Assert.Equal(Scenes.Menu, host.World.CurrentScene);
         host.RunFor(0.1f);
-        Assert.Equal(Scenes.Fight, host.Engine.CurrentScene);
+        Assert.Equal(Scenes.Fight, host.World.CurrentScene);
     }
 
     [Fact]
@@ -114,7 +113,7 @@ public class MenuControlTests
         Assert.True(m.Control.settingsPanel!.ActiveSelf);
         host.PressKey(Key.Escape);
         host.RunFrames(2);
-        Assert.Equal(1f, host.Engine.Time.Scale);
+        Assert.Equal(1f, host.World.Time.Scale);
         m.Control.settingsClose();
         Assert.True(m.Control.menuPanel.ActiveSelf);
         Assert.False(m.Control.settingsPanel.ActiveSelf);
@@ -129,9 +128,9 @@ public class MenuControlTests
         using var _ = host;
         m.Control.afterAds();
         Assert.True(m.Control.goPanel!.ActiveSelf);
-        host.Engine.Time.Scale = 0f;
+        host.World.Time.Scale = 0f;
         m.Control.goButton();
         Assert.False(m.Control.goPanel.ActiveSelf);
-        Assert.Equal(0f, host.Engine.Time.Scale);
+        Assert.Equal(0f, host.World.Time.Scale);
     }
 }

@@ -1,4 +1,3 @@
-using World = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.Tests.match;
 

@@ -2,7 +2,6 @@ using Knockabout.Engine.Ads;
 using Knockabout.Game.common;
 using Knockabout.Game.match;
 using Knockabout.Game.shell;
-using World = Knockabout.Engine.Engine;
 
 namespace Knockabout.Game.Tests.shell;
 
@@ -24,7 +23,7 @@ public class AdManagerTests
         e.CreateObject(name + " control").AddComponent<T>().Enabled = false;
     }
 
-    private static AdManager Manager(GameHost h) => h.Engine.FindObjectOfType<AdManager>()!;
+    private static AdManager Manager(GameHost h) => h.World.FindObjectOfType<AdManager>()!;
 
     private static void RunUntil(GameHost h, Func<bool> condition)
     {
@@ -40,16 +39,16 @@ public class AdManagerTests
         Assert.NotNull(first.menucontrol);
         Assert.Null(first.gamecontrol);
 
-        h.Engine.LoadScene(1);
+        h.World.LoadScene(1);
         h.RunFrames(1);
         var all = new List<AdManager>();
-        h.Engine.FindObjectsOfType(all, includeInactive: true);
+        h.World.FindObjectsOfType(all, includeInactive: true);
         Assert.Single(all);
         Assert.Same(first, all[0]);
         Assert.False(first.IsDestroyed);
         Assert.Null(first.menucontrol);
         Assert.NotNull(first.gamecontrol);
-        Assert.Same(h.Engine.FindObjectOfType<GameControl>(), first.gamecontrol);
+        Assert.Same(h.World.FindObjectOfType<GameControl>(), first.gamecontrol);
     }
 
     [Fact]
@@ -59,18 +58,18 @@ public class AdManagerTests
         var m = Manager(h);
         m.bannerCheck = true;
         h.RunFrames(1);
-        Assert.False(h.Engine.Ads.IsInitialized);
+        Assert.False(h.World.Ads.IsInitialized);
         Assert.False(m.inBanner);
-        RunUntil(h, () => h.Engine.Ads.IsInitialized);
+        RunUntil(h, () => h.World.Ads.IsInitialized);
         Assert.False(m.inBanner);
         h.RunFrames(1);
         Assert.True(m.inBanner);
-        RunUntil(h, () => h.Engine.Ads.IsBannerVisible);
+        RunUntil(h, () => h.World.Ads.IsBannerVisible);
 
         m.hideBanner();
         Assert.False(m.inBanner);
         Assert.False(m.bannerCheck);
-        Assert.False(h.Engine.Ads.IsBannerVisible);
+        Assert.False(h.World.Ads.IsBannerVisible);
         h.RunFrames(5);
         Assert.False(m.inBanner);
     }
@@ -80,7 +79,7 @@ public class AdManagerTests
     {
         using var h = Host();
         var m = Manager(h);
-        var ads = h.Engine.Ads;
+        var ads = h.World.Ads;
         RunUntil(h, () => ads.IsInitialized);
         m.ShowInterstitialAds();
         Assert.Null(ads.Showing);
@@ -94,7 +93,7 @@ public class AdManagerTests
     {
         using var h = Host();
         var m = Manager(h);
-        var ads = h.Engine.Ads;
+        var ads = h.World.Ads;
         RunUntil(h, () => ads.IsInitialized);
         m.LoadInterstitial();
         m.LoadRewardedInterstitial();
@@ -102,7 +101,7 @@ public class AdManagerTests
 
         m.removeAds();
         m.removeAds();
-        Assert.Equal(1, h.Engine.Log.Count("Ads were removed."));
+        Assert.Equal(1, h.World.Log.Count("Ads were removed."));
         m.ShowInterstitialAds();
         Assert.Null(ads.Showing);
         m.ShowRewardedInterstitialAds();
@@ -123,7 +122,7 @@ public class AdManagerTests
     {
         using var h = Host();
         var m = Manager(h);
-        var ads = h.Engine.Ads;
+        var ads = h.World.Ads;
         RunUntil(h, () => ads.IsInitialized);
         if (ready)
         {
@@ -132,7 +131,7 @@ public class AdManagerTests
         }
         m.ShowRewardedAds(kind);
         Assert.Equal(kind, m.rewardint);
-        Assert.Equal(marked, h.Engine.Prefs.HasKey(PrefKeys.FromRewarded));
+        Assert.Equal(marked, h.World.Prefs.HasKey(PrefKeys.FromRewarded));
         Assert.Equal(ready ? AdKind.Rewarded : null, ads.Showing);
         if (!ready)
         {
@@ -155,22 +154,22 @@ public class AdManagerTests
     {
         using var h = Host();
         var m = Manager(h);
-        var ads = h.Engine.Ads;
+        var ads = h.World.Ads;
         RunUntil(h, () => ads.IsInitialized);
         if (kind == AdKind.Interstitial) m.ShowInterstitialAds(); else ads.LoadRewarded();
         RunUntil(h, () => kind == AdKind.Interstitial ? ads.IsInterstitialReady : ads.IsRewardedReady);
-        h.Engine.Time.Scale = 0.7f;
+        h.World.Time.Scale = 0.7f;
         if (kind == AdKind.Interstitial) m.ShowInterstitialAds(); else m.ShowRewardedAds(1);
-        Assert.Equal(0f, h.Engine.Time.Scale);
-        Assert.True(h.Engine.Audio.Paused);
+        Assert.Equal(0f, h.World.Time.Scale);
+        Assert.True(h.World.Audio.Paused);
 
         if (skip) ads.Skip();
         else if (kind == AdKind.Interstitial) { RunUntil(h, () => ads.CanClose); ads.Close(); }
         else RunUntil(h, () => ads.Showing is null);
 
-        Assert.Equal(1f, h.Engine.Time.Scale);
-        Assert.False(h.Engine.Audio.Paused);
-        Assert.Equal(1, h.Engine.Log.Count(line));
+        Assert.Equal(1f, h.World.Time.Scale);
+        Assert.False(h.World.Audio.Paused);
+        Assert.Equal(1, h.World.Log.Count(line));
         RunUntil(h, () => kind == AdKind.Interstitial ? ads.IsInterstitialReady : ads.IsRewardedReady);
     }
 }

@@ -54,7 +54,7 @@ public class HoverButtonTests
         h.OnPointerEnter();
         h.OnPointerEnter();
         AssertScale(hb, 2f * 1.05f * 1.05f, 4f * 1.05f * 1.05f);
-        Assert.Empty(host.Engine.Audio.PlayLog);
+        Assert.Empty(host.World.Audio.PlayLog);
     }
 
     private static void AssertScale(hoverbutton hb, float x, float y)

@@ -19,8 +19,8 @@ public class SoundSettingsTests
     {
         var f = new Fight();
         var host = new GameHost(new HostOptions { Seed = 1, RethrowExceptions = true, FrameTime = SmallWorld.Frame });
-        if (whatSound is { } s) host.Engine.Prefs.SetInt(PrefKeys.WhatSound, s);
-        if (whatMusic is { } m) host.Engine.Prefs.SetInt(PrefKeys.WhatMusic, m);
+        if (whatSound is { } s) host.World.Prefs.SetInt(PrefKeys.WhatSound, s);
+        if (whatMusic is { } m) host.World.Prefs.SetInt(PrefKeys.WhatMusic, m);
         host.Register(0, e =>
         {
             var clip = new AudioClip("loop", new float[44100 * 4], 44100);
@@ -71,10 +71,10 @@ public class SoundSettingsTests
 
         // The delayed sound check counts game time: while paused it waits.
         f.LateObject.SetActive(true);
-        host.Engine.Time.Scale = 0f;
+        host.World.Time.Scale = 0f;
         host.RunFor(2f);
         Assert.False(f.Late.Mute);
-        host.Engine.Time.Scale = 1f;
+        host.World.Time.Scale = 1f;
         host.RunFor(1.05f);
         Assert.True(f.Late.Mute);
     }

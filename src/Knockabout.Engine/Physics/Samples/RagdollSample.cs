@@ -76,7 +76,7 @@ public sealed class RagdollSample
     /// Builds the figure with its feet at <paramref name="position"/> under <paramref name="parent"/>
     /// (or at the top of the scene), turned by <paramref name="rotation"/>.
     /// </summary>
-    public static RagdollSample Build(Engine engine, Vector3 position, Quaternion? rotation = null, Transform? parent = null,
+    public static RagdollSample Build(World engine, Vector3 position, Quaternion? rotation = null, Transform? parent = null,
         string name = "ragdoll", bool kinematic = false)
     {
         var rot = rotation ?? Quaternion.Identity;
@@ -149,7 +149,7 @@ public sealed class RagdollSample
     }
 
     /// <summary>A static floor box whose top is at <paramref name="topY"/>, tagged "Ground".</summary>
-    public static BoxCollider Floor(Engine engine, float topY = 0f, float width = 40f, float depth = 10f)
+    public static BoxCollider Floor(World engine, float topY = 0f, float width = 40f, float depth = 10f)
     {
         var o = engine.CreateObject("floor");
         o.Tag = "Ground";
@@ -160,7 +160,7 @@ public sealed class RagdollSample
     }
 
     /// <summary>A static wall box of the given thickness whose inner face is at x = <paramref name="innerX"/>.</summary>
-    public static BoxCollider Wall(Engine engine, float innerX, bool facesRight, float thickness = 0.2f, float height = 6f, string tag = "Untagged")
+    public static BoxCollider Wall(World engine, float innerX, bool facesRight, float thickness = 0.2f, float height = 6f, string tag = "Untagged")
     {
         var o = engine.CreateObject(facesRight ? "leftWall" : "rightWall");
         o.Tag = tag;

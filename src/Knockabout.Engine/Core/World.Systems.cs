@@ -8,7 +8,7 @@ using Knockabout.Engine.UI;
 
 namespace Knockabout.Engine;
 
-public sealed partial class Engine
+public sealed partial class World
 {
     public PhysicsWorld Physics { get; private set; } = null!;
     public UiSystem UI { get; private set; } = null!;

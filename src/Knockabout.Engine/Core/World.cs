@@ -8,11 +8,11 @@ namespace Knockabout.Engine;
 /// The world of one game: scene objects, their lifecycle, game time, the scheduler, the subsystems
 /// and the scene loads. Everything runs on the thread that calls <see cref="Frame"/>.
 /// </summary>
-public sealed partial class Engine
+public sealed partial class World
 {
     private readonly List<SceneObject> _objects = [];
     private readonly List<EngineSystem> _systems = [];
-    private readonly Dictionary<int, Action<Engine>> _scenes = [];
+    private readonly Dictionary<int, Action<World>> _scenes = [];
     private readonly BehaviourList _updaters = new(static b => ref b.UpdateSlot);
     private readonly BehaviourList _fixedUpdaters = new(static b => ref b.FixedSlot);
     private readonly BehaviourList _lateUpdaters = new(static b => ref b.LateSlot);
@@ -24,7 +24,7 @@ public sealed partial class Engine
     private bool _objectsDirty;
     private int _sceneSerial;
 
-    public Engine(IPreferenceStore? preferences = null, int seed = 0, DevLog? log = null)
+    public World(IPreferenceStore? preferences = null, int seed = 0, DevLog? log = null)
     {
         Log = log ?? new DevLog();
         Prefs = preferences ?? new MemoryPreferenceStore();
@@ -365,7 +365,7 @@ public sealed partial class Engine
     // ---------------------------------------------------------------- scenes
 
     /// <summary>Registers the builder of a scene. A builder creates objects, adds components and wires every reference.</summary>
-    public void RegisterScene(int index, Action<Engine> builder) => _scenes[index] = builder;
+    public void RegisterScene(int index, Action<World> builder) => _scenes[index] = builder;
 
     public bool HasScene(int index) => _scenes.ContainsKey(index);
 
