@@ -7,6 +7,11 @@ namespace Knockabout.Engine;
 /// Calls of operations by name (animation events, messages). Each (class, name, argument kind) is
 /// resolved once into a compiled delegate, so a call neither searches nor boxes.
 /// </summary>
+/// <remarks>
+/// The names in clips and messages are the scene contract and keep their given spelling, often with a
+/// lower-case first letter ("playStep1"), while methods are PascalCase. A name reaches the method whose
+/// name is the same with its first letter raised ("playStep1" → PlayStep1); an exact match counts too.
+/// </remarks>
 public static class NamedCalls
 {
     public enum ArgKind : byte { None, Int, Float, String }
@@ -108,15 +113,20 @@ public static class NamedCalls
         }
     }
 
+    /// <summary>The method name a called name reaches: the same with its first letter raised.</summary>
+    public static string MethodName(string operation) =>
+        operation.Length == 0 || char.IsUpper(operation[0]) ? operation : char.ToUpperInvariant(operation[0]) + operation[1..];
+
     private static Invoker? Build(Type type, string operation)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        string raised = MethodName(operation);
         Invoker? inv = null;
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != operation || m.IsGenericMethodDefinition) continue;
+                if ((m.Name != raised && m.Name != operation) || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
                 inv ??= new Invoker();
                 if (ps.Length == 0) inv.NoArg ??= Compile<Action<object>>(m, null);

@@ -1,6 +1,3 @@
-// The operations keep the lower-case names that animation events and messages use in the game.
-#pragma warning disable IDE1006
-
 namespace Knockabout.Engine.Tests.Core;
 
 public class NamedCallTests
@@ -8,9 +5,11 @@ public class NamedCallTests
     private sealed class Listener : Behaviour
     {
         public readonly List<string> Heard = [];
-        public void playStep1() => Heard.Add("step");
-        public void setLevel(int level) => Heard.Add($"level {level}");
-        private void whisper(string what) => Heard.Add($"whisper {what}");
+        // Called as "playStep1", "setLevel" and "whisper": the given names, first letter lowered.
+        public void PlayStep1() => Heard.Add("step");
+        public void SetLevel(int level) => Heard.Add($"level {level}");
+        private void Whisper(string what) => Heard.Add($"whisper {what}");
+        public void RightOpen() => Heard.Add("right open");
     }
 
     [Fact]
@@ -21,8 +20,17 @@ public class NamedCallTests
         l.SceneObject.SendMessage("playStep1");
         l.SceneObject.SendMessage("setLevel", 3);
         l.SceneObject.SendMessage("whisper", "psst");
-        Assert.Equal(["step", "level 3", "whisper psst"], l.Heard);
+        l.SceneObject.SendMessage("RightOpen");
+        Assert.Equal(["step", "level 3", "whisper psst", "right open"], l.Heard);
     }
+
+    [Theory]
+    [InlineData("playStep1", "PlayStep1")]
+    [InlineData("RightOpen", "RightOpen")]
+    [InlineData("a", "A")]
+    [InlineData("", "")]
+    public void A_called_name_reaches_the_method_with_its_first_letter_raised(string called, string method) =>
+        Assert.Equal(method, NamedCalls.MethodName(called));
 
     [Fact]
     public void An_unknown_operation_is_logged_once_unless_no_receiver_is_required()
