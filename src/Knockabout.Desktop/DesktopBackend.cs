@@ -62,16 +62,8 @@ public sealed class DesktopBackend : IBackend
     public void Attach(World engine)
     {
         if (_windowOpen) throw new InvalidOperationException("the window is already open");
-        if (!Display.IsAvailable()) throw new InvalidOperationException(Display.NoDisplayMessage);
+        OpenWindow();
         _engine = engine;
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (_options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
-        if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
-        _windowOpen = true;
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(_options.TargetFps);
@@ -83,6 +75,23 @@ public sealed class DesktopBackend : IBackend
         _scene = new SceneDrawer(_textures, _fonts);
         _ui = new UiDrawer(_textures, _fonts);
         _audio = new AudioPlayer(engine.Log, _options.Audio);
+    }
+
+    private void OpenWindow()
+    {
+        using (var display = Display.Hold() ?? throw new WindowUnavailableException(Display.NoDisplayMessage))
+        {
+            if (!display.HasOpenGl) throw new WindowUnavailableException(Display.NoOpenGlMessage);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+            if (_options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
+            if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
+        }
+        // A failed set-up returns as if all were well, and the next raylib call would crash.
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException(Display.NoWindowMessage);
+        _windowOpen = true;
     }
 
     public void PollInput(InputState input)

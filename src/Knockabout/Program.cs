@@ -33,17 +33,21 @@ public static class Program
             Console.WriteLine(RunOptions.Usage);
             return ExitOk;
         }
-        if (!Display.IsAvailable())
+        try
         {
-            Console.Error.WriteLine(Display.NoDisplayMessage);
+            return Run(options);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Console.Error.WriteLine(e.Message);
             return ExitNoDisplay;
         }
-        return Run(options);
     }
 
     private static int Run(RunOptions options)
     {
-        var log = new DevLog { Echo = Console.Out };
+        // The developer log is for us; a player's terminal sees it only when asked.
+        var log = new DevLog { Echo = options.Verbose ? Console.Error : null };
         var backend = new DesktopBackend(new DesktopOptions
         {
             TargetFps = options.Bench ? 0 : options.Fps,

@@ -17,7 +17,8 @@ internal sealed class RunOptions
           --bench            run unthrottled and print the frame time
           --bench-parts N    measure a scene of N lit parts instead of the game
           --no-audio         do not open the sound device
-          --help             this text
+          --verbose          echo the developer log to standard error
+          --help             this text (whatever else is given)
         """;
 
     public int Scene { get; private set; }
@@ -30,19 +31,25 @@ internal sealed class RunOptions
     public bool NoAudio { get; private set; }
     public bool Check { get; private set; }
     public bool Help { get; private set; }
+    public bool Verbose { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static RunOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new RunOptions();
         error = null;
+        // Asking for help is never a mistake, whatever else is on the line.
+        foreach (var a in args)
+        {
+            if (a is "--help" or "-h") return new RunOptions { Help = true };
+        }
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
             switch (a)
             {
-                case "--help" or "-h":
-                    o.Help = true;
+                case "--verbose":
+                    o.Verbose = true;
                     break;
                 case "--bench":
                     o.Bench = true;

@@ -10,6 +10,7 @@ public class RunOptionsTests
         { ["--screenshot", "a.PNG"], 0, 60, "a.PNG", false, null },
         { ["--bench-parts", "100"], 0, 300, null, true, 100 },
         { ["--bench", "--frames", "50"], 0, 50, null, true, null },
+        { ["--verbose", "--scene", "1"], 1, 0, null, false, null },
     };
 
     [Theory]
@@ -47,5 +48,18 @@ public class RunOptionsTests
     {
         Assert.Null(RunOptions.Parse(args, out var error));
         Assert.Contains(says, error);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h --fullscreen")]
+    [InlineData("--scene 7 --help")]
+    [InlineData("--seed --help")]
+    public void Help_wins_over_every_other_option_and_every_mistake(string line)
+    {
+        var o = RunOptions.Parse(line.Split(' '), out var error);
+        Assert.NotNull(o);
+        Assert.Null(error);
+        Assert.True(o.Help);
     }
 }

@@ -19,10 +19,13 @@ public sealed class VirtualScreen : IDisposable
     /// <summary>The value for DISPLAY, like ":42".</summary>
     public string Display { get; }
 
-    public static VirtualScreen Start(int width = 1280, int height = 720)
+    /// <summary>Starts a server; <paramref name="extra"/> are more Xvfb arguments, such as "-extension", "GLX".</summary>
+    public static VirtualScreen Start(int width = 1280, int height = 720, params string[] extra)
     {
         // -displayfd picks a free display number and prints it once the server takes connections.
-        var psi = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp"])
+        // -noreset: the test's own xdotool calls come and go while the game connects, and a server
+        // that resets when its last client leaves would refuse the game's window now and then.
+        var psi = new ProcessStartInfo("Xvfb", ["-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset", .. extra])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

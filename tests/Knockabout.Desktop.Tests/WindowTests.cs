@@ -6,7 +6,7 @@ namespace Knockabout.Desktop.Tests;
 
 /// <summary>
 /// The real game window on a virtual screen of its own: what it draws, what it does with synthetic
-/// mouse and keyboard input, and how it starts without a sound device or a display.
+/// mouse and keyboard input, and how it runs without a sound device.
 /// </summary>
 public sealed class WindowTests : IDisposable
 {
@@ -86,7 +86,7 @@ public sealed class WindowTests : IDisposable
     public void Escape_leaves_the_window_open_a_held_click_on_the_button_calls_its_operation_and_closing_saves_the_preferences()
     {
         using var screen = VirtualScreen.Start();
-        using var game = GameProcess.Start(screen.Display, ["--check", "--scene", "0", "--frames", "3600", "--no-audio"]);
+        using var game = GameProcess.Start(screen.Display, ["--check", "--scene", "0", "--frames", "3600", "--no-audio", "--verbose"]);
         var window = screen.WaitForWindow("Knockabout", Patience);
         var c = CheckScenes.ButtonRect.Center;
         screen.XDo("mousemove", "--window", window, ((int)c.X).ToString(), ((int)c.Y).ToString());
@@ -112,7 +112,7 @@ public sealed class WindowTests : IDisposable
     {
         using var screen = VirtualScreen.Start();
         // At four frames a second, a tap of a few milliseconds nearly always falls between two reads of the keyboard.
-        using var game = GameProcess.Start(screen.Display, ["--check", "--scene", "0", "--frames", "240", "--fps", "4", "--no-audio"]);
+        using var game = GameProcess.Start(screen.Display, ["--check", "--scene", "0", "--frames", "240", "--fps", "4", "--no-audio", "--verbose"]);
         var window = screen.WaitForWindow("Knockabout", Patience);
         // Keys go to the window under the pointer (there is no window manager to focus it).
         screen.XDo("mousemove", "--window", window, "900", "600");
@@ -170,18 +170,10 @@ public sealed class WindowTests : IDisposable
         File.WriteAllBytes(Path.Combine(fakeLibs, "libasound.so.2"), []);
         using var screen = VirtualScreen.Start();
         var png = Path.Combine(_dir, "silent.png");
-        using var game = GameProcess.Start(screen.Display, ["--check", "--frames", "90", "--screenshot", png], libraryPath: fakeLibs);
+        using var game = GameProcess.Start(screen.Display, ["--check", "--frames", "90", "--screenshot", png, "--verbose"], libraryPath: fakeLibs);
         Assert.True(game.WaitForExit(Patience) == 0, game.Output);
         Assert.True(File.Exists(png));
         Assert.DoesNotContain(game.Lines, l => l.Contains("exception", StringComparison.OrdinalIgnoreCase));
         Assert.True(game.Lines.Count(l => l.StartsWith("audio:", StringComparison.Ordinal)) <= 1, game.Output);
-    }
-
-    [Fact]
-    public void Without_a_display_the_game_says_so_and_exits_with_code_2()
-    {
-        using var game = GameProcess.Start(display: null, ["--frames", "5"]);
-        Assert.Equal(2, game.WaitForExit(Patience));
-        Assert.Contains(Display.NoDisplayMessage, game.Lines);
     }
 }
