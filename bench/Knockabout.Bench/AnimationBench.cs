@@ -27,8 +27,8 @@ public static class AnimationBench
     private sealed class Boxer : Behaviour
     {
         public int Steps, Windows;
-        public void playStep1() => Steps++;
-        public void playStep2() => Steps++;
+        public void PlayStep1() => Steps++;
+        public void PlayStep2() => Steps++;
         public void RightOpen() => Windows++;
         public void RightClose() => Windows--;
         public void LeftOpen() => Windows++;

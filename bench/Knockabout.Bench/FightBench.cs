@@ -2,8 +2,8 @@ using System.Diagnostics;
 using Knockabout.Engine.Ads;
 using Knockabout.Engine.Hosting;
 using Knockabout.Engine.Preferences;
-using Knockabout.Game.common;
-using Knockabout.Game.scenes;
+using Knockabout.Game.Common;
+using Knockabout.Game.Scenes;
 
 namespace Knockabout.Bench;
 
@@ -39,7 +39,7 @@ public static class FightBench
         prefs.SetInt(AdService.RemovedKey, 1);
         using var host = new GameHost(new HostOptions { Seed = Seed, Preferences = prefs });
         GameScenes.Register(host);
-        host.Start(Scenes.Fight);
+        host.Start(SceneIndex.Fight);
         var script = new FightScript(Seed) { FightAgain = true };
         var engine = host.World;
 
@@ -95,7 +95,7 @@ public static class FightBench
             scored = nowScored;
 
             var c = script.Control;
-            bool over = c is not null && (c.winPanel1!.ActiveSelf || c.winPanel2!.ActiveSelf);
+            bool over = c is not null && (c.WinPanel1!.ActiveSelf || c.WinPanel2!.ActiveSelf);
             if (over && !wasOver) t.Fights++;
             wasOver = over;
         }

@@ -4,7 +4,7 @@ using Knockabout.Desktop;
 using Knockabout.Engine;
 using Knockabout.Engine.Hosting;
 using Knockabout.Engine.Preferences;
-using Knockabout.Game.scenes;
+using Knockabout.Game.Scenes;
 
 namespace Knockabout;
 

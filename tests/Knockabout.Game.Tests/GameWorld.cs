@@ -1,6 +1,6 @@
 using Knockabout.Engine.Preferences;
-using Knockabout.Game.common;
-using Knockabout.Game.scenes;
+using Knockabout.Game.Common;
+using Knockabout.Game.Scenes;
 
 namespace Knockabout.Game.Tests;
 
@@ -31,7 +31,7 @@ public sealed class GameWorld : IDisposable
         w.Prefs.SetInt(PrefKeys.InBot, inBot ? 1 : 0);
         w.Prefs.SetInt(PrefKeys.P1Rounds, p1Rounds);
         w.Prefs.SetInt(PrefKeys.P2Rounds, p2Rounds);
-        w.Host.Start(Scenes.Fight);
+        w.Host.Start(SceneIndex.Fight);
         return w;
     }
 

@@ -31,8 +31,8 @@ internal sealed class EventJournal : Behaviour
 
     public void RightOpen() => Note("RightOpen");
     public void RightClose() => Note("RightClose");
-    public void playStep1() => Note("playStep1");
-    public void playStep2() => Note("playStep2");
+    public void PlayStep1() => Note("playStep1");
+    public void PlayStep2() => Note("playStep2");
     public void Waved() => Note("Waved");
     public void Count(int n) => Note($"Count {n}");
     public void Scale(float f) => Note($"Scale {f}");

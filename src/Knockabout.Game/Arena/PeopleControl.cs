@@ -1,0 +1,62 @@
+using Knockabout.Engine;
+using Knockabout.Engine.Animation;
+using Knockabout.Engine.Rendering;
+
+namespace Knockabout.Game.Arena;
+
+/// <summary>The audience: every figure a different picture, idling out of step; cheering on the fight's big moments.</summary>
+public sealed class PeopleControl : Behaviour
+{
+    public SpriteRenderer[] Renderers = [];
+    public List<Picture> Images = [];
+    public List<Picture> Useimages = [];
+    public int Whatimage;
+    public List<Animator> PeopleAnims = [];
+    public List<Animator> UsePeopleAnims = [];
+    public Sequence? ReturnCor;
+    public float WaitTime;
+    public int WhatAnim;
+    public int WhatCount;
+
+    protected override void Start()
+    {
+        WhatCount = PeopleAnims.Count;
+        Useimages = [.. Images];
+        foreach (var r in Renderers)
+        {
+            Whatimage = World.Random.Range(0, Useimages.Count);
+            r.Picture = Useimages[Whatimage];
+            Useimages.RemoveAt(Whatimage);
+        }
+        foreach (var a in PeopleAnims) a.Play("peopleidle", -1, World.Random.Range(0f, 1f));
+    }
+
+    /// <summary>The whole crowd cheers, then returns to idle figure by figure.</summary>
+    public void SetHigh()
+    {
+        CheerAll();
+        ReturnCor = StartSequence(ReturnHigh());
+    }
+
+    /// <summary>The whole crowd cheers and keeps on.</summary>
+    public void SetFinishHigh() => CheerAll();
+
+    private void CheerAll()
+    {
+        UsePeopleAnims = [.. PeopleAnims];
+        foreach (var a in UsePeopleAnims) a.Play("peopleHigh", -1, World.Random.Range(0f, 1f));
+    }
+
+    private IEnumerator<Wait> ReturnHigh()
+    {
+        for (int i = 0; i < WhatCount; i++)
+        {
+            WaitTime = World.Random.Range(0f, 0.2f);
+            yield return Wait.Seconds(WaitTime);
+            if (UsePeopleAnims.Count == 0) yield break;
+            WhatAnim = World.Random.Range(0, UsePeopleAnims.Count);
+            UsePeopleAnims[WhatAnim].SetTrigger("return");
+            UsePeopleAnims.RemoveAt(WhatAnim);
+        }
+    }
+}

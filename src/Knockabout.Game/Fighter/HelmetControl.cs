@@ -1,0 +1,66 @@
+using System.Numerics;
+using Knockabout.Engine;
+using Knockabout.Engine.Physics;
+using Knockabout.Game.Common;
+
+namespace Knockabout.Game.Fighter;
+
+/// <summary>The helmet: thrown off the head, falls spinning, lands and is removed a little later.</summary>
+public class HelmetControl : Behaviour
+{
+    /// <summary>Throw along the helmet's forward axis (true) or against it (false).</summary>
+    public bool InUp;
+
+    /// <summary>Impulse of the throw.</summary>
+    public float HelmetForce;
+
+    /// <summary>Spin about the arena's depth axis while the helmet is off.</summary>
+    public float TorqueForce;
+
+    public Rigidbody Rb = null!;
+    public bool InHelmet = true;
+
+    /// <summary>Extra downward force while the helmet is off.</summary>
+    public float Gravity;
+
+    /// <summary>While true the helmet gets no fall force or spin and is never removed.</summary>
+    public bool IsGrounded;
+
+    public Collider HelmetCol = null!;
+    private Vector3 _forceVector;
+
+    /// <summary>Throws the helmet off the fighter.</summary>
+    public void RemoveHelmet()
+    {
+        Rb.Transform.SetParent(null, keepWorldPose: true);
+        Rb.UseGravity = true;
+        Rb.IsKinematic = false;
+
+        var v = Transform.Forward;
+        if (!InUp) v = -v;
+        v.Z = 0f;
+        _forceVector = v;
+        // A helmet facing along the arena's depth has no direction to fly in: no throw, and no NaN.
+        float length = v.Length();
+        if (length > 1e-6f && float.IsFinite(length)) Rb.AddForce(v / length * HelmetForce, ForceMode.Impulse);
+
+        InHelmet = false;
+        Invoke(WaitCol, 0.5f);
+    }
+
+    private void WaitCol() => HelmetCol.IsTrigger = false;
+
+    protected override void FixedUpdate()
+    {
+        if (InHelmet || IsGrounded) return;
+        Rb.AddForce(-Vector3.UnitY * Gravity, ForceMode.Force);
+        Rb.AddTorque(Vector3.UnitZ * TorqueForce, ForceMode.Force);
+    }
+
+    protected override void OnContactBegin(Contact contact)
+    {
+        if (contact.OtherTag == Tags.Ground && !IsGrounded) Invoke(WaitDestroy, 3f);
+    }
+
+    private void WaitDestroy() => Destroy(SceneObject);
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Knockabout.Engine;
+using Knockabout.Engine.Particles;
+using Knockabout.Engine.Rendering;
+
+namespace Knockabout.Game.Fighter;
+
+/// <summary>
+/// One per fighter: opens and closes the fists' punch windows on the punch animations' events,
+/// forwards hits on its zones to the fighter, and switches the bonus look.
+/// </summary>
+public class HitController : Behaviour
+{
+    /// <summary>Slot of the body's material array that shows the bonus.</summary>
+    public const int BonusSlot = 15;
+
+    public FigureRenderer MeshRenderer = null!;
+    private Material[] _meshMaterials = [];
+    public Material BonusMaterial = null!;
+    public Material ResetMaterial = null!;
+    public ParticleSystem? RightBonusPart;
+    public ParticleSystem? LeftBonusPart;
+    public HandControl RightHand = null!;
+    public HandControl LeftHand = null!;
+    public PlayerController Controller = null!;
+
+    protected override void Start() => _meshMaterials = MeshRenderer.Materials;
+
+    public void HitFromHeadRight(Vector3 whatPos) => Controller.GetHit(1, 1, whatPos);
+
+    public void HitFromChestRight(Vector3 whatPos) => Controller.GetHit(2, 1, whatPos);
+
+    public void HitFromMiddleRight(Vector3 whatPos) => Controller.GetHit(3, 1, whatPos);
+
+    public void HitFromHeadLeft(Vector3 whatPos) => Controller.GetHit(1, 2, whatPos);
+
+    public void HitFromChestLeft(Vector3 whatPos) => Controller.GetHit(2, 2, whatPos);
+
+    public void HitFromMiddleLeft(Vector3 whatPos) => Controller.GetHit(3, 2, whatPos);
+
+    /// <summary>Animation event: the right glove goes out.</summary>
+    public void RightOpen()
+    {
+        Controller.AirPush();
+        RightHand.InPunch = true;
+    }
+
+    /// <summary>Animation event: the left glove goes out.</summary>
+    public void LeftOpen()
+    {
+        Controller.AirPush();
+        LeftHand.InPunch = true;
+    }
+
+    public void RightClose() => RightHand.InPunch = false;
+
+    public void LeftClose() => LeftHand.InPunch = false;
+
+    public void BonusOn()
+    {
+        _meshMaterials[BonusSlot] = BonusMaterial;
+        MeshRenderer.Materials = _meshMaterials;
+        RightBonusPart?.Play();
+        LeftBonusPart?.Play();
+    }
+
+    public void BonusOff()
+    {
+        _meshMaterials[BonusSlot] = ResetMaterial;
+        MeshRenderer.Materials = _meshMaterials;
+        RightBonusPart?.Stop();
+        LeftBonusPart?.Stop();
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Knockabout.Engine;
+using Knockabout.Engine.Physics;
+using Knockabout.Engine.Rendering;
+
+namespace Knockabout.Game.Fighter;
+
+/// <summary>
+/// The fighter's two physical forms: upright (one body, posed bones that do not collide) and
+/// ragdoll (free bones linked by joints), with the final blow that throws the struck part.
+/// </summary>
+public class RagdollControl : Behaviour
+{
+    public Collider RightHandCol = null!;
+    public Collider LeftHandCol = null!;
+
+    /// <summary>Hides the hit zones' own meshes at start.</summary>
+    public bool RemoveMesh;
+
+    public Rigidbody ThisRb = null!;
+    public Collider MainCollider = null!;
+    public Collider[] HitColliders = [];
+
+    /// <summary>One collider per bone body, built at start.</summary>
+    public List<Collider> BoneColliders = [];
+
+    /// <summary>The bones' bodies, built at start, the pelvis last.</summary>
+    public List<Rigidbody> BoneRbs = [];
+
+    /// <summary>Every character joint of the figure, found at start.</summary>
+    public CharacterJoint[] BoneJoints = [];
+
+    public Rigidbody PelvisRb = null!;
+    public Rigidbody HeadRb = null!;
+    public Rigidbody ChestRb = null!;
+    public Rigidbody MiddleRb = null!;
+
+    /// <summary>Impulse of the final blow per unit of direction.</summary>
+    public float RagdollHitForce;
+
+
+    /// <summary>Extra downward force on every bone while ragdolled.</summary>
+    public float RagdollGravity;
+
+
+    /// <summary>1 on player 1's fighter, 2 on player 2's or the bot's.</summary>
+    public int WhatPlayer;
+
+    /// <summary>True once collapsed.</summary>
+    public bool InRagdoll { get; private set; }
+
+    /// <summary>Direction of the last final blow (zero when none was given).</summary>
+    public Vector3 HitForceVector { get; private set; }
+
+    /// <summary>Zone level given with the collapse.</summary>
+    public int WhatLevel { get; private set; }
+
+    protected override void Start()
+    {
+        if (RemoveMesh)
+        {
+            foreach (var c in HitColliders)
+            {
+                var mesh = c.SceneObject.GetComponent<MeshRenderer>();
+                if (mesh is not null) mesh.Enabled = false;
+            }
+        }
+
+        BoneJoints = [.. SceneObject.GetComponentsInChildren<CharacterJoint>()];
+        foreach (var joint in BoneJoints) BoneRbs.Add(joint.SceneObject.GetComponent<Rigidbody>()!);
+        BoneRbs.Add(PelvisRb);
+        foreach (var body in BoneRbs) BoneColliders.Add(body.SceneObject.GetComponent<Collider>()!);
+
+        RagdollOff();
+    }
+
+    /// <summary>Upright form: the animator poses kinematic bones, the main body moves the fighter.</summary>
+    public void RagdollOff()
+    {
+        foreach (var body in BoneRbs) body.IsKinematic = true;
+        foreach (var col in BoneColliders)
+        {
+            col.Enabled = false;
+            col.IsTrigger = true;
+        }
+        foreach (var col in HitColliders) col.IsTrigger = false;
+        ThisRb.IsKinematic = false;
+        MainCollider.IsTrigger = false;
+        RightHandCol.IsTrigger = false;
+        LeftHandCol.IsTrigger = false;
+        InRagdoll = false;
+    }
+
+    /// <summary>Ragdoll form and the final blow on the zone of the last hit.</summary>
+    public void RagdollOn(int whatLevel, int wherePl1, int whatDirect)
+    {
+        WhatLevel = whatLevel;
+        RightHandCol.IsTrigger = true;
+        LeftHandCol.IsTrigger = true;
+        ThisRb.IsKinematic = true;
+        MainCollider.IsTrigger = true;
+        foreach (var col in HitColliders)
+        {
+            col.Enabled = true;
+            col.IsTrigger = true;
+        }
+        foreach (var body in BoneRbs) body.IsKinematic = false;
+        foreach (var col in BoneColliders)
+        {
+            col.Enabled = true;
+            col.IsTrigger = false;
+        }
+        InRagdoll = true;
+
+        int where = FinalBlow(WhatPlayer, wherePl1, whatDirect);
+        if (where != 0) HitForce(where);
+    }
+
+    /// <summary>
+    /// The final blow's direction argument: with p = 1 for the fighter standing at the greater x,
+    /// -1 otherwise, it is -p × whatDirect; 0 (no blow) for a side of 0 or any other fighter or direction.
+    /// </summary>
+    internal static int FinalBlow(int whatPlayer, int wherePl1, int whatDirect)
+    {
+        if (wherePl1 is not (1 or -1) || whatDirect is not (1 or -1)) return 0;
+        int p = whatPlayer switch
+        {
+            1 => wherePl1,
+            2 => -wherePl1,
+            _ => 0,
+        };
+        return -p * whatDirect;
+    }
+
+    private void HitForce(int where)
+    {
+        Rigidbody? bone = WhatLevel switch
+        {
+            1 => HeadRb,
+            2 => ChestRb,
+            3 => MiddleRb,
+            _ => null,
+        };
+        if (bone is null) return;
+
+        var v = -bone.Transform.Right;
+        v.Z = 0f;
+        HitForceVector = v;
+        // A bone whose right axis lies along the arena's depth has no direction in the arena's plane.
+        if (!(v.LengthSquared() > 1e-12f) || !float.IsFinite(v.X) || !float.IsFinite(v.Y)) return;
+        bone.AddForce(v * (where * RagdollHitForce), ForceMode.Impulse);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!InRagdoll) return;
+        var pull = -Vector3.UnitY * RagdollGravity;
+        for (int i = 0; i < BoneRbs.Count; i++) BoneRbs[i].AddForce(pull, ForceMode.Force);
+    }
+}

@@ -1,0 +1,489 @@
+using System.Numerics;
+using Knockabout.Engine;
+using Knockabout.Engine.Animation;
+using Knockabout.Engine.Audio;
+using Knockabout.Engine.Input;
+using Knockabout.Engine.UI;
+using Knockabout.Game.Arena;
+using Knockabout.Game.Common;
+using Knockabout.Game.Fighter;
+using Knockabout.Game.Shell;
+using Color = Knockabout.Engine.Color;
+
+namespace Knockabout.Game.Match;
+
+/// <summary>
+/// The fight scene's controller: mode and opponent at set-up, the intro, the bot feed, the pause,
+/// health bars, round scoring and the fight's end, and the effect pools. One lives for one round;
+/// the round counts live in the preference store.
+/// </summary>
+public sealed class GameControl : EffectPoolControl
+{
+    public float GameTime;
+    public SettingsSet? Settingsset;
+    public Animator? MusicAnimator;
+    public AudioSource? Music;
+    public CameraFollow? CamControl;
+    public bool InBot;
+    public RoomControl? Roomcontrol;
+    public PeopleControl? Peoplecontrol;
+    public float RoomResistance;
+    public PlayerController? Player1;
+    public PlayerController? Player2;
+    public PlayerController? BotPlayer2;
+    public SceneObject? IntroPanel;
+    public SceneObject? GamePanel;
+    public SceneObject? PausePanel;
+    public SceneObject? WinPanel1;
+    public SceneObject? WinPanel2;
+    public SceneObject? GoPanel;
+    public SceneObject? ButtonPanel1;
+    public SceneObject? ButtonPanel2;
+    public ClipPlayer? LoadingAnim;
+    public Image? HealthFill1;
+    public Image? HealthFill2;
+    public Image? HealthImage1;
+    public Image? HealthImage2;
+    public int PlayerRounds1;
+    public int PlayerRounds2;
+    public SceneObject[] RoundImages1 = [];
+    public SceneObject[] RoundImages2 = [];
+    public AudioSource? BonusTake;
+    public AudioSource? BonusFlip;
+    public AudioSource? BonusSpawn;
+    public AudioSource? GunManTransition;
+    public AudioSource? GongSound;
+    public AudioSource? StepSound1;
+    public AudioSource? StepSound2;
+    public AudioSource? GroundJumpSound1;
+    public AudioSource? GroundJumpSound2;
+    public AudioSource? AirJumpSound1;
+    public AudioSource? AirJumpSound2;
+    public AudioSource? WallJumpSound1;
+    public AudioSource? WallJumpSound2;
+    public AudioSource[] PunchSounds1 = [];
+    public AudioSource[] PunchSounds2 = [];
+    public AudioSource[] HitSounds1 = [];
+    public AudioSource[] HitSounds2 = [];
+    public AudioSource[] AhhSounds1 = [];
+    public AudioSource[] AhhSounds2 = [];
+
+    /// <summary>Made empty at creation like the pools; nothing reads it.</summary>
+    public List<AudioSource> HitSounds = [];
+
+    public AudioSource[] CheerSounds = [];
+    public AudioSource? CrowdHelmetSound;
+    public SceneObject? WinPart1;
+    public SceneObject? WinPart2;
+    public Color[] HealthColors = [];
+    public float H1;
+    public float H2;
+    public float H3;
+    public float H4;
+    public float H5;
+    private int _withBot;
+    public AdManager? Adsmanager;
+    private bool _pausepress;
+
+    // Game time of the physics step in which a collapse was last scored; a second collapse in the
+    // same step (a double knock-out) must not score the round a second time.
+    private double _scoredCollapseStep = double.NaN;
+
+    /// <summary>True from the fight's start to the end of the scene.</summary>
+    public bool IsStarted { get; private set; }
+
+    /// <summary>This round's "Upper" value.</summary>
+    public int UpperInt { get; private set; }
+
+    /// <summary>The round-change sequence, once started.</summary>
+    public Sequence? WaitNext { get; private set; }
+
+    /// <summary>True once the room move has been set off in this scene.</summary>
+    public bool InRoomMove { get; private set; }
+
+    // ------------------------------------------------------------------ set-up
+
+    protected override void Start()
+    {
+        World.Time.Scale = GameTime;
+
+        Adsmanager = World.FindObjectOfType<AdManager>();
+        if (Adsmanager is not null)
+        {
+            Adsmanager.Menucontrol = null;
+            Adsmanager.Gamecontrol = null;
+            Adsmanager.Gamecontrol = this;
+        }
+
+        _withBot = World.Prefs.GetInt(PrefKeys.InBot, 0);
+        if (_withBot == 1)
+        {
+            Player1!.InBot = true;
+            Player1.SetNames();
+            InBot = true;
+            BotPlayer2!.SceneObject.SetActive(true);
+        }
+        if (_withBot == 0)
+        {
+            Player1!.InBot = false;
+            Player1.SetNames();
+            InBot = false;
+            Player2!.SceneObject.SetActive(true);
+        }
+
+        StartCheckRounds();
+        CheckSounds();
+        Invoke(WaitButton, 1.5f);
+    }
+
+    private void StartCheckRounds()
+    {
+        IntroPanel!.SetActive(true);
+        PlayerRounds1 = World.Prefs.GetInt(PrefKeys.P1Rounds, 0);
+        PlayerRounds2 = World.Prefs.GetInt(PrefKeys.P2Rounds, 0);
+        if (PlayerRounds2 > 1 || PlayerRounds1 > 1)
+        {
+            // A finished fight left its counts behind.
+            PlayerRounds1 = 0;
+            PlayerRounds2 = 0;
+            World.Prefs.SetInt(PrefKeys.P1Rounds, 0);
+            World.Prefs.SetInt(PrefKeys.P2Rounds, 0);
+        }
+        ShowMarkers();
+    }
+
+    private void ShowMarkers()
+    {
+        for (int i = 0; i < PlayerRounds1; i++) RoundImages1[i].SetActive(true);
+        for (int i = 0; i < PlayerRounds2; i++) RoundImages2[i].SetActive(true);
+    }
+
+    private void CheckSounds()
+    {
+        var p2 = Player2!;
+        var bot = BotPlayer2!;
+        var p1 = Player1!;
+        p1.StepSound1 = StepSound1; p2.StepSound1 = StepSound1; bot.StepSound1 = StepSound1;
+        p1.StepSound2 = StepSound2; p2.StepSound2 = StepSound2; bot.StepSound2 = StepSound2;
+        p1.GroundJumpSound = GroundJumpSound1; p2.GroundJumpSound = GroundJumpSound2; bot.GroundJumpSound = GroundJumpSound2;
+        p1.AirJumpSound = AirJumpSound1; p2.AirJumpSound = AirJumpSound2; bot.AirJumpSound = AirJumpSound2;
+        p1.WallJumpSound = WallJumpSound1; p2.WallJumpSound = WallJumpSound2; bot.WallJumpSound = WallJumpSound2;
+        p1.PunchSounds = PunchSounds1; p2.PunchSounds = PunchSounds2; bot.PunchSounds = PunchSounds2;
+        p1.HitSounds = HitSounds1; p2.HitSounds = HitSounds2; bot.HitSounds = HitSounds2;
+        p1.AhhSounds = AhhSounds1; p2.AhhSounds = AhhSounds2; bot.AhhSounds = AhhSounds2;
+    }
+
+    private void WaitButton()
+    {
+        if (InBot) ButtonPanel1!.SetActive(true);
+        else ButtonPanel2!.SetActive(true);
+    }
+
+    /// <summary>Starts the round; called by the intro relay when the intro ends.</summary>
+    public void StartFight()
+    {
+        GongSound!.Play();
+        UpperInt = World.Random.Range(1, 5);
+        IsStarted = true;
+        Player1!.StartGame();
+        Player1.Animator!.SetInteger("Upper", UpperInt);
+        if (InBot)
+        {
+            CamControl!.InBot = true;
+            BotPlayer2!.StartGame();
+            BotPlayer2.Animator!.SetInteger("Upper", UpperInt);
+        }
+        else
+        {
+            CamControl!.InBot = false;
+            Player2!.StartGame();
+            Player2.Animator!.SetInteger("Upper", UpperInt);
+        }
+        GamePanel!.SetActive(true);
+    }
+
+    /// <summary>1 when player 1 stands at greater x than the opponent, -1 when at less or equal x, 0 when unordered.</summary>
+    public int WherePl1()
+    {
+        var opponent = InBot ? BotPlayer2 : Player2;
+        return Helpers.SideOfPlayer1(Player1!.Transform.Position.X, opponent!.Transform.Position.X);
+    }
+
+    /// <summary>Player 1 above the bot's fighter by more than half a unit.</summary>
+    internal bool UpPl() => Player1!.Transform.Position.Y > BotPlayer2!.Transform.Position.Y + 0.5f;
+
+    protected override void Update()
+    {
+        if (InBot && IsStarted)
+        {
+            var bot = BotPlayer2!.Botcontroller!;
+            bot.WhatDistance = Vector3.Distance(Player1!.Transform.Position, BotPlayer2.Transform.Position);
+            bot.WherePl1 = WherePl1();
+            bot.UpPl = UpPl();
+        }
+
+        if (IsStarted && World.Input.IsKeyDown(Key.Escape))
+        {
+            _pausepress = true;
+            if (GamePanel!.ActiveSelf && _pausepress)
+            {
+                PauseFight();
+                _pausepress = false;
+            }
+            if (PausePanel!.ActiveSelf && _pausepress)
+            {
+                ResumeFight();
+                _pausepress = false;
+            }
+        }
+    }
+
+    public void PauseFight()
+    {
+        ButtonPanel1!.SetActive(false);
+        ButtonPanel2!.SetActive(false);
+        Music!.Mute = true;
+        GamePanel!.SetActive(false);
+        PausePanel!.SetActive(true);
+        World.Time.Scale = 0f;
+    }
+
+    public void ResumeFight()
+    {
+        if (World.Prefs.GetInt(PrefKeys.WhatMusic, 1) == 1) Music!.Mute = false;
+        if (InBot) ButtonPanel1!.SetActive(true);
+        else ButtonPanel2!.SetActive(true);
+        GamePanel!.SetActive(true);
+        PausePanel!.SetActive(false);
+        World.Time.Scale = GameTime;
+    }
+
+    public void AfterAds() => GoPanel!.SetActive(true);
+
+    public void GoButton()
+    {
+        World.Time.Scale = GameTime;
+        GoPanel!.SetActive(false);
+    }
+
+    public void SetSoundAfterAds()
+    {
+        World.Audio.Paused = false;
+        Settingsset!.CheckSettings();
+    }
+
+    // ------------------------------------------------------------------ rounds and the fight's end
+
+    public void Player1HealthCheck(float whatHealth) => HealthCheck(whatHealth, HealthFill1, HealthImage1);
+
+    public void Player2HealthCheck(float whatHealth) => HealthCheck(whatHealth, HealthFill2, HealthImage2);
+
+    private void HealthCheck(float h, Image? fill, Image? image)
+    {
+        fill!.FillAmount = h / 100f;
+        if (H1 < h && h < H2) image!.Color = HealthColors[1];
+        if (H2 < h && h < H3) image!.Color = HealthColors[2];
+        if (H3 < h && h < H4) image!.Color = HealthColors[3];
+        if (H4 < h && h < H5) image!.Color = HealthColors[4];
+
+        if (!InRoomMove && h <= RoomResistance)
+        {
+            CrowdHelmetSound?.Play();
+            Peoplecontrol?.SetHigh();
+            // Rooms arrive with their own issue; a scene without one still gets its crowd moment.
+            Roomcontrol?.WhatRoomAction?.StartMove();
+            InRoomMove = true;
+        }
+    }
+
+    public void Player1RagdollCheck(int whatLevel)
+    {
+        if (ScoreThisCollapse()) RoundCheck2();
+        Player1!.RagdollCheck(whatLevel);
+    }
+
+    public void Player2RagdollCheck(int whatLevel)
+    {
+        if (ScoreThisCollapse()) RoundCheck1();
+        (InBot ? BotPlayer2 : Player2)!.RagdollCheck(whatLevel);
+    }
+
+    // Both fighters running out of health in one physics step would otherwise score the round for
+    // both sides (and could show both win panels): only the first collapse of a step counts.
+    private bool ScoreThisCollapse()
+    {
+        double step = World.Time.FixedElapsed;
+        if (step == _scoredCollapseStep) return false;
+        _scoredCollapseStep = step;
+        return true;
+    }
+
+    public void RoundCheck1()
+    {
+        PlayerRounds1 += 1;
+        GongSound!.Play();
+        if (PlayerRounds1 == 2)
+        {
+            World.Prefs.SetInt(PrefKeys.Punchness, 0);
+            Peoplecontrol?.SetFinishHigh();
+            WinPart1!.SetActive(true);
+            WinPart2!.SetActive(true);
+            Player1!.FightWin();
+            CamControl!.FinishFight(1);
+            GongSound.Play();
+            PlayCheer();
+            World.Prefs.SetInt(PrefKeys.P1Rounds, PlayerRounds1);
+            CheckRounds();
+            Invoke(WaitPanel1, 1.5f);
+        }
+        else
+        {
+            ButtonPanel1!.SetActive(false);
+            ButtonPanel2!.SetActive(false);
+            Peoplecontrol?.SetHigh();
+            Player1!.RoundWin();
+            World.Prefs.SetInt(PrefKeys.P1Rounds, PlayerRounds1);
+            CheckRounds();
+            WaitNext = StartSequence(WaitNextCor());
+        }
+    }
+
+    public void RoundCheck2()
+    {
+        PlayerRounds2 += 1;
+        GongSound!.Play();
+        var winner = (InBot ? BotPlayer2 : Player2)!;
+        if (PlayerRounds2 == 2)
+        {
+            World.Prefs.SetInt(PrefKeys.Punchness, 0);
+            Peoplecontrol?.SetFinishHigh();
+            WinPart1!.SetActive(true);
+            WinPart2!.SetActive(true);
+            GongSound.Play();
+            PlayCheer();
+            CamControl!.FinishFight(2);
+            winner.FightWin();
+            if (InBot) StopBot();
+            World.Prefs.SetInt(PrefKeys.P2Rounds, PlayerRounds2);
+            CheckRounds();
+            Invoke(WaitPanel2, 1.5f);
+        }
+        else
+        {
+            ButtonPanel1!.SetActive(false);
+            ButtonPanel2!.SetActive(false);
+            Peoplecontrol?.SetHigh();
+            winner.RoundWin();
+            if (InBot) StopBot();
+            World.Prefs.SetInt(PrefKeys.P2Rounds, PlayerRounds2);
+            CheckRounds();
+            WaitNext = StartSequence(WaitNextCor());
+        }
+    }
+
+    private void StopBot()
+    {
+        var bot = BotPlayer2!.Botcontroller!;
+        bot.IsStarted = false;
+        bot.StopAllSequences();
+    }
+
+    private void PlayCheer()
+    {
+        int i = World.Random.Range(0, CheerSounds.Length);
+        CheerSounds[i].Play();
+    }
+
+    private void CheckRounds()
+    {
+        PlayerRounds1 = World.Prefs.GetInt(PrefKeys.P1Rounds, 0);
+        PlayerRounds2 = World.Prefs.GetInt(PrefKeys.P2Rounds, 0);
+        ShowMarkers();
+    }
+
+    private IEnumerator<Wait> WaitNextCor()
+    {
+        MusicAnimator!.SetBool("down", true);
+        yield return Wait.Seconds(1f);
+        LoadingAnim!.Play("loadUp");
+        yield return Wait.Seconds(1f);
+        LoadingAnim.Play("loadDown");
+        World.LoadScene(SceneIndex.Fight);
+    }
+
+    private void WaitPanel1()
+    {
+        WinPanel1!.SetActive(true);
+        ButtonPanel1!.SetActive(false);
+        ButtonPanel2!.SetActive(false);
+    }
+
+    private void WaitPanel2()
+    {
+        WinPanel2!.SetActive(true);
+        ButtonPanel1!.SetActive(false);
+        ButtonPanel2!.SetActive(false);
+    }
+
+    /// <summary>The fight-again control: clears the counts and the bot's levels and reloads the fight.</summary>
+    public void FightAgain()
+    {
+        ClearCounts();
+        // Escape still pauses once the fight is decided, so this can come from under the pause panel:
+        // without game time the reload below would never come.
+        PausePanel!.SetActive(false);
+        World.Time.Scale = GameTime;
+        LeaveFight();
+        Invoke(WaitAgain, 1f);
+    }
+
+    private void WaitAgain() => World.LoadScene(SceneIndex.Fight);
+
+    /// <summary>The menu control: as <see cref="FightAgain"/>, but also from the pause panel, and to the menu.</summary>
+    public void Menu()
+    {
+        ClearCounts();
+        PausePanel!.SetActive(false);
+        World.Time.Scale = GameTime;
+        LeaveFight();
+        Invoke(WaitMenu, 1f);
+    }
+
+    private void WaitMenu() => World.LoadScene(SceneIndex.Menu);
+
+    private void ClearCounts()
+    {
+        PlayerRounds1 = 0;
+        World.Prefs.SetInt(PrefKeys.P1Rounds, 0);
+        PlayerRounds2 = 0;
+        World.Prefs.SetInt(PrefKeys.P2Rounds, 0);
+    }
+
+    private void LeaveFight()
+    {
+        Adsmanager?.ShowInterstitialAds();
+        MusicAnimator!.SetBool("down", true);
+        LoadingAnim!.Play("loadUp");
+        World.Prefs.SetInt(PrefKeys.Punchness, 0);
+        World.Prefs.SetInt(PrefKeys.Jumpness, 0);
+    }
+
+    /// <summary>Reached from the intro relay; the round change itself is the round-change sequence's.</summary>
+    public void NextRound() { }
+
+    public void FightFinish() { }
+
+    public void Player1Punch() { }
+
+    public void Player2Punch() { }
+
+    // ------------------------------------------------------------------ sound cues (the effect pools are the base class's)
+
+    public void BonusTakeSound() => BonusTake!.Play();
+
+    public void BonusFlipSound() => BonusFlip!.Play();
+
+    public void BonusSpawnSound() => BonusSpawn!.Play();
+
+    public void GunManSound() => GunManTransition!.Play();
+}

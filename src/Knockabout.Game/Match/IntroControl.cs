@@ -1,0 +1,17 @@
+using Knockabout.Engine;
+using Knockabout.Engine.Audio;
+
+namespace Knockabout.Game.Match;
+
+/// <summary>On the intro panel: the panel's animation reaches the fight controller through these events.</summary>
+public sealed class IntroControl : Behaviour
+{
+    public GameControl? Gamecontrol;
+    public AudioSource? ClickSound;
+
+    public void ClickPlay() => ClickSound!.Play();
+
+    public void IntroFinish() => Gamecontrol!.StartFight();
+
+    public void NextRound() => Gamecontrol!.NextRound();
+}

@@ -1,0 +1,38 @@
+using Knockabout.Engine;
+using Knockabout.Engine.Ads;
+using Knockabout.Engine.Hosting;
+using Knockabout.Game.Common;
+using GamePalette = Knockabout.Game.Content.Palette;
+
+namespace Knockabout.Game.Scenes;
+
+/// <summary>The game's scenes, registered with a host: 0 the menu, 1 the fight.</summary>
+public static class GameScenes
+{
+    /// <summary>Registers both scene builders and the game's own adverts; the host still chooses which scene to start.</summary>
+    public static void Register(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Register(SceneIndex.Menu, MenuScene.Build);
+        host.Register(SceneIndex.Fight, FightScene.Build);
+        RegisterAdverts(host.World);
+    }
+
+    /// <summary>What the banner strip says while the menu is up.</summary>
+    public const string BannerMessage = "KNOCKABOUT  -  two buttons, one ring: challenge a friend on one keyboard!";
+
+    /// <summary>
+    /// The house network shows the game's own cards: tips and a nudge toward the two-player fight.
+    /// Registered once per engine; a second call adds nothing.
+    /// </summary>
+    public static void RegisterAdverts(World engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var ads = engine.Ads;
+        ads.BannerMessage = BannerMessage;
+        if (ads.Cards.Count > 0) return;
+        ads.Cards.Add(new AdCard("Stay up there!", "Jump again in the air to stay up.\nEvery tap is a fresh leap.", GamePalette.UiAccent));
+        ads.Cards.Add(new AdCard("Try two players", "Share the keyboard: W and S for red,\nUp and Down for blue.", GamePalette.Side2.Label));
+        ads.Cards.Add(new AdCard("Mind the helmet", "Once it flies off, every hit\ncosts more. Keep your guard up!", GamePalette.Side1.Label));
+    }
+}

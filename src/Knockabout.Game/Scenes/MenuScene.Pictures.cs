@@ -1,0 +1,102 @@
+using Knockabout.Engine;
+
+namespace Knockabout.Game.Scenes;
+
+/// <summary>
+/// The menu's white icons, tinted by their images: the settings gear, the speaker and the note, each
+/// switch in an on look and a struck-through off look. Drawn once per process from distance tests.
+/// </summary>
+internal static class MenuPictures
+{
+    private const int Size = 96;
+
+    private static readonly Lazy<Picture> SharedGear = new(() => Draw("gear", GearShape));
+    private static readonly Lazy<Picture> SharedSoundOn = new(() => Draw("soundOn", (x, y) => Max(Speaker(x, y), Waves(x, y))));
+    private static readonly Lazy<Picture> SharedSoundOff = new(() => Draw("soundOff", (x, y) => Max(Speaker(x, y), Cross(x, y, 0.74f))));
+    private static readonly Lazy<Picture> SharedMusicOn = new(() => Draw("musicOn", Note));
+    private static readonly Lazy<Picture> SharedMusicOff = new(() => Draw("musicOff", (x, y) => Max(Note(x, y) * 0.55f, Slash(x, y))));
+
+    public static Picture Gear => SharedGear.Value;
+    public static Picture SoundOn => SharedSoundOn.Value;
+    public static Picture SoundOff => SharedSoundOff.Value;
+    public static Picture MusicOn => SharedMusicOn.Value;
+    public static Picture MusicOff => SharedMusicOff.Value;
+
+    /// <summary>Coverage 0..1 at a point of the unit square (x right, y down).</summary>
+    private delegate float Shape(float x, float y);
+
+    private static Picture Draw(string name, Shape shape)
+    {
+        var p = new Picture(name, Size, Size);
+        for (int y = 0; y < Size; y++)
+        for (int x = 0; x < Size; x++)
+        {
+            // Four samples a pixel keep the edges smooth.
+            float a = 0f;
+            for (int s = 0; s < 4; s++)
+                a += shape((x + 0.25f + 0.5f * (s & 1)) / Size, (y + 0.25f + 0.5f * (s >> 1)) / Size);
+            p.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(a * 0.25f, 0f, 1f)));
+        }
+        p.MarkChanged();
+        return p;
+    }
+
+    private static float Max(float a, float b) => MathF.Max(a, b);
+
+    private static float Inside(bool b) => b ? 1f : 0f;
+
+    private static float GearShape(float x, float y)
+    {
+        float dx = x - 0.5f, dy = y - 0.5f;
+        float r = MathF.Sqrt(dx * dx + dy * dy);
+        float angle = MathF.Atan2(dy, dx);
+        // Eight square-ish teeth round a ring with a hole in the middle.
+        float tooth = MathF.Cos(angle * 8f) > 0.25f ? 0.46f : 0.36f;
+        return Inside(r < tooth && r > 0.15f);
+    }
+
+    private static float Speaker(float x, float y)
+    {
+        bool box = x > 0.12f && x < 0.3f && y > 0.37f && y < 0.63f;
+        // The cone widens from the box to the mouth.
+        float t = (x - 0.3f) / 0.2f;
+        bool cone = t >= 0f && t <= 1f && MathF.Abs(y - 0.5f) < 0.13f + 0.22f * t;
+        return Inside(box || cone);
+    }
+
+    private static float Waves(float x, float y)
+    {
+        float dx = x - 0.5f, dy = y - 0.5f;
+        float r = MathF.Sqrt(dx * dx + dy * dy);
+        if (dx <= 0f || MathF.Abs(dy) > dx * 1.2f) return 0f;
+        return Inside(MathF.Abs(r - 0.2f) < 0.035f || MathF.Abs(r - 0.34f) < 0.035f);
+    }
+
+    private static float Cross(float x, float y, float cx)
+    {
+        float dx = x - cx, dy = y - 0.5f;
+        if (MathF.Abs(dx) > 0.15f || MathF.Abs(dy) > 0.15f) return 0f;
+        return Inside(MathF.Abs(dx - dy) < 0.05f || MathF.Abs(dx + dy) < 0.05f);
+    }
+
+    private static float Note(float x, float y)
+    {
+        // Two heads on stems joined by a beam.
+        bool head1 = Ellipse(x, y, 0.3f, 0.74f);
+        bool head2 = Ellipse(x, y, 0.7f, 0.66f);
+        bool stem1 = x > 0.37f && x < 0.43f && y > 0.26f && y < 0.74f;
+        bool stem2 = x > 0.77f && x < 0.83f && y > 0.18f && y < 0.66f;
+        float beamTop = 0.2f + (0.83f - x) / 0.46f * 0.08f;
+        bool beam = x > 0.37f && x < 0.83f && y > beamTop && y < beamTop + 0.1f;
+        return Inside(head1 || head2 || stem1 || stem2 || beam);
+    }
+
+    private static bool Ellipse(float x, float y, float cx, float cy)
+    {
+        float dx = (x - cx) / 0.13f, dy = (y - cy) / 0.09f;
+        return dx * dx + dy * dy < 1f;
+    }
+
+    // A bold stroke from corner to corner over the note.
+    private static float Slash(float x, float y) => Inside(MathF.Abs(x - y) < 0.05f && x > 0.12f && x < 0.88f);
+}

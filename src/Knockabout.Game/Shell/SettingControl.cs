@@ -1,0 +1,87 @@
+using Knockabout.Engine;
+using Knockabout.Engine.Audio;
+using Knockabout.Game.Common;
+
+namespace Knockabout.Game.Shell;
+
+/// <summary>The menu's sound and music switches, with their on/off icons.</summary>
+public sealed class SettingControl : Behaviour
+{
+    public AudioSource? MenuMusic;
+    public AudioSource[] MenuSounds = [];
+    public SceneObject? SoundOn;
+    public SceneObject? SoundOff;
+    public SceneObject? MusicOn;
+    public SceneObject? MusicOff;
+    public int WhatSound;
+    public int WhatMusic;
+
+    protected override void Start()
+    {
+        var found = new List<AudioSource>();
+        World.FindObjectsOfType(found);
+        MenuSounds = [.. found];
+        CheckSettings();
+    }
+
+    public void CheckSettings()
+    {
+        WhatSound = World.Prefs.GetInt(PrefKeys.WhatSound, 1);
+        if (WhatSound == 1) ShowSound(true);
+        if (WhatSound == 0) ShowSound(false);
+        WhatMusic = World.Prefs.GetInt(PrefKeys.WhatMusic, 1);
+        if (WhatMusic == 1) ShowMusic(true);
+        if (WhatMusic == 0)
+        {
+            ShowMusic(false);
+            MenuMusic!.Pause();
+        }
+    }
+
+    public void SoundButton()
+    {
+        WhatSound = World.Prefs.GetInt(PrefKeys.WhatSound, 1);
+        if (WhatSound == 1)
+        {
+            ShowSound(false);
+            World.Prefs.SetInt(PrefKeys.WhatSound, 0);
+        }
+        else if (WhatSound == 0)
+        {
+            ShowSound(true);
+            World.Prefs.SetInt(PrefKeys.WhatSound, 1);
+        }
+    }
+
+    public void MusicButton()
+    {
+        WhatMusic = World.Prefs.GetInt(PrefKeys.WhatMusic, 1);
+        if (WhatMusic == 1)
+        {
+            ShowMusic(false);
+            MenuMusic!.Pause();
+            World.Prefs.SetInt(PrefKeys.WhatMusic, 0);
+        }
+        else if (WhatMusic == 0)
+        {
+            ShowMusic(true);
+            MenuMusic!.Play();
+            World.Prefs.SetInt(PrefKeys.WhatMusic, 1);
+        }
+    }
+
+    // Icons and the mute flag of every menu sound but the music, which the sound switch never touches.
+    private void ShowSound(bool on)
+    {
+        SoundOn!.SetActive(on);
+        SoundOff!.SetActive(!on);
+        foreach (var s in MenuSounds)
+            if (s != MenuMusic) s.Mute = !on;
+    }
+
+    private void ShowMusic(bool on)
+    {
+        MusicOn!.SetActive(on);
+        MusicOff!.SetActive(!on);
+    }
+}

@@ -1,0 +1,48 @@
+using Knockabout.Engine;
+using Knockabout.Engine.Audio;
+using Knockabout.Game.Common;
+
+namespace Knockabout.Game.Shell;
+
+/// <summary>Applies the stored sound and music switches to the fight scene; it has no buttons.</summary>
+public sealed class SettingsSet : Behaviour
+{
+    public AudioSource? SceneMusic;
+    public AudioSource[] SceneSounds = [];
+    public int WhatSound;
+    public int WhatMusic;
+
+    private readonly List<AudioSource> _found = [];
+
+    protected override void Start() => CheckSettings();
+
+    public void CheckSettings()
+    {
+        Invoke(WaitSounds, 1f);
+        WhatMusic = World.Prefs.GetInt(PrefKeys.WhatMusic, 1);
+        if (WhatMusic == 1)
+        {
+            // From the beginning, also when it was already playing.
+            SceneMusic!.Stop();
+            SceneMusic.Play();
+        }
+        if (WhatMusic == 0) SceneMusic!.Stop();
+    }
+
+    // Gathered a second after the check, so the objects switched on at set-up are included.
+    private void WaitSounds()
+    {
+        _found.Clear();
+        World.FindObjectsOfType(_found);
+        SceneSounds = [.. _found];
+        WhatSound = World.Prefs.GetInt(PrefKeys.WhatSound, 1);
+        if (WhatSound == 1) SetMute(false);
+        if (WhatSound == 0) SetMute(true);
+    }
+
+    private void SetMute(bool mute)
+    {
+        foreach (var s in SceneSounds)
+            if (s != SceneMusic) s.Mute = mute;
+    }
+}

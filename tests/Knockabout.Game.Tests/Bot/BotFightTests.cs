@@ -1,0 +1,100 @@
+using Knockabout.Game.Common;
+using Knockabout.Game.Match;
+
+namespace Knockabout.Game.Tests.Bot;
+
+/// <summary>The bot on the real fight scene against a scripted player 1, through every reload.</summary>
+public class BotFightTests
+{
+    /// <summary>What one round showed of the bot: how long it decided, and what its fighter did.</summary>
+    private sealed record Round(double Seconds, int Punches, int Jumps, int Level);
+
+    /// <summary>Player 1's thumbs: a punch every 0.3 to 0.8 s, a jump every 1 to 3 s, by the buttons.</summary>
+    private sealed class Player1Script(int seed)
+    {
+        private readonly Random _random = new(seed);
+        private double _nextPunch, _nextJump;
+
+        public void Reset(double now)
+        {
+            _nextPunch = now + Draw(0.3, 0.8);
+            _nextJump = now + Draw(1, 3);
+        }
+
+        public void Step(GameControl c, double now)
+        {
+            if (now >= _nextPunch) { _nextPunch = now + Draw(0.3, 0.8); c.Player1!.PunchButton(); }
+            if (now >= _nextJump) { _nextJump = now + Draw(1, 3); c.Player1!.JumpButton(); }
+        }
+
+        private double Draw(double min, double max) => min + _random.NextDouble() * (max - min);
+    }
+
+    private static int Played(GameControl c)
+    {
+        int n = 0;
+        foreach (var s in c.PunchSounds2) n += s.PlayGeneration;
+        return n;
+    }
+
+    private static int Jumped(GameControl c) => c.GroundJumpSound2!.PlayGeneration + c.AirJumpSound2!.PlayGeneration;
+
+    [Theory]
+    [InlineData(2)]
+    [InlineData(7)]
+    public void The_bot_punches_and_jumps_at_a_believable_pace_and_the_fight_ends_with_a_winner(int seed)
+    {
+        using var w = GameWorld.Fight(inBot: true, seed: seed);
+        var script = new Player1Script(seed);
+        var rounds = new List<Round>();
+        GameControl? scene = null;
+        double botStart = -1;
+
+        bool won = w.RunUntil(() =>
+        {
+            var c = w.Engine.FindObjectOfType<GameControl>();
+            if (c is null) return false;
+            double now = w.Engine.Time.Elapsed;
+            if (c != scene)
+            {
+                scene = c;
+                botStart = -1;
+                script.Reset(now);
+            }
+            var bot = c.BotPlayer2!.Botcontroller!;
+            if (bot.IsStarted && botStart < 0) botStart = now;
+            if (!bot.IsStarted && botStart >= 0)
+            {
+                // The round is decided: the controller has stopped the bot.
+                rounds.Add(new Round(now - botStart, Played(c), Jumped(c), bot.Punchness));
+                botStart = double.NegativeInfinity;
+            }
+            if (c.IsStarted && bot.IsStarted) script.Step(c, now);
+            return c.WinPanel1!.ActiveSelf || c.WinPanel2!.ActiveSelf;
+        }, 900f);
+
+        string summary = string.Join(", ", rounds);
+        Assert.True(won, $"no winner after 900 s; rounds: {summary}");
+        Assert.InRange(rounds.Count, 2, 3);
+        int p1 = w.Prefs.GetInt(PrefKeys.P1Rounds), p2 = w.Prefs.GetInt(PrefKeys.P2Rounds);
+        Assert.Equal(2, Math.Max(p1, p2));
+        Assert.Equal(rounds.Count, p1 + p2);
+
+        // One level for the whole fight: drawn by the first round's bot, reused by the others,
+        // cleared once the fight is decided.
+        Assert.Single(w.Engine.Log.Lines, l => l.EndsWith("removeOff", StringComparison.Ordinal) || l.EndsWith("removeOn", StringComparison.Ordinal));
+        Assert.Equal("0removeOff", w.Engine.Log.Lines.Single(l => l.EndsWith("removeOff", StringComparison.Ordinal)));
+        Assert.All(rounds, r => Assert.Equal(rounds[0].Level, r.Level));
+        Assert.InRange(rounds[0].Level, 1, 5);
+        Assert.Equal(0, w.Prefs.GetInt(PrefKeys.Punchness));
+        Assert.Equal(rounds[0].Level, w.Prefs.GetInt(PrefKeys.LastPunchness));
+
+        // A believable pace: never frantic, never idle. Punches come every second or two; jumps are
+        // rarer, since every jump of player 1 restarts the bot's jump rhythm with a fresh wait.
+        double seconds = rounds.Sum(r => r.Seconds);
+        double punchRate = rounds.Sum(r => r.Punches) / seconds, jumpRate = rounds.Sum(r => r.Jumps) / seconds;
+        Assert.True(punchRate is >= 0.3 and <= 2.5, $"bot punches {punchRate:0.00}/s; rounds: {summary}");
+        Assert.True(jumpRate is >= 0.05 and <= 2, $"bot jumps {jumpRate:0.00}/s; rounds: {summary}");
+        Assert.All(rounds, r => Assert.True(r.Jumps > 0 && r.Punches > 10, $"a round without a working bot: {summary}"));
+    }
+}

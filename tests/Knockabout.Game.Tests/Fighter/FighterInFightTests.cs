@@ -1,0 +1,197 @@
+using Knockabout.Game.Common;
+using Knockabout.Game.Fighter;
+using Knockabout.Game.Match;
+
+namespace Knockabout.Game.Tests.Fighter;
+
+/// <summary>The fighter's rules on the real fight scene: real boxers, the real controller, real tuning.</summary>
+public class FighterInFightTests
+{
+    private static GameControl Started(GameWorld w)
+    {
+        var c = w.Find<GameControl>();
+        Assert.True(w.RunUntil(() => c.IsStarted, 6f), "the intro never started the fight");
+        return c;
+    }
+
+    private static void Place(PlayerController f, float x, int direct)
+    {
+        f.Transform.Position = new Vector3(x, f.Transform.Position.Y, 0f);
+        f.Transform.LocalScale = new Vector3(1f, 1f, direct);
+        f.WhatDirect = direct;
+        f.Rb.Velocity = Vector3.Zero;
+    }
+
+    [Theory]
+    [InlineData(1, -1)]
+    [InlineData(2, 1)]
+    public void A_head_hit_stops_the_struck_fighter_and_throws_it_away_from_its_opponent(int struck, int direction)
+    {
+        using var w = GameWorld.Fight();
+        var c = Started(w);
+        // Player 1 at the smaller x: wherePl1 is -1.
+        Place(c.Player1!, 1f, 1);
+        Place(c.Player2!, 3f, -1);
+        w.Host.RunFrames(1);
+        Assert.Equal(-1, c.WherePl1());
+
+        var f = struck == 1 ? c.Player1! : c.Player2!;
+        f.Rb.Velocity = new Vector3(-direction * 2f, 0f, 0f);
+        f.GetHit(1, 1, f.Transform.Position + new Vector3(0f, 1.5f, 0f));
+
+        Assert.Equal(direction * f.HeadForceFloat / f.Rb.Mass, f.Rb.Velocity.X, 2);
+        Assert.Equal(-1, f.WherePl1);
+        Assert.True(f.HealthControl!.Health < 100f);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_knock_out_reports_health_before_the_collapse_and_the_helmet_comes_off_after_it(bool exactlyZero)
+    {
+        using var w = GameWorld.Fight();
+        var c = Started(w);
+        var loser = c.Player2!;
+        var health = loser.HealthControl!;
+        // Either a hit that would go below 0 (clamped) or one that ends exactly at 0.
+        health.Health = exactlyZero ? health.ChestDamage : health.ChestDamage * 0.5f;
+        c.RoomResistance = 10f;
+        w.Engine.Audio.ClearPlayLog();
+        w.Engine.Log.Clear();
+
+        loser.GetHit(2, 2, loser.Transform.Position + Vector3.UnitY);
+
+        Assert.Equal(0f, health.Health);
+        Assert.Equal(0f, c.HealthFill2!.FillAmount);
+        // The 0 report set the room going (its crowd sound) before the collapse scored the round (the gong).
+        var plays = w.Engine.Audio.PlayLog.Select(p => p.Source).ToList();
+        int crowd = plays.IndexOf(c.CrowdHelmetSound!.Name);
+        int gong = plays.IndexOf(c.GongSound!.Name);
+        Assert.True(crowd >= 0 && gong > crowd, $"crowd at {crowd}, gong at {gong}");
+        Assert.Equal(1, w.Engine.Prefs.GetInt("p1Rounds", 0));
+        Assert.True(loser.Ragdollcontrol.InRagdoll);
+        Assert.False(loser.Animator.Enabled);
+        // It collapsed with its helmet on and loses it right after.
+        Assert.False(health.InHelmet);
+        Assert.Contains("helmet2 off", w.Engine.Log.Lines);
+    }
+
+    [Fact]
+    public void The_winner_stops_and_celebrates_with_a_round_win_pose()
+    {
+        using var w = GameWorld.Fight();
+        var c = Started(w);
+        w.RunUntil(() => c.Player1!.IsGrounded, 2f);
+        c.Player2!.HealthControl!.Health = 1f;
+        c.Player2.GetHit(1, 1, c.Player2.Transform.Position);
+
+        var winner = c.Player1!;
+        Assert.False(winner.IsStarted);
+        Assert.Equal(0, winner.Animator.GetInteger("Upper"));
+        Assert.InRange(winner.Animator.GetInteger("roundWin"), 1, 2);
+        Assert.False(winner.Animator.GetBool("run"));
+        float x = winner.Transform.Position.X;
+        w.Run(1f);
+        Assert.True(Math.Abs(winner.Transform.Position.X - x) < 0.6f, "a winner stops running");
+    }
+
+    [Fact]
+    public void A_winner_in_the_air_celebrates_a_fight_win_on_landing()
+    {
+        using var w = GameWorld.Fight();
+        var c = Started(w);
+        var p1 = c.Player1!;
+        w.RunUntil(() => p1.IsGrounded, 2f);
+        p1.JumpButton();
+        Assert.True(w.RunUntil(() => !p1.IsGrounded, 1f));
+
+        p1.RoundWin();
+        Assert.Equal(0, p1.Animator.GetInteger("Upper"));
+        Assert.Equal(0, p1.Animator.GetInteger("roundWin"));
+        Assert.True(w.RunUntil(() => p1.IsGrounded, 4f));
+        Assert.InRange(p1.Animator.GetInteger("roundWin"), 3, 5);
+    }
+
+    [Fact]
+    public void Punches_land_through_the_animation_windows_and_cost_health()
+    {
+        using var w = GameWorld.Fight();
+        var c = Started(w);
+        var a = c.Player1!;
+        var b = c.Player2!;
+        w.Engine.Log.Clear();
+        // Face to face at punching distance, held there while the punches play.
+        for (int i = 0; i < 240 && !w.Engine.Log.Contains("hit0"); i++)
+        {
+            Place(a, -0.35f, 1);
+            Place(b, 0.35f, -1);
+            if (i % 30 == 0) a.PunchButton();
+            w.Host.RunFrame(GameWorld.Frame);
+        }
+        Assert.Contains("hit0", w.Engine.Log.Lines);
+        Assert.True(b.HealthControl!.Health < 100f);
+        Assert.Equal(100f, a.HealthControl!.Health);
+    }
+
+    [Fact]
+    public void A_knocked_off_helmet_lands_and_is_removed_a_few_seconds_later()
+    {
+        using var w = GameWorld.Fight();
+        var c = Started(w);
+        var f = c.Player1!;
+        var helmet = f.HealthControl!.Helmetcontrol;
+        f.HealthControl.Health = f.HealthControl.HelmetResistance + 1f;
+        f.GetHit(3, 1, f.Transform.Position);
+
+        Assert.False(helmet.InHelmet);
+        Assert.Null(helmet.Transform.Parent);
+        Assert.True(w.RunUntil(() => helmet.SceneObject.IsDestroyed, 8f), "the helmet should be removed after landing");
+        Assert.Contains("helmet1 off", w.Engine.Log.Lines);
+    }
+
+    [Fact]
+    public void The_real_figure_gives_eleven_bone_bodies_with_the_pelvis_last()
+    {
+        using var w = GameWorld.Fight();
+        var rag = w.Find<GameControl>().Player1!.Ragdollcontrol;
+        Assert.Equal(rag.BoneJoints.Length + 1, rag.BoneRbs.Count);
+        Assert.Equal(11, rag.BoneRbs.Count);
+        Assert.Same(rag.PelvisRb, rag.BoneRbs[^1]);
+        Assert.Equal(rag.BoneRbs.Count, rag.BoneColliders.Count);
+        Assert.All(rag.BoneColliders, col => Assert.NotNull(col));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_final_blow_throws_the_struck_part_away_from_the_opponent_it_faces(int level)
+    {
+        using var w = GameWorld.Fight();
+        var c = Started(w);
+        // Player 2 at the greater x, facing player 1.
+        Place(c.Player1!, -1f, 1);
+        Place(c.Player2!, 1f, -1);
+        w.Run(0.3f);
+        var loser = c.Player2!;
+        var rag = loser.Ragdollcontrol;
+        var bone = level switch { 1 => rag.HeadRb, 2 => rag.ChestRb, _ => rag.MiddleRb };
+        float before = bone.Velocity.X;
+
+        loser.RagdollCheck(level);
+
+        Assert.True(bone.Velocity.X - before > 0.3f, $"the struck part should fly toward greater x, velocity {bone.Velocity}");
+    }
+
+    [Fact]
+    public void A_collapsed_fighter_hides_its_name_labels()
+    {
+        using var w = GameWorld.Fight();
+        var c = Started(w);
+        var loser = c.Player2!;
+        Assert.True(loser.Names2p!.ActiveSelf, "player 2 shows its label while standing");
+        loser.RagdollCheck(ZoneLevel.Head);
+        Assert.False(loser.Names1p!.ActiveSelf);
+        Assert.False(loser.Names2p.ActiveSelf);
+    }
+}

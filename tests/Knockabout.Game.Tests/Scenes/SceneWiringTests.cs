@@ -1,0 +1,81 @@
+using System.Collections;
+using System.Reflection;
+using Knockabout.Game.Match;
+
+namespace Knockabout.Game.Tests.Scenes;
+
+/// <summary>Every reference the fight scene's components expect from the scene is there.</summary>
+public class SceneWiringTests
+{
+    // Fields that stay empty in the fight scene by design, with why.
+    private static readonly HashSet<string> MayBeEmpty =
+    [
+        // The menu's controller and the second facade exist only in the menu scene or after a reload.
+        "PlayerController.Menucontrol", "AirJumpPart.Menucontrol", "HitPart.Menucontrol",
+        "AdManager.Menucontrol", "AdManager.Orginal",
+        // Only the bot's fighter has a bot.
+        "PlayerController.Botcontroller",
+        // Written at run time: the last touched zone, the sounds gathered 1 s after the start,
+        // the lists the ragdoll builds at start, the bot's working list.
+        "HandControl.Hitcontrol", "SettingsSet.SceneSounds", "BotController.UsepunchList",
+        // Never read in the fight: a list the controller makes and nothing fills.
+        "GameControl.HitSounds",
+        // Working lists of the draws: a room that was not drawn never fills its colour candidates,
+        // and the crowd's list of figures still to send back fills when it cheers.
+        "RoomActionControl.UseColors", "PeopleControl.UsePeopleAnims",
+    ];
+
+    // Filled by the component's own start, so only checked on objects that have started.
+    private static readonly HashSet<string> BuiltAtStart =
+    [
+        "RagdollControl.BoneColliders", "RagdollControl.BoneRbs", "RagdollControl.BoneJoints",
+    ];
+
+    public static TheoryData<bool> Modes => new() { false, true };
+
+    [Theory]
+    [MemberData(nameof(Modes))]
+    public void Every_public_reference_of_every_game_component_is_set(bool inBot)
+    {
+        using var w = GameWorld.Fight(inBot);
+        var missing = new List<string>();
+        int checkedComponents = 0;
+        foreach (var o in w.Engine.Objects)
+        {
+            foreach (var c in o.Components)
+            {
+                var type = c.GetType();
+                if (type.Namespace is null || !type.Namespace.StartsWith("Knockabout.Game", StringComparison.Ordinal)) continue;
+                checkedComponents++;
+                foreach (var f in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
+                {
+                    if (f.FieldType.IsValueType || f.FieldType == typeof(string) || f.FieldType == typeof(Sequence)) continue;
+                    string key = $"{type.Name}.{f.Name}";
+                    if (MayBeEmpty.Contains(key)) continue;
+                    if (BuiltAtStart.Contains(key) && !o.ActiveInHierarchy) continue;
+                    var value = f.GetValue(c);
+                    bool empty = value is null || (value is ICollection list && list.Count == 0);
+                    if (empty) missing.Add($"{o.Name}: {key}");
+                }
+            }
+        }
+        Assert.True(checkedComponents > 20, $"only {checkedComponents} game components found");
+        Assert.True(missing.Count == 0, "unset: " + string.Join(", ", missing));
+    }
+
+    [Theory]
+    [InlineData(0, true, false)]
+    [InlineData(1, false, true)]
+    // A mode the controller does not know activates neither: both opponents are built inactive.
+    [InlineData(5, false, false)]
+    public void Both_opponents_are_built_inactive_and_set_up_activates_the_one_of_the_mode(int mode, bool player2, bool bot)
+    {
+        using var w = new GameWorld();
+        w.Prefs.SetInt(Knockabout.Game.Common.PrefKeys.InBot, mode);
+        w.Host.Start(Knockabout.Game.Common.SceneIndex.Fight);
+        var c = w.Find<GameControl>();
+        Assert.Equal(player2, c.Player2!.SceneObject.ActiveSelf);
+        Assert.Equal(bot, c.BotPlayer2!.SceneObject.ActiveSelf);
+        Assert.True(c.Player1!.SceneObject.ActiveSelf);
+    }
+}
