@@ -167,10 +167,13 @@ public sealed class FighterFigure
     // Name labels: groups of the one-player and the two-player fight, each with two variants.
     public SceneObject Names1p { get; private set; } = null!;
     public SceneObject Names2p { get; private set; } = null!;
+    // The underscore keeps the given names name1_1 … name2_2 recognisable (mode, then variant).
+#pragma warning disable CA1707
     public SceneObject Name1_1 { get; private set; } = null!;
     public SceneObject Name1_2 { get; private set; } = null!;
     public SceneObject Name2_1 { get; private set; } = null!;
     public SceneObject Name2_2 { get; private set; } = null!;
+#pragma warning restore CA1707
 
     /// <summary>Slot 15 while a bonus is active.</summary>
     public Material BonusMaterial { get; private set; } = null!;
