@@ -1,5 +1,13 @@
 namespace Knockabout.Engine.Audio;
 
+/// <summary>Where a source is summed: the music dips under cues that ask for it; ambience and effects do not.</summary>
+public enum AudioGroup
+{
+    Effects,
+    Music,
+    Ambience,
+}
+
 /// <summary>
 /// Plays one clip at a time. Playback runs on real time at the source's pitch and ends after the
 /// clip unless it loops; a muted source keeps playing silently. While the engine's audio is paused
@@ -17,6 +25,8 @@ public sealed class AudioSource : Component, IVolumeTarget
     private bool _started;
     private bool _paused;
     private long _startFrame = -1;
+    private int _voices = 1;
+    private float _pitchVariation, _volumeVariation, _duckMusic;
 
     public AudioClip? Clip { get; set; }
 
@@ -36,6 +46,48 @@ public sealed class AudioSource : Component, IVolumeTarget
 
     public bool Loop { get; set; }
 
+    public AudioGroup Group { get; set; }
+
+    /// <summary>
+    /// How many starts of this source may ring at once (1..8). A start beyond that fades the oldest out;
+    /// with more than one, a repeat lets the last one's tail ring on.
+    /// </summary>
+    public int Voices
+    {
+        get => _voices;
+        set => _voices = Math.Clamp(value, 1, 8);
+    }
+
+    /// <summary>Each start draws its pitch this fraction up or down (0..0.25), so repeats are not identical.</summary>
+    public float PitchVariation
+    {
+        get => _pitchVariation;
+        set => _pitchVariation = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.25f) : _pitchVariation;
+    }
+
+    /// <summary>Each start draws its level this fraction down from the volume (0..0.5).</summary>
+    public float VolumeVariation
+    {
+        get => _volumeVariation;
+        set => _volumeVariation = float.IsFinite(value) ? Math.Clamp(value, 0f, 0.5f) : _volumeVariation;
+    }
+
+    /// <summary>Decibels (0..24) the music dips by while a start of this source is fresh.</summary>
+    public float DuckMusic
+    {
+        get => _duckMusic;
+        set => _duckMusic = float.IsFinite(value) ? Math.Clamp(value, 0f, 24f) : _duckMusic;
+    }
+
+    /// <summary>Pitch factor drawn for the current start (1 without <see cref="PitchVariation"/>).</summary>
+    public float PlayPitch { get; private set; } = 1f;
+
+    /// <summary>Level factor drawn for the current start (1 without <see cref="VolumeVariation"/>).</summary>
+    public float PlayVolume { get; private set; } = 1f;
+
+    /// <summary>Counts calls of <see cref="Stop"/> and deactivations: a back end cuts every ringing start, tails included.</summary>
+    public int StopGeneration { get; private set; }
+
     /// <summary>Silences the source without stopping it.</summary>
     public bool Mute { get; set; }
 
@@ -54,6 +106,9 @@ public sealed class AudioSource : Component, IVolumeTarget
     /// <summary>Seconds into the clip.</summary>
     public float Time { get; private set; }
 
+    /// <summary>Where in the clip the current start began, in seconds.</summary>
+    public float StartTime { get; private set; }
+
     /// <summary>Counts calls of <see cref="Play"/> that (re)started the clip.</summary>
     public int PlayGeneration { get; private set; }
 
@@ -64,13 +119,22 @@ public sealed class AudioSource : Component, IVolumeTarget
     public float EffectiveVolume => Mute ? 0f : _volume * World.Audio.MasterVolume;
 
     /// <summary>Plays the clip from its beginning, also when it was already playing.</summary>
-    public void Play()
+    public void Play() => PlayFrom(0f);
+
+    /// <summary>Plays the clip from <paramref name="seconds"/> in (wrapped into a looping clip, else clamped).</summary>
+    public void PlayFrom(float seconds)
     {
         if (!IsLive || Clip is null) return;
+        float length = Clip.Length;
+        if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
+        if (seconds >= length) seconds = Loop && length > 0f ? seconds % length : 0f;
         _started = true;
         _paused = false;
-        Time = 0f;
+        Time = StartTime = seconds;
         _startFrame = World.Time.FrameCount;
+        var random = World.Audio.Variation;
+        PlayPitch = _pitchVariation > 0f ? 1f + random.Range(-_pitchVariation, _pitchVariation) : 1f;
+        PlayVolume = _volumeVariation > 0f ? 1f - random.Range(0f, _volumeVariation) : 1f;
         PlayGeneration++;
         World.Audio.Logged(this);
     }
@@ -87,6 +151,13 @@ public sealed class AudioSource : Component, IVolumeTarget
 
     public void Stop()
     {
+        if (_started) StopGeneration++;
+        End();
+    }
+
+    // The clip ran out: the sound itself may still be ringing out in a back end.
+    private void End()
+    {
         _started = false;
         _paused = false;
         Time = 0f;
@@ -99,11 +170,11 @@ public sealed class AudioSource : Component, IVolumeTarget
         if (clip is null) { Stop(); return; }
         if (!IgnoreGlobalPause && World.Audio.Paused) return;
         float length = clip.Length;
-        float t = Time + realDt * _pitch;
+        float t = Time + realDt * _pitch * PlayPitch;
         if (t >= length)
         {
             if (Loop && length > 0f) t %= length;
-            else { Stop(); return; }
+            else { End(); return; }
         }
         Time = t;
     }
@@ -127,5 +198,8 @@ public sealed class AudioSource : Component, IVolumeTarget
         _startFrame = -1;
         Time = 0f;
         PlayGeneration = 0;
+        StopGeneration = 0;
+        StartTime = 0f;
+        PlayPitch = PlayVolume = 1f;
     }
 }

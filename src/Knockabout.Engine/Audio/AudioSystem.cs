@@ -16,6 +16,9 @@ public sealed class AudioSystem : EngineSystem
 
     public AudioSystem(World engine) : base(engine) { }
 
+    /// <summary>Draws the pitch and level variation of starts; apart from the game's random so sounds never change a fight's draws.</summary>
+    internal GameRandom Variation { get; } = new(0x5eed);
+
     /// <summary>Holds every source (those that ignore it excepted) at its place; nothing is lost.</summary>
     public bool Paused { get; set; }
 

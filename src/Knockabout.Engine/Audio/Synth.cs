@@ -56,10 +56,10 @@ public sealed record ToneRecipe
     public uint Seed { get; init; } = 1;
 }
 
-/// <summary>Small sound synthesis for the game's generated sounds: tones, sweeps, noise, envelopes, mixes.</summary>
+/// <summary>Small sound synthesis for the game's generated sounds: band-limited tones, sweeps, noise, envelopes, mixes.</summary>
 public static class Synth
 {
-    public const int DefaultRate = 22050;
+    public const int DefaultRate = AudioMixer.DefaultRate;
 
     public static AudioClip Tone(string name, float frequency, float seconds, Waveform wave = Waveform.Sine,
         float gain = 0.5f, int sampleRate = DefaultRate) =>
@@ -90,16 +90,16 @@ public static class Synth
             float t = i / (float)sampleRate;
             float f = sweep ? recipe.Frequency * MathF.Pow(ratio, t / length) : recipe.Frequency;
             if (recipe.Vibrato > 0f) f *= 1f + recipe.Vibrato * MathF.Sin(MathF.Tau * recipe.VibratoRate * t);
-            float p = (float)phase;
+            double step = f / (double)sampleRate;
             float v = recipe.Wave switch
             {
-                Waveform.Sine => MathF.Sin(MathF.Tau * p),
-                Waveform.Square => p < 0.5f ? 1f : -1f,
-                Waveform.Triangle => 1f - 4f * MathF.Abs(p - 0.5f),
-                Waveform.Saw => 2f * p - 1f,
+                Waveform.Sine => Oscillator.Sine(phase),
+                Waveform.Square => Oscillator.Square(phase, step),
+                Waveform.Triangle => -Oscillator.Triangle(phase, step),
+                Waveform.Saw => Oscillator.Saw(phase, step),
                 _ => NextNoise(ref noise),
             };
-            phase += f / sampleRate;
+            phase += step;
             phase -= Math.Floor(phase);
             low += alpha * (v - low);
             data[i] = low * recipe.Gain * recipe.Envelope.At(t, length);

@@ -154,4 +154,49 @@ public class AudioSourceTests
         Assert.True(copy.IsPlaying);
         Assert.Same(Second, copy.Clip);
     }
+
+    [Fact]
+    public void Each_start_draws_its_own_pitch_and_level_within_the_variation()
+    {
+        var (host, s) = Make(x => { x.PitchVariation = 0.05f; x.VolumeVariation = 0.1f; });
+        using var _ = host;
+        var pitches = new HashSet<float>();
+        for (int i = 0; i < 20; i++)
+        {
+            s.Play();
+            Assert.InRange(s.PlayPitch, 0.95f, 1.05f);
+            Assert.InRange(s.PlayVolume, 0.9f, 1f);
+            pitches.Add(s.PlayPitch);
+        }
+        Assert.True(pitches.Count > 10);
+        // The draws come from the audio's own random: a fight's draws stay the same with sound or without.
+        Assert.Equal(new GameRandom(0).NextUInt(), host.World.Random.NextUInt());
+    }
+
+    [Theory]
+    [InlineData(false, 0.4f, 0.4f)]
+    [InlineData(false, 1.4f, 0f)]
+    [InlineData(true, 2.25f, 0.25f)]
+    [InlineData(false, -1f, 0f)]
+    public void A_start_from_a_place_wraps_into_a_loop_and_otherwise_stays_in_the_clip(bool loop, float from, float expected)
+    {
+        var (host, s) = Make(x => x.Loop = loop);
+        using var _ = host;
+        s.PlayFrom(from);
+        Assert.Equal((expected, expected), (s.Time, s.StartTime));
+    }
+
+    [Fact]
+    public void Only_a_stop_counts_as_one_the_clip_running_out_does_not()
+    {
+        var (host, s) = Make();
+        using var _ = host;
+        s.Play();
+        host.RunFor(1.5f);
+        Assert.Equal((false, 0), (s.IsPlaying, s.StopGeneration));
+        s.Play();
+        s.Stop();
+        s.Stop();
+        Assert.Equal(1, s.StopGeneration);
+    }
 }

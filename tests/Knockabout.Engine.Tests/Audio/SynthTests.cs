@@ -14,7 +14,8 @@ public class SynthTests
         for (int i = 1; i < clip.Samples.Length; i++)
             if (MathF.Sign(clip.Samples[i]) != MathF.Sign(clip.Samples[i - 1]) && clip.Samples[i] != 0) flips++;
         Assert.InRange(flips, 98, 102);
-        Assert.True(clip.Samples.Max() <= 0.5f + 1e-6f);
+        // Band-limited edges ring past the level by the Gibbs overshoot (9 % of the step), never more.
+        Assert.InRange(clip.Samples.Max(), 0.5f, 0.5f * 1.2f);
     }
 
     [Fact]
