@@ -29,17 +29,7 @@ public sealed class GameProcess : IDisposable
     /// </summary>
     public static GameProcess Start(string? display, IEnumerable<string> args, string? libraryPath = null, string? configHome = null)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Knockabout.dll");
-        if (!File.Exists(dll)) throw new FileNotFoundException("the game was not built beside the tests", dll);
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
-        var psi = new ProcessStartInfo(host)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.ArgumentList.Add(dll);
+        var psi = NewStartInfo();
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
@@ -59,6 +49,32 @@ public sealed class GameProcess : IDisposable
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return game;
+    }
+
+    /// <summary>Set to a published executable, the tests run that instead of the game built beside them.</summary>
+    public const string ExecutableVariable = "KNOCKABOUT_GAME";
+
+    private static ProcessStartInfo NewStartInfo()
+    {
+        ProcessStartInfo psi;
+        if (Environment.GetEnvironmentVariable(ExecutableVariable) is { Length: > 0 } exe)
+        {
+            if (!File.Exists(exe)) throw new FileNotFoundException($"{ExecutableVariable} names no file", exe);
+            psi = new ProcessStartInfo(Path.GetFullPath(exe));
+        }
+        else
+        {
+            string dll = Path.Combine(AppContext.BaseDirectory, "Knockabout.dll");
+            if (!File.Exists(dll)) throw new FileNotFoundException("the game was not built beside the tests", dll);
+            string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
+            psi = new ProcessStartInfo(host);
+            psi.ArgumentList.Add(dll);
+        }
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
+        psi.WorkingDirectory = AppContext.BaseDirectory;
+        return psi;
     }
 
     public int Id => _process.Id;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Knockabout.Engine.Physics;
 
 namespace Knockabout.Engine;
@@ -6,12 +7,18 @@ namespace Knockabout.Engine;
 /// Base of the game's components. Override only the callbacks you need: the engine calls a callback
 /// only on behaviours whose class overrides it.
 /// </summary>
+// Calls by name and the callback check look methods up on the running class, template copies its
+// fields; this keeps them in a trimmed native build, for every class derived from this one.
+[DynamicallyAccessedMembers(ObjectCopier.Members | NamedCalls.Methods)]
 public abstract class Behaviour : Component
 {
     internal bool HasAwoken;
     internal bool HasStarted;
     internal BehaviourHooks Hooks;
     internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
+
+    /// <summary>Operations called by name on this behaviour, bound on their first call.</summary>
+    internal Dictionary<string, NamedCalls.Bound?>? NamedCallCache;
 
     /// <summary>Once, when the object is first active; every scene reference is in place by then.</summary>
     protected virtual void Awake() { }
@@ -97,6 +104,8 @@ public abstract class Behaviour : Component
         HasAwoken = false;
         HasStarted = false;
         UpdateSlot = FixedSlot = LateSlot = -1;
+        // A copy's calls must reach the copy, not the template they were bound to.
+        NamedCallCache = null;
     }
 }
 
@@ -119,7 +128,9 @@ internal static class HookCache
     private static readonly Dictionary<Type, BehaviourHooks> Cache = [];
     private static readonly Lock Gate = new();
 
-    public static BehaviourHooks For(Type type)
+    public static BehaviourHooks For(Behaviour behaviour) => For(behaviour.GetType());
+
+    private static BehaviourHooks For([DynamicallyAccessedMembers(NamedCalls.Methods)] Type type)
     {
         lock (Gate)
         {
@@ -137,7 +148,7 @@ internal static class HookCache
         }
     }
 
-    private static bool Overrides(Type type, string name)
+    private static bool Overrides([DynamicallyAccessedMembers(NamedCalls.Methods)] Type type, string name)
     {
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance |
             System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;

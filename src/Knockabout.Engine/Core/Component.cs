@@ -1,9 +1,14 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Knockabout.Engine;
 
 /// <summary>
 /// A piece of an object. World components (colliders, renderers, animators) hook the live/dormant
 /// transitions to register with their systems; game code derives from <see cref="Behaviour"/>.
 /// </summary>
+// Template copies read the fields of the running class and make a fresh instance for its lists; this
+// keeps those in a trimmed native build, for every class derived from this one.
+[DynamicallyAccessedMembers(ObjectCopier.Members)]
 public abstract class Component
 {
     private SceneObject? _sceneObject;

@@ -1,11 +1,11 @@
-using System.Linq.Expressions;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Knockabout.Engine;
 
 /// <summary>
 /// Calls of operations by name (animation events, messages). Each (class, name, argument kind) is
-/// resolved once into a compiled delegate, so a call neither searches nor boxes.
+/// resolved once, and bound once per behaviour into a delegate, so a call neither searches nor boxes.
 /// </summary>
 /// <remarks>
 /// The names in clips and messages are the scene contract and keep their given spelling, often with a
@@ -38,41 +38,78 @@ public static class NamedCalls
         public static Arg Of(string value) => new(ArgKind.String, 0, 0f, value);
     }
 
-    private sealed class Invoker
+    // The methods a name reaches on one class, one per argument kind.
+    internal sealed class Target
     {
-        public Action<object>? NoArg;
-        public Action<object, int>? IntArg;
-        public Action<object, float>? FloatArg;
-        public Action<object, string?>? StringArg;
+        public MethodInfo? NoArg, IntArg, FloatArg, StringArg;
+    }
 
-        public void Call(object target, in Arg arg)
+    // Bound to one behaviour: closed delegates need no code made at run time (the native build has no
+    // JIT), and once made a call neither searches nor boxes.
+    internal sealed class Bound
+    {
+        private readonly Target _target;
+        private readonly object _instance;
+        private Action? _noArg;
+        private Action<int>? _intArg;
+        private Action<float>? _floatArg;
+        private Action<string?>? _stringArg;
+
+        public Bound(Target target, object instance)
         {
+            _target = target;
+            _instance = instance;
+        }
+
+        public void Call(in Arg arg)
+        {
+            var t = _target;
             switch (arg.Kind)
             {
-                case ArgKind.Int when IntArg is not null: IntArg(target, arg.Int); return;
-                case ArgKind.Float when FloatArg is not null: FloatArg(target, arg.Float); return;
-                case ArgKind.String when StringArg is not null: StringArg(target, arg.String); return;
+                case ArgKind.Int when t.IntArg is not null: IntCall(arg.Int); return;
+                case ArgKind.Float when t.FloatArg is not null: FloatCall(arg.Float); return;
+                case ArgKind.String when t.StringArg is not null: StringCall(arg.String); return;
             }
-            if (NoArg is not null) { NoArg(target); return; }
+            if (t.NoArg is not null) { (_noArg ??= Make<Action>(t.NoArg))(); return; }
             // An argument-less event reaching an operation that takes one: pass its default.
-            if (IntArg is not null) IntArg(target, arg.Kind == ArgKind.Float ? (int)arg.Float : arg.Int);
-            else if (FloatArg is not null) FloatArg(target, arg.Kind == ArgKind.Int ? arg.Int : arg.Float);
-            else StringArg?.Invoke(target, arg.String);
+            if (t.IntArg is not null) IntCall(arg.Kind == ArgKind.Float ? (int)arg.Float : arg.Int);
+            else if (t.FloatArg is not null) FloatCall(arg.Kind == ArgKind.Int ? arg.Int : arg.Float);
+            else if (t.StringArg is not null) StringCall(arg.String);
+        }
+
+        private void IntCall(int v) => (_intArg ??= Make<Action<int>>(_target.IntArg!))(v);
+        private void FloatCall(float v) => (_floatArg ??= Make<Action<float>>(_target.FloatArg!))(v);
+        private void StringCall(string? v) => (_stringArg ??= Make<Action<string?>>(_target.StringArg!))(v);
+
+        // An operation that returns something is still called; its result is dropped (through the slower
+        // general call, as a delegate must match the return type).
+        private T Make<T>(MethodInfo m) where T : Delegate
+        {
+            if (m.ReturnType == typeof(void)) return m.CreateDelegate<T>(_instance);
+            object instance = _instance;
+            Delegate d = typeof(T) == typeof(Action) ? () => m.Invoke(instance, null)
+                : typeof(T) == typeof(Action<int>) ? (int v) => m.Invoke(instance, [v])
+                : typeof(T) == typeof(Action<float>) ? (float v) => m.Invoke(instance, [v])
+                : (string? v) => m.Invoke(instance, [v]);
+            return (T)d;
         }
     }
 
-    private static readonly Dictionary<(Type, string), Invoker?> Cache = [];
+    internal const DynamicallyAccessedMemberTypes Methods =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
+
+    private static readonly Dictionary<(Type, string), Target?> Cache = [];
     private static readonly Lock Gate = new();
 
     /// <summary>True when the class has an operation of that name that a named call can reach.</summary>
-    public static bool Has(Type type, string operation) => Resolve(type, operation) is not null;
+    public static bool Has([DynamicallyAccessedMembers(Methods)] Type type, string operation) => Resolve(type, operation) is not null;
 
     /// <summary>Calls the operation on one behaviour; false when it has none of that name.</summary>
     public static bool Call(Behaviour target, string operation, in Arg arg)
     {
-        var inv = Resolve(target.GetType(), operation);
-        if (inv is null) return false;
-        try { inv.Call(target, arg); }
+        var bound = Bind(target, operation);
+        if (bound is null) return false;
+        try { bound.Call(arg); }
         catch (Exception e) { target.World.ReportException(target, e); }
         return true;
     }
@@ -90,9 +127,9 @@ public static class NamedCalls
         {
             if (list[i] is not Behaviour b || b.IsDestroyed) continue;
             if (!b.Enabled || !obj.ActiveInHierarchy) continue;
-            var inv = Resolve(b.GetType(), operation);
-            if (inv is null) continue;
-            try { inv.Call(b, arg); }
+            var bound = Bind(b, operation);
+            if (bound is null) continue;
+            try { bound.Call(arg); }
             catch (Exception e) { obj.World.ReportException(b, e); }
             n++;
         }
@@ -102,14 +139,24 @@ public static class NamedCalls
         return n;
     }
 
-    private static Invoker? Resolve(Type type, string operation)
+    private static Bound? Bind(Behaviour b, string operation)
+    {
+        var calls = b.NamedCallCache ??= new Dictionary<string, Bound?>(StringComparer.Ordinal);
+        if (calls.TryGetValue(operation, out var bound)) return bound;
+        var target = Resolve(b.GetType(), operation);
+        bound = target is null ? null : new Bound(target, b);
+        calls[operation] = bound;
+        return bound;
+    }
+
+    private static Target? Resolve([DynamicallyAccessedMembers(Methods)] Type type, string operation)
     {
         lock (Gate)
         {
             if (Cache.TryGetValue((type, operation), out var cached)) return cached;
-            var inv = Build(type, operation);
-            Cache[(type, operation)] = inv;
-            return inv;
+            var target = Build(type, operation);
+            Cache[(type, operation)] = target;
+            return target;
         }
     }
 
@@ -117,39 +164,27 @@ public static class NamedCalls
     public static string MethodName(string operation) =>
         operation.Length == 0 || char.IsUpper(operation[0]) ? operation : char.ToUpperInvariant(operation[0]) + operation[1..];
 
-    private static Invoker? Build(Type type, string operation)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "Behaviour keeps the methods of every class derived from it, and the walk stops at Behaviour's own base.")]
+    private static Target? Build([DynamicallyAccessedMembers(Methods)] Type type, string operation)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         string raised = MethodName(operation);
-        Invoker? inv = null;
-        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        Target? target = null;
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
         {
-            foreach (var m in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+            foreach (var m in t.GetMethods(flags))
             {
                 if ((m.Name != raised && m.Name != operation) || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
-                inv ??= new Invoker();
-                if (ps.Length == 0) inv.NoArg ??= Compile<Action<object>>(m, null);
-                else if (ps.Length == 1 && ps[0].ParameterType == typeof(int)) inv.IntArg ??= Compile<Action<object, int>>(m, typeof(int));
-                else if (ps.Length == 1 && ps[0].ParameterType == typeof(float)) inv.FloatArg ??= Compile<Action<object, float>>(m, typeof(float));
-                else if (ps.Length == 1 && ps[0].ParameterType == typeof(string)) inv.StringArg ??= Compile<Action<object, string?>>(m, typeof(string));
+                target ??= new Target();
+                if (ps.Length == 0) target.NoArg ??= m;
+                else if (ps.Length == 1 && ps[0].ParameterType == typeof(int)) target.IntArg ??= m;
+                else if (ps.Length == 1 && ps[0].ParameterType == typeof(float)) target.FloatArg ??= m;
+                else if (ps.Length == 1 && ps[0].ParameterType == typeof(string)) target.StringArg ??= m;
             }
         }
-        if (inv is not null && inv.NoArg is null && inv.IntArg is null && inv.FloatArg is null && inv.StringArg is null) return null;
-        return inv;
-    }
-
-    private static TDelegate Compile<TDelegate>(MethodInfo m, Type? argType) where TDelegate : Delegate
-    {
-        var target = Expression.Parameter(typeof(object), "target");
-        var typed = Expression.Convert(target, m.DeclaringType!);
-        if (argType is null)
-        {
-            Expression call = Expression.Call(typed, m);
-            return Expression.Lambda<TDelegate>(call, target).Compile();
-        }
-        var arg = Expression.Parameter(argType, "arg");
-        Expression callArg = Expression.Call(typed, m, arg);
-        return Expression.Lambda<TDelegate>(callArg, target, arg).Compile();
+        if (target is not null && target.NoArg is null && target.IntArg is null && target.FloatArg is null && target.StringArg is null) return null;
+        return target;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Knockabout.Engine;
@@ -29,6 +30,9 @@ public sealed class CopyMap
 
 internal static class ObjectCopier
 {
+    internal const DynamicallyAccessedMemberTypes Members = DynamicallyAccessedMemberTypes.PublicFields |
+        DynamicallyAccessedMemberTypes.NonPublicFields | DynamicallyAccessedMemberTypes.PublicParameterlessConstructor;
+
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
     private static readonly Lock Gate = new();
 
@@ -71,15 +75,42 @@ internal static class ObjectCopier
 
     private static void Remap(Component copy, CopyMap map)
     {
+        Component? fresh = null;
         foreach (var f in FieldsOf(copy.GetType()))
         {
             var value = f.GetValue(copy);
             if (value is null) continue;
-            var mapped = MapValue(value, map);
+            object mapped;
+            if (value is IList list && IsList(value.GetType()))
+            {
+                // A list is made anew without naming its type at run time (the native build cannot make
+                // types it did not see): a fresh instance of the component starts with its own empty one.
+                fresh ??= NewInstance(copy.GetType());
+                if (fresh is null || f.GetValue(fresh) is not IList empty || empty.GetType() != value.GetType() || ReferenceEquals(empty, value))
+                    throw new NotSupportedException(
+                        $"{copy.GetType().Name}.{f.Name}: a list copied with a template must be made by the class's constructor");
+                empty.Clear();
+                foreach (var e in list) empty.Add(e is null ? null : MapValue(e, map));
+                mapped = empty;
+            }
+            else
+            {
+                mapped = MapValue(value, map);
+            }
             if (!ReferenceEquals(mapped, value)) f.SetValue(copy, mapped);
         }
     }
 
+    private static Component? NewInstance([DynamicallyAccessedMembers(Members)] Type type)
+    {
+        try { return Activator.CreateInstance(type) as Component; }
+        catch (MissingMethodException) { return null; }
+    }
+
+    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
+
+    // Values inside arrays and lists: references into the template move to the copy; copyable data is
+    // duplicated. A list inside a list stays shared (no component holds one).
     private static object MapValue(object value, CopyMap map)
     {
         switch (value)
@@ -98,13 +129,6 @@ internal static class ObjectCopier
                 if (!a.GetType().GetElementType()!.IsValueType)
                     for (int i = 0; i < copy.Length; i++)
                         if (copy.GetValue(i) is { } e) copy.SetValue(MapValue(e, map), i);
-                return copy;
-            }
-            case IList list when value.GetType().IsGenericType &&
-                                 value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                foreach (var e in list) copy.Add(e is null ? null : MapValue(e, map));
                 return copy;
             }
             default:
@@ -133,7 +157,9 @@ internal static class ObjectCopier
         return changed ? Delegate.Combine(result)! : d;
     }
 
-    private static FieldInfo[] FieldsOf(Type type)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "Component keeps the fields of every class derived from it, and the walk stops at the engine's own bases.")]
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Members)] Type type)
     {
         lock (Gate)
         {

@@ -270,7 +270,7 @@ public sealed partial class World
         {
             if (b.HasAwoken) return;
             b.HasAwoken = true;
-            b.Hooks = HookCache.For(b.GetType());
+            b.Hooks = HookCache.For(b);
             c.InternalCreate();
             Safe(b, static x => x.RunAwake());
         }

@@ -8,6 +8,7 @@ public class TemplateCopyTests
         public Effect? Self;                 // inside
         public SceneObject? Owner;           // outside: kept
         public List<SceneObject> Parts = []; // mixed
+        public List<int> Order = [];         // value list: copied, not shared
         public float[] Curve = [1f, 2f];     // value array: copied, not shared
         public Action? Done;                 // bound to a behaviour inside
         public int Uses;
@@ -15,6 +16,12 @@ public class TemplateCopyTests
 
         protected override void Awake() => Created++;
         public void Finish() => Uses++;
+        public void Spend(int n) => Uses += n;
+    }
+
+    private sealed class LateList : Behaviour
+    {
+        public List<int>? Steps; // made by the scene, not by the class
     }
 
     [Fact]
@@ -35,8 +42,12 @@ public class TemplateCopyTests
             template.Owner = owner;
             template.Parts = [spark, owner];
             template.Done = template.Finish;
+            template.Order = [3, 1];
             root.SetActive(false);
         });
+        // Bound on the template first: the copy's calls by name must still reach the copy.
+        Assert.True(NamedCalls.Call(template, "spend", NamedCalls.Arg.Of(5)));
+        template.Uses = 0;
 
         var copyObj = host.World.Instantiate(template.SceneObject, new Vector3(10, 0, 0), Quaternion.Identity);
         var copy = copyObj.GetComponent<Effect>()!;
@@ -49,6 +60,8 @@ public class TemplateCopyTests
         Assert.Equal([copy.Spark!, owner], copy.Parts);
         Assert.NotSame(template.Parts, copy.Parts);
         Assert.NotSame(template.Curve, copy.Curve);
+        Assert.NotSame(template.Order, copy.Order);
+        Assert.Equal([3, 1], copy.Order);
         Assert.Null(copyObj.Transform.Parent);
         Assert.Equal(new Vector3(10, 1, 0), copy.Spark!.Transform.Position);
 
@@ -62,6 +75,23 @@ public class TemplateCopyTests
         copyObj.SetActive(true);
         Assert.Equal(1, copy.Created);
         Assert.Equal(0, template.Created);
+
+        copyObj.SendMessage("spend", 2);
+        Assert.Equal(3, copy.Uses);
+        Assert.Equal(0, template.Uses);
+    }
+
+    [Fact]
+    public void A_list_the_class_does_not_make_cannot_be_copied_and_says_which()
+    {
+        LateList template = null!;
+        using var host = TestWorld.Host(e =>
+        {
+            template = e.CreateObject("steps").AddComponent<LateList>();
+            template.Steps = [1, 2];
+        });
+        var error = Assert.Throws<NotSupportedException>(() => host.World.Instantiate(template.SceneObject));
+        Assert.Contains("LateList.Steps", error.Message);
     }
 
     [Fact]
