@@ -10,5 +10,6 @@ public static partial class Benchmarks
         ("animation", AnimationBench.Run),
         ("platform", PlatformBench.Run),
         ("fight", FightBench.Run),
+        ("audio", AudioBench.Run),
     ];
 }

@@ -4,6 +4,7 @@ using Knockabout.Desktop;
 using Knockabout.Engine;
 using Knockabout.Engine.Hosting;
 using Knockabout.Engine.Preferences;
+using Knockabout.Game.Content;
 using Knockabout.Game.Scenes;
 
 namespace Knockabout;
@@ -48,6 +49,8 @@ public static class Program
     {
         // The developer log is for us; a player's terminal sees it only when asked.
         var log = new DevLog { Echo = options.Verbose ? Console.Error : null };
+        // Sounds are synthesised while the window opens.
+        if (!options.Check && options.BenchParts is null) SoundBank.WarmUp();
         var backend = new DesktopBackend(new DesktopOptions
         {
             TargetFps = options.Bench ? 0 : options.Fps,

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Knockabout.Engine;
 using Knockabout.Engine.Audio;
+using Knockabout.Game.Arena;
 
 namespace Knockabout.Game.Content;
 
@@ -13,23 +14,63 @@ public static class GameAudio
     public static AudioClip Clip(string name) =>
         Clips.GetOrAdd(name, static n => new AudioClip(n, SoundBank.Shared[n].Samples, Synth.SampleRate));
 
-    /// <summary>An audio source on its own child object, loaded with a clip of the bank.</summary>
+    /// <summary>An audio source on its own child object, loaded with a clip of the bank and played in the clip's style.</summary>
     public static AudioSource Source(World engine, Transform parent, string clip, float volume, string? name = null)
     {
         var o = engine.CreateObject(name ?? clip, parent);
         var s = o.AddComponent<AudioSource>();
         s.Clip = Clip(clip);
         s.Volume = volume;
+        CueStyle.Apply(s, clip);
         return s;
     }
 }
 
 /// <summary>
+/// How each kind of sound plays, by the name of its clip: the fleshy and busy ones vary a few percent
+/// in pitch and level so repeats are never identical and let their last start ring on; hits and the
+/// gong dip the music; the themes and the crowd bed go to their own groups.
+/// </summary>
+public static class CueStyle
+{
+    public static void Apply(AudioSource s, string clip)
+    {
+        (int voices, float pitch, float level, float duck) = clip switch
+        {
+            _ when clip.StartsWith("hit", StringComparison.Ordinal) => (2, 0.04f, 0.12f, 4f),
+            _ when clip.StartsWith("ahh", StringComparison.Ordinal) => (2, 0.03f, 0.1f, 0f),
+            _ when clip.StartsWith("punch", StringComparison.Ordinal) => (2, 0.05f, 0.15f, 0f),
+            _ when clip.StartsWith("step", StringComparison.Ordinal) => (2, 0.06f, 0.2f, 0f),
+            _ when clip.Contains("Jump", StringComparison.Ordinal) => (2, 0.04f, 0.12f, 0f),
+            "gong" => (2, 0f, 0f, 6f),
+            "click" => (2, 0.02f, 0f, 0f),
+            _ => (1, 0f, 0f, 0f),
+        };
+        s.Voices = voices;
+        s.PitchVariation = pitch;
+        s.VolumeVariation = level;
+        s.DuckMusic = duck;
+        s.Group = clip switch
+        {
+            "music" or "menuMusic" => AudioGroup.Music,
+            "crowdBed" => AudioGroup.Ambience,
+            _ => AudioGroup.Effects,
+        };
+    }
+}
+
+/// <summary>
 /// Every sound source of the fight scene, ready to hand to the fight controller and the intro relay.
-/// Volumes set the mix: hits and the gong up front, steps and whooshes under them, the crowd behind.
+/// Volumes set the mix, measured through the bus against the music: hits, grunts and the gong on top,
+/// whooshes, jumps and steps clearly heard, the interface quiet but present, the crowd bed behind.
 /// </summary>
 public sealed class FightSounds
 {
+    public const float MusicVolume = 0.45f;
+    public const float HoverVolume = 0.25f;
+    public const float BedCalm = 0.15f;
+    public const float BedWild = 0.6f;
+
     public const float GongVolume = 0.9f;
     public const float StepVolume = 0.35f;
     public const float JumpVolume = 0.55f;
@@ -72,6 +113,20 @@ public sealed class FightSounds
 
     /// <summary>Every source, for the sound switch (all but the music).</summary>
     public IReadOnlyList<AudioSource> All { get; private set; } = [];
+
+    /// <summary>The crowd's looping murmur and the component that swells it with the fight.</summary>
+    public static CrowdBed BuildCrowdBed(World engine, Transform parent, AudioSource? music)
+    {
+        var bed = GameAudio.Source(engine, parent, "crowdBed", BedCalm);
+        bed.Loop = true;
+        var crowd = bed.SceneObject.AddComponent<CrowdBed>();
+        crowd.Bed = bed;
+        crowd.Music = music;
+        crowd.MusicLevel = MusicVolume;
+        crowd.Calm = BedCalm;
+        crowd.Wild = BedWild;
+        return crowd;
+    }
 
     public static FightSounds Build(World engine, string name = "sounds")
     {

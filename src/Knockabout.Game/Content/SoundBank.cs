@@ -23,7 +23,8 @@ public sealed class SoundData
 /// Every sound of the game by name, synthesised once per process (the fight scene is rebuilt every
 /// round; its sounds are not). Names: "gong", "step1", "step2", "groundJump1/2", "airJump1/2",
 /// "wallJump1/2", "punch{side}_{0..2}", "hit{side}_{0..2}", "ahh{side}_{0..2}", "cheer0..2",
-/// "crowdGasp", "click", "bonusTake", "bonusFlip", "bonusSpawn", "gunMan", "music".
+/// "crowdGasp", "click", "bonusTake", "bonusFlip", "bonusSpawn", "gunMan", the looped "music" (the fight
+/// theme), "menuMusic" and "crowdBed".
 /// </summary>
 public sealed class SoundBank
 {
@@ -41,6 +42,9 @@ public sealed class SoundBank
 
     /// <summary>The game's sounds, made on first use.</summary>
     public static SoundBank Shared => SharedBank.Value;
+
+    /// <summary>Starts making the sounds on a worker thread (the themes take a moment), so they are ready when the first scene asks.</summary>
+    public static void WarmUp() => ThreadPool.QueueUserWorkItem(static _ => _ = SharedBank.Value);
 
     public IReadOnlyCollection<SoundData> All => _sounds.Values;
 
@@ -68,7 +72,9 @@ public sealed class SoundBank
             ("bonusFlip", SoundRecipes.BonusFlip, false),
             ("bonusSpawn", SoundRecipes.BonusSpawn, false),
             ("gunMan", SoundRecipes.GunManTransition, false),
-            ("music", SoundRecipes.FightMusic, true),
+            ("music", Score.FightTheme, true),
+            ("menuMusic", Score.MenuTheme, true),
+            ("crowdBed", SoundRecipes.CrowdBed, true),
         };
         for (int side = 1; side <= 2; side++)
         {

@@ -14,15 +14,15 @@ public static class SoundRecipes
 
     // ------------------------------------------------------------ the ring
 
-    /// <summary>The ring gong: inharmonic partials in beating pairs over a mallet strike.</summary>
+    /// <summary>The ring gong: inharmonic partials in beating pairs over a mallet strike, ringing out to silence.</summary>
     public static float[] Gong()
     {
-        const float length = 3.6f;
+        const float length = 7f;
         const float f0 = 98f;
         var s = Silence(length);
         float[] ratios = [1f, 1.483f, 1.932f, 2.546f, 2.63f, 3.377f, 4.122f, 5.23f, 6.41f];
         float[] amps = [1f, 0.72f, 0.5f, 0.44f, 0.38f, 0.3f, 0.22f, 0.15f, 0.1f];
-        float[] decays = [3.2f, 2.5f, 2.0f, 1.6f, 1.5f, 1.1f, 0.8f, 0.6f, 0.45f];
+        float[] decays = [1.25f, 1.1f, 1.0f, 0.9f, 0.85f, 0.7f, 0.55f, 0.45f, 0.35f];
         for (int p = 0; p < ratios.Length; p++)
         {
             float f = f0 * ratios[p];
@@ -42,15 +42,21 @@ public static class SoundRecipes
         return Declick(Normalize(s, 0.85f), 0.001f, 0.3f);
     }
 
-    /// <summary>A footfall on the canvas: a soft low thump with a scuff of the sole.</summary>
+    /// <summary>
+    /// A footfall on the canvas: the slap of the sole and a squeak of rubber carry it on small speakers,
+    /// a light thump underneath gives it weight.
+    /// </summary>
     public static float[] Step(int which)
     {
         float k = which == 1 ? 1f : 0.9f;
-        var s = Tone(0.14f, t => Glide(t, 125f * k, 58f * k, 0.05f), Sine);
-        Shape(s, t => Perc(t, 0.002f, 0.028f));
-        var scuff = LowPass(WhiteNoise(0.14f, which == 1 ? 21u : 22u), 1700f * k);
-        Shape(scuff, t => Perc(t, 0.001f, 0.014f));
-        Mix(s, scuff, 0, 0.55f);
+        var s = Tone(0.14f, t => Glide(t, 190f * k, 90f * k, 0.04f), Sine);
+        Shape(s, t => 0.3f * Perc(t, 0.002f, 0.02f));
+        var slap = BandPass(WhiteNoise(0.14f, which == 1 ? 21u : 22u), 1300f * k, 1.1f);
+        Shape(slap, t => Perc(t, 0.0005f, 0.012f));
+        Mix(s, slap, 0, 2.4f);
+        var squeak = Tone(0.14f, t => Glide(t, 2300f * k, 1900f * k, 0.03f), Sine);
+        Shape(squeak, t => Perc(t - 0.004f, 0.002f, 0.01f));
+        Mix(s, squeak, 0, 0.12f);
         return Declick(Normalize(s, 0.6f));
     }
 
@@ -82,14 +88,17 @@ public static class SoundRecipes
     public static float[] WallJump(int side)
     {
         float k = SidePitch(side);
-        var s = Tone(0.4f, t => Glide(t, 78f * k, 44f * k, 0.12f), Sine);
-        Shape(s, t => Perc(t, 0.002f, 0.09f));
-        var knock = BandPass(WhiteNoise(0.4f, 50u + (uint)side), 340f * k, 3f);
-        Shape(knock, t => Perc(t, 0.001f, 0.03f));
-        Mix(s, knock, 0, 2.4f);
+        var s = Tone(0.4f, t => Glide(t, 110f * k, 55f * k, 0.1f), Sine);
+        Shape(s, t => 0.3f * Perc(t, 0.002f, 0.05f));
+        var knock = BandPass(WhiteNoise(0.4f, 50u + (uint)side), 420f * k, 2.2f);
+        Shape(knock, t => Perc(t, 0.001f, 0.035f));
+        Mix(s, knock, 0, 3.2f);
+        var slap = BandPass(WhiteNoise(0.4f, 51u + (uint)side), 1100f * k, 1.2f);
+        Shape(slap, t => Perc(t, 0.0005f, 0.015f));
+        Mix(s, slap, 0, 1.6f);
         var rattle = BandPass(WhiteNoise(0.4f, 52u + (uint)side), 1500f, 4f);
         Shape(rattle, t => Perc(t, 0.003f, 0.07f) * (0.6f + 0.4f * Sine(t * 38f)));
-        Mix(s, rattle, 0, 1.2f);
+        Mix(s, rattle, 0, 1.8f);
         return Declick(Normalize(s, 0.8f));
     }
 
@@ -143,14 +152,15 @@ public static class SoundRecipes
         // Vocal folds: a narrow pulse with a little jitter, so the voice is not a synth tone.
         var jitter = LowPass(WhiteNoise(length, voice.NextUInt()), 30f);
         var source = Silence(length);
-        float phase = 0f;
+        var glottis = Pulse(0.12f);
+        double phase = 0;
         for (int i = 0; i < source.Length; i++)
         {
             float t = Time(i);
-            float f = f0 * Glide(t, v.pitchFrom, v.pitchTo, length) * (1f + 0.5f * jitter[i]);
-            source[i] = Pulse(phase, 0.12f);
-            phase += f / SampleRate;
-            phase -= MathF.Floor(phase);
+            double step = f0 * Glide(t, v.pitchFrom, v.pitchTo, length) * (1f + 0.5f * jitter[i]) / SampleRate;
+            source[i] = glottis(phase, step);
+            phase += step;
+            phase -= Math.Floor(phase);
         }
         var breath = HighPass(WhiteNoise(length, voice.NextUInt()), 900f);
         Mix(source, breath, 0, variant == 2 ? 0.5f : 0.22f);
@@ -244,7 +254,7 @@ public static class SoundRecipes
             Mix(s, tone, (int)(n * 0.075f * SampleRate));
         }
         var sparkle = HighPass(WhiteNoise(0.7f, 410u), 6000f);
-        Shape(sparkle, t => Perc(t, 0.01f, 0.2f) * (0.5f + 0.5f * Square(t * 30f % 1f)));
+        Shape(sparkle, t => Perc(t, 0.01f, 0.2f) * (t * 30f % 1f < 0.5f ? 1f : 0f));
         Mix(s, sparkle, 0, 0.25f);
         return Declick(Normalize(s, 0.6f));
     }
@@ -279,79 +289,40 @@ public static class SoundRecipes
         return Declick(Normalize(s, 0.6f));
     }
 
-    // ------------------------------------------------------------ music
-
-    /// <summary>Tempo of the fight music in beats per minute.</summary>
-    public const float MusicTempo = 128f;
-
     /// <summary>
-    /// The fight music: four bars in A minor (Am, F, G, E) with kick, clap, hats, a plucked bass and a
-    /// square lead, mixed with wrapped tails so the loop point cannot be heard.
+    /// The crowd between the events: a murmur of many voices over the hall's air, 16 s that loop
+    /// seamlessly (every syllable that runs past the end comes back in at the start).
     /// </summary>
-    public static float[] FightMusic()
+    public static float[] CrowdBed()
     {
-        float beat = 60f / MusicTempo;
-        const int beats = 16;
-        var s = new float[(int)MathF.Round(beats * beat * SampleRate)];
-        int At(float beatIndex) => (int)MathF.Round(beatIndex * beat * SampleRate);
-
-        var kick = Tone(0.3f, t => Glide(t, 150f, 45f, 0.07f), Sine);
-        Shape(kick, t => Perc(t, 0.001f, 0.11f));
-        var kickClick = HighPass(WhiteNoise(0.3f, 500u), 2500f);
-        Shape(kickClick, t => Perc(t, 0f, 0.003f));
-        Mix(kick, kickClick, 0, 0.4f);
-
-        var clap = BandPass(WhiteNoise(0.3f, 501u), 1700f, 0.7f);
-        Shape(clap, t => Perc(t, 0.001f, 0.07f) + 0.5f * Perc(t - 0.012f, 0.001f, 0.05f));
-        var clapBody = Tone(0.3f, _ => 196f, Triangle);
-        Shape(clapBody, t => Perc(t, 0.001f, 0.04f));
-        Mix(clap, clapBody, 0, 0.4f);
-
-        var hat = HighPass(WhiteNoise(0.08f, 502u), 7000f);
-        Shape(hat, t => Perc(t, 0f, 0.018f));
-
-        for (int b = 0; b < beats; b++)
+        const float length = 16f;
+        var rng = new NoiseSource(600u);
+        var s = Silence(length);
+        for (int v = 0; v < 90; v++)
         {
-            MixWrapped(s, kick, At(b), 0.9f);
-            if (b % 2 == 1) MixWrapped(s, clap, At(b), 0.55f);
-            MixWrapped(s, hat, At(b), 0.12f);
-            MixWrapped(s, hat, At(b + 0.5f), 0.22f);
+            float f0 = rng.Range(110f, 260f), dur = rng.Range(0.25f, 0.9f), start = rng.Range(0f, length);
+            var (f1, f2) = CrowdVowels[(int)(rng.Next() * CrowdVowels.Length) % CrowdVowels.Length];
+            float glide = rng.Range(0.85f, 1.15f);
+            var buzz = Tone(dur, t => f0 * Lerp(1f, glide, t / dur), Saw, rng.Next());
+            var voiced = Formants(buzz, (f1 * rng.Range(0.9f, 1.1f), f1 / 4f, 1f), (f2 * rng.Range(0.9f, 1.1f), f2 / 6f, 0.5f));
+            Shape(voiced, t => Ahr(t, dur * 0.25f, dur * 0.3f, dur * 0.45f));
+            MixWrapped(s, voiced, (int)(start * SampleRate), rng.Range(0.25f, 1f));
         }
-
-        // Bass in eighths: root, root, octave, root... one chord per bar.
-        float[] roots = [110f, 87.31f, 98f, 82.41f];
-        int[] pattern = [1, 1, 2, 1, 1, 2, 1, 3];
-        for (int bar = 0; bar < 4; bar++)
+        // The hall: a soft band of noise that breathes slowly, the same at both ends of the loop.
+        var air = BandPass(PinkNoise(length + 1f, 601u), 700f, 0.5f);
+        for (int i = 0; i < s.Length; i++)
         {
-            for (int e = 0; e < 8; e++)
-            {
-                float f = roots[bar] * (pattern[e] == 2 ? 2f : pattern[e] == 3 ? 1.5f : 1f);
-                var note = Tone(0.26f, _ => f, Saw, 0.25f);
-                LowPass(note, t => 300f + 1400f * Perc(t, 0.002f, 0.06f), 1.2f);
-                Shape(note, t => Perc(t, 0.004f, 0.13f));
-                MixWrapped(s, note, At(bar * 4 + e * 0.5f), 0.5f);
-            }
+            float t = Time(i);
+            // Cross-fade the extra second onto the start so the noise joins up.
+            float a = air[i];
+            if (t < 1f) a = a * t + air[i + s.Length] * (1f - t);
+            s[i] += a * 1.4f * (0.8f + 0.2f * Sine(t / length * 3f));
         }
-
-        // Lead: a two-bar call and a two-bar answer on the A minor pentatonic.
-        (float Beat, float Freq, float Beats)[] lead =
-        [
-            (0f, 440f, 0.5f), (0.5f, 523.25f, 0.5f), (1f, 659.26f, 1f), (2.5f, 587.33f, 0.5f), (3f, 523.25f, 1f),
-            (4f, 440f, 0.5f), (4.5f, 523.25f, 0.5f), (5f, 698.46f, 1f), (6.5f, 659.26f, 0.5f), (7f, 587.33f, 1f),
-            (8f, 783.99f, 0.5f), (8.5f, 659.26f, 0.5f), (9f, 587.33f, 1f), (10.5f, 523.25f, 0.5f), (11f, 587.33f, 1f),
-            (12f, 659.26f, 0.75f), (12.75f, 587.33f, 0.25f), (13f, 493.88f, 1f), (14.5f, 415.3f, 0.5f), (15f, 493.88f, 1f),
-        ];
-        foreach (var (start, f, len) in lead)
-        {
-            float dur = len * beat;
-            var note = Tone(dur + 0.12f, t => f * (1f + 0.004f * Sine(t * 5.5f)), p => Pulse(p, 0.25f));
-            LowPass(note, 2600f);
-            Shape(note, t => Ahr(t, 0.01f, dur * 0.7f, dur * 0.3f + 0.1f));
-            MixWrapped(s, note, At(start), 0.16f);
-        }
-
-        Normalize(s, 1f);
-        SoftClip(s, 1.3f);
-        return Normalize(s, 0.7f);
+        // A few distant claps.
+        var clap = HighPass(WhiteNoise(0.02f, 602u), 1500f);
+        Shape(clap, t => Perc(t, 0.0005f, 0.004f));
+        for (int k = 0; k < 40; k++) MixWrapped(s, clap, (int)(rng.Range(0f, length) * SampleRate), rng.Range(0.05f, 0.15f));
+        HighPass(s, 120f);
+        return Normalize(s, 0.6f);
     }
 }

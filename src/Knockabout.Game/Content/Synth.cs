@@ -1,14 +1,19 @@
+using Knockabout.Engine.Audio;
+
 namespace Knockabout.Game.Content;
 
+/// <summary>An oscillator: a sample from the phase (0..1) and the phase step per sample, so it can stay band-limited.</summary>
+public delegate float Wave(double phase, double step);
+
 /// <summary>
-/// Small building blocks for the game's synthesised sounds: a seeded noise source, oscillators,
-/// envelopes and filters working on mono float buffers. Everything is deterministic: the same recipe
+/// Small building blocks for the game's synthesised sounds: a seeded noise source, band-limited
+/// oscillators, envelopes and filters working on mono float buffers. Everything is deterministic: the same recipe
 /// gives the same samples on every run and every machine.
 /// </summary>
 public static class Synth
 {
     /// <summary>Samples per second of every sound the game makes.</summary>
-    public const int SampleRate = 22050;
+    public const int SampleRate = AudioMixer.DefaultRate;
 
     public const float TwoPi = MathF.PI * 2f;
 
@@ -34,10 +39,14 @@ public static class Synth
     public static void MixWrapped(float[] target, float[] source, int offset, float gain = 1f)
     {
         int n = target.Length;
-        for (int i = 0; i < source.Length; i++)
+        int at = (offset % n + n) % n;
+        for (int i = 0; i < source.Length;)
         {
-            int j = ((offset + i) % n + n) % n;
-            target[j] += source[i] * gain;
+            // Contiguous runs up to the end of the target, then round to its start.
+            int run = Math.Min(source.Length - i, n - at);
+            for (int k = 0; k < run; k++) target[at + k] += source[i + k] * gain;
+            i += run;
+            at = 0;
         }
     }
 
@@ -138,29 +147,35 @@ public static class Synth
     /// A tone whose frequency follows <paramref name="frequency"/>(t), integrated sample by sample so
     /// sweeps stay continuous. <paramref name="wave"/> maps a phase 0..1 to a sample.
     /// </summary>
-    public static float[] Tone(float seconds, Func<float, float> frequency, Func<float, float> wave, float phase = 0f)
+    public static float[] Tone(float seconds, Func<float, float> frequency, Wave wave, float phase = 0f)
     {
         var s = Silence(seconds);
-        float p = phase;
+        double p = phase;
         for (int i = 0; i < s.Length; i++)
         {
-            s[i] = wave(p);
-            p += frequency(Time(i)) / SampleRate;
-            p -= MathF.Floor(p);
+            double step = frequency(Time(i)) / (double)SampleRate;
+            s[i] = wave(p, step);
+            p += step;
+            p -= Math.Floor(p);
         }
         return s;
     }
 
+    /// <summary>A plain sine of a phase, for slow wobbles of pitch and level.</summary>
     public static float Sine(float phase) => MathF.Sin(phase * TwoPi);
 
-    public static float Triangle(float phase) => 4f * MathF.Abs(phase - 0.5f) - 1f;
+    public static float Sine(double phase, double step) => Oscillator.Sine(phase);
 
-    public static float Saw(float phase) => 2f * phase - 1f;
+    /// <summary>1 at phase 0, -1 at a half.</summary>
+    public static float Triangle(double phase, double step) => Oscillator.Triangle(phase, step);
 
-    public static float Square(float phase) => phase < 0.5f ? 1f : -1f;
+    /// <summary>Rising from -1 to 1 over the cycle.</summary>
+    public static float Saw(double phase, double step) => Oscillator.Saw(phase, step);
 
-    /// <summary>A pulse with a narrow duty: buzzy, like a voice's glottal source.</summary>
-    public static float Pulse(float phase, float duty) => phase < duty ? 1f - duty : -duty;
+    public static float Square(double phase, double step) => Oscillator.Square(phase, step);
+
+    /// <summary>A pulse with a narrow duty: buzzy, like a voice's glottal source. Zero mean.</summary>
+    public static Wave Pulse(float duty) => (phase, step) => Oscillator.Pulse(phase, step, duty);
 
     /// <summary>White noise in -1..1 from a seeded generator.</summary>
     public static float[] WhiteNoise(float seconds, uint seed)

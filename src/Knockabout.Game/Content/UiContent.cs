@@ -88,6 +88,7 @@ public static class UiContent
         source.Loop = true;
         source.PlayOnAwake = true;
         source.Volume = 0f;
+        source.Group = AudioGroup.Music;
         var fader = o.AddComponent<Animator>();
         fader.Controller = UiClips.MusicFader(level);
         return (source, fader);

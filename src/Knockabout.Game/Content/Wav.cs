@@ -3,7 +3,8 @@ namespace Knockabout.Game.Content;
 /// <summary>Writes sounds as 16-bit PCM WAV files, for listening to them outside the game.</summary>
 public static class Wav
 {
-    public static byte[] Encode(float[] samples, int sampleRate)
+    /// <summary>The samples (channels interleaved) as a WAV file's bytes.</summary>
+    public static byte[] Encode(ReadOnlySpan<float> samples, int sampleRate, int channels = 1)
     {
         using var ms = new MemoryStream();
         using (var w = new BinaryWriter(ms, System.Text.Encoding.ASCII, leaveOpen: true))
@@ -15,10 +16,10 @@ public static class Wav
             w.Write("fmt "u8);
             w.Write(16);
             w.Write((short)1); // PCM
-            w.Write((short)1); // mono
+            w.Write((short)channels);
             w.Write(sampleRate);
-            w.Write(sampleRate * 2);
-            w.Write((short)2);
+            w.Write(sampleRate * 2 * channels);
+            w.Write((short)(2 * channels));
             w.Write((short)16);
             w.Write("data"u8);
             w.Write(dataBytes);

@@ -171,6 +171,7 @@ public static partial class FightScene
             c.H5 = HealthBand5;
 
             Settings.SceneMusic = Music;
+            Settings.Place = ThemePlace.Of(_e);
         }
 
         /// <summary>The advertising facade: one outlives every load, and a newcomer removes itself.</summary>

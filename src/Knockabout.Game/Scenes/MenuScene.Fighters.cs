@@ -101,7 +101,7 @@ public static partial class MenuScene
             ClickSound = One("click", FightSounds.ClickVolume);
             HoverSound = GameAudio.Source(_e, root, "click", HoverVolume, "hover");
             // The fader eases the music in at load and out (bool "down") before the fight loads.
-            (Music, MusicFader) = UiContent.BuildMusic(_e, GameAudio.Clip("music"), MusicVolume, "Music");
+            (Music, MusicFader) = UiContent.BuildMusic(_e, GameAudio.Clip("menuMusic"), MusicVolume, "Music");
         }
 
         // ---- effect pools of the demo: air jumps and hits, as in the fight

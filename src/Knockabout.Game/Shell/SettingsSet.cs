@@ -1,6 +1,7 @@
 using Knockabout.Engine;
 using Knockabout.Engine.Audio;
 using Knockabout.Game.Common;
+using Knockabout.Game.Match;
 
 namespace Knockabout.Game.Shell;
 
@@ -8,6 +9,9 @@ namespace Knockabout.Game.Shell;
 public sealed class SettingsSet : Behaviour
 {
     public AudioSource? SceneMusic;
+
+    /// <summary>Where the fight theme carries on from; without one the music starts at the top.</summary>
+    public ThemePlace? Place;
     public AudioSource[] SceneSounds = [];
     public int WhatSound;
     public int WhatMusic;
@@ -22,9 +26,13 @@ public sealed class SettingsSet : Behaviour
         WhatMusic = World.Prefs.GetInt(PrefKeys.WhatMusic, 1);
         if (WhatMusic == 1)
         {
-            // From the beginning, also when it was already playing.
-            SceneMusic!.Stop();
-            SceneMusic.Play();
+            // From the theme's place in the fight (the top in a new one), also when it was already playing.
+            if (Place is not null) Place.Resume(SceneMusic!);
+            else
+            {
+                SceneMusic!.Stop();
+                SceneMusic.Play();
+            }
         }
         if (WhatMusic == 0) SceneMusic!.Stop();
     }

@@ -22,7 +22,9 @@ public class SoundTests
         Assert.InRange(peak, 0.3f, 0.95f);
         // Loud enough somewhere: the loudest 50 ms window, not the average over a long tail.
         Assert.True(LoudestWindow(s.Samples, 0.05f) > 0.05f, $"{name} is nearly silent");
-        Assert.InRange(s.Seconds, 0.05f, name == "music" ? 12f : 4f);
+        // The themes run a minute and more; a one-shot stays short (the gong rings longest).
+        if (name is "music" or "menuMusic") Assert.InRange(s.Seconds, 60f, 90f);
+        else Assert.InRange(s.Seconds, 0.05f, s.Loop ? 20f : 8f);
         foreach (var x in s.Samples) Assert.True(float.IsFinite(x));
         // No offset a speaker would thump on.
         Assert.InRange(s.Samples.Average(), -0.01, 0.01);
@@ -42,10 +44,13 @@ public class SoundTests
         return best;
     }
 
-    [Fact]
-    public void The_music_loops_without_a_click_at_the_seam()
+    [Theory]
+    [InlineData("music")]
+    [InlineData("menuMusic")]
+    [InlineData("crowdBed")]
+    public void A_loop_has_no_click_at_its_seam(string name)
     {
-        var m = Bank["music"];
+        var m = Bank[name];
         Assert.True(m.Loop);
         var x = m.Samples;
         // The jump across the seam is no bigger than the steps inside the loop.
@@ -53,9 +58,29 @@ public class SoundTests
         float largest = 0f;
         for (int i = 1; i < x.Length; i++) largest = MathF.Max(largest, MathF.Abs(x[i] - x[i - 1]));
         Assert.True(seam <= largest, $"seam {seam} against {largest}");
-        // A whole number of beats, so the groove carries on across the loop.
-        float beats = m.Seconds * SoundRecipes.MusicTempo / 60f;
-        Assert.Equal(MathF.Round(beats), beats, 2);
+        if (name != "crowdBed")
+        {
+            // Whole bars, so the groove carries on across the loop.
+            float bars = m.Seconds / Score.BarTime(1);
+            Assert.Equal(Score.Bars, bars, 2);
+        }
+    }
+
+    [Fact]
+    public void The_themes_have_their_sections_and_the_hats_reach_above_11_khz()
+    {
+        foreach (var name in new[] { "music", "menuMusic" })
+        {
+            var x = Bank[name].Samples;
+            float Level(int bar) => Synth.Rms(x, (int)(Score.BarTime(bar) * Synth.SampleRate), (int)(Score.BarTime(4) * Synth.SampleRate));
+            // The breakdown drops back from the full sections around it, so the theme has a shape.
+            Assert.True(Level(Score.Breakdown) < 0.8f * Level(Score.AAgain), $"{name}: breakdown {Level(Score.Breakdown)} vs {Level(Score.AAgain)}");
+            Assert.True(Level(Score.Intro) < Level(Score.A), $"{name}: the intro builds into A");
+        }
+        // Energy above 11 kHz: a sharp high-pass (a cascade of them) leaves a clear part of the fight theme's air.
+        var air = (float[])Bank["music"].Samples.Clone();
+        for (int k = 0; k < 4; k++) Synth.HighPass(air, 11000f);
+        Assert.True(Synth.Rms(air) > 0.01f * Synth.Rms(Bank["music"].Samples), $"air {Synth.Rms(air)} against {Synth.Rms(Bank["music"].Samples)}");
     }
 
     [Fact]
