@@ -1,5 +1,6 @@
 using System.Numerics;
 using Knockabout.Engine;
+using Knockabout.Game.Common;
 
 namespace Knockabout.Game.Fighter;
 
@@ -15,16 +16,16 @@ public class HitControl : Behaviour
     /// <summary>Touched by the attacker's left fist.</summary>
     public void GetFromRight(Vector3 whatPos)
     {
-        if (WhatLevel == 1) Hitcontroller.HitFromHeadRight(whatPos);
-        if (WhatLevel == 2) Hitcontroller.HitFromChestRight(whatPos);
-        if (WhatLevel == 3) Hitcontroller.HitFromMiddleRight(whatPos);
+        if (WhatLevel == ZoneLevel.Head) Hitcontroller.HitFromHeadRight(whatPos);
+        if (WhatLevel == ZoneLevel.Chest) Hitcontroller.HitFromChestRight(whatPos);
+        if (WhatLevel == ZoneLevel.Middle) Hitcontroller.HitFromMiddleRight(whatPos);
     }
 
     /// <summary>Touched by the attacker's right fist.</summary>
     public void GetFromLeft(Vector3 whatPos)
     {
-        if (WhatLevel == 1) Hitcontroller.HitFromHeadLeft(whatPos);
-        if (WhatLevel == 2) Hitcontroller.HitFromChestLeft(whatPos);
-        if (WhatLevel == 3) Hitcontroller.HitFromMiddleLeft(whatPos);
+        if (WhatLevel == ZoneLevel.Head) Hitcontroller.HitFromHeadLeft(whatPos);
+        if (WhatLevel == ZoneLevel.Chest) Hitcontroller.HitFromChestLeft(whatPos);
+        if (WhatLevel == ZoneLevel.Middle) Hitcontroller.HitFromMiddleLeft(whatPos);
     }
 }

@@ -5,6 +5,7 @@ using Knockabout.Engine.Audio;
 using Knockabout.Engine.Physics;
 using Knockabout.Game.Bot;
 using Knockabout.Game.Common;
+using Knockabout.Game.Content;
 using Knockabout.Game.Match;
 
 namespace Knockabout.Game.Fighter;
@@ -97,8 +98,8 @@ public class PlayerController : Behaviour
     public RagdollControl Ragdollcontrol = null!;
     public HealthControl? HealthControl;
     public HitController Hitcontroller = null!;
-    public GameControl? Gamecontrol;
-    public MenuControl? Menucontrol;
+    /// <summary>The scene's match controller (the fight's or the menu's demonstration); null in a bare test scene.</summary>
+    public MatchControl? Match;
     public BotController? Botcontroller;
     public SceneObject JumpPart = null!;
     public SceneObject JumpPos = null!;
@@ -147,7 +148,7 @@ public class PlayerController : Behaviour
     {
         if (!TestMode)
         {
-            _idleint = World.Random.Range(1, 6);
+            _idleint = World.Random.Range(1, BoxerAnimator.IdleCount + 1);
             Animator.SetInteger("idle", _idleint);
         }
         else
@@ -239,18 +240,10 @@ public class PlayerController : Behaviour
         };
         if (anchor is not null)
         {
-            if (fromButton)
-            {
-                // The buttons exist only in the fight scene.
-                if (Live(Gamecontrol)) ShowAirJump(TakeAirJump(Gamecontrol!.AirJumpParts, Gamecontrol), anchor);
-            }
-            else
-            {
-                bool drew = false;
-                if (Live(Gamecontrol)) { ShowAirJump(TakeAirJump(Gamecontrol!.AirJumpParts, Gamecontrol), anchor); drew = true; }
-                if (Live(Menucontrol)) { ShowAirJump(TakeAirJump(Menucontrol!.AirJumpParts, Menucontrol), anchor); drew = true; }
-                if (!drew) ShowAirJump(_airJumpSpawned, anchor);
-            }
+            var match = LiveMatch;
+            if (match is not null) ShowAirJump(TakeAirJump(match.AirJumpParts, match), anchor);
+            // Without a controller the fighter shows its own effect (the buttons exist only with one).
+            else if (!fromButton) ShowAirJump(_airJumpSpawned, anchor);
             _whatAir = _whatAir == 0 ? 1 : 0;
         }
 
@@ -297,9 +290,9 @@ public class PlayerController : Behaviour
     /// <summary>Picks one of the four punches and a punch variant.</summary>
     public void Punch()
     {
-        _punchint = World.Random.Range(1, 5);
+        _punchint = World.Random.Range(1, BoxerAnimator.PunchCount + 1);
         Animator.SetTrigger(PunchTriggers[_punchint]);
-        _punchTurn = World.Random.Range(1, 5);
+        _punchTurn = World.Random.Range(1, BoxerAnimator.PunchTurnCount + 1);
         Animator.SetInteger("PunchTurn", _punchTurn);
     }
 
@@ -339,7 +332,7 @@ public class PlayerController : Behaviour
             {
                 IsStarted = false;
                 Animator.SetInteger("Upper", 0);
-                _roundint = World.Random.Range(3, 6);
+                _roundint = World.Random.Range(BoxerAnimator.RoundWinCount + 1, BoxerAnimator.WinCount + 1);
                 Animator.SetBool("run", false);
                 Animator.SetInteger("roundWin", _roundint);
             }
@@ -432,16 +425,10 @@ public class PlayerController : Behaviour
         Hitcontroller.RightClose();
         Hitcontroller.LeftClose();
 
-        if (Live(Gamecontrol) && Gamecontrol!.HitParts.Count > 0)
+        if (LiveMatch is { HitParts.Count: > 0 } pools)
         {
-            _hitPartSpawned = Gamecontrol.HitParts[0];
-            Gamecontrol.RemoveHitPart(_hitPartSpawned);
-            ShowHit(_hitPartSpawned, whatPos);
-        }
-        if (Live(Menucontrol) && Menucontrol!.HitParts.Count > 0)
-        {
-            _hitPartSpawned = Menucontrol.HitParts[0];
-            Menucontrol.RemoveHitPart(_hitPartSpawned);
+            _hitPartSpawned = pools.HitParts[0];
+            pools.RemoveHitPart(_hitPartSpawned);
             ShowHit(_hitPartSpawned, whatPos);
         }
 
@@ -452,19 +439,19 @@ public class PlayerController : Behaviour
 
         switch (whatLevel)
         {
-            case 1:
+            case ZoneLevel.Head:
                 WriteLog("hit1");
                 React(whatSide, 1, "hit11", "hit12");
                 if (HealthControl is not null) HealthControl.HeadReduce(InBonus ? 1 : 0);
                 HeadHitForce();
                 break;
-            case 2:
+            case ZoneLevel.Chest:
                 WriteLog("hit2");
                 React(whatSide, 3, "hit21", "hit22");
                 if (HealthControl is not null) HealthControl.ChestReduce(InBonus ? 1 : 0);
                 ChestHitForce();
                 break;
-            case 3:
+            case ZoneLevel.Middle:
                 WriteLog("hit3");
                 React(whatSide, 5, "hit31", "hit32");
                 if (HealthControl is not null) HealthControl.MiddleReduce(InBonus ? 1 : 0);
@@ -478,12 +465,12 @@ public class PlayerController : Behaviour
 
     private void React(int whatSide, int firstTrigger, string log1, string log2)
     {
-        if (whatSide == 1)
+        if (whatSide == HitSide.LeftFist)
         {
             Animator.SetTrigger(HitTriggers[firstTrigger]);
             WriteLog(log1);
         }
-        else if (whatSide == 2)
+        else if (whatSide == HitSide.RightFist)
         {
             Animator.SetTrigger(HitTriggers[firstTrigger + 1]);
             WriteLog(log2);
@@ -503,8 +490,7 @@ public class PlayerController : Behaviour
     // Thrown away from the opponent: toward smaller x when standing at the smaller x.
     private void KnockBack(float force)
     {
-        if (Live(Gamecontrol)) WherePl1 = Gamecontrol!.WherePl1();
-        if (Live(Menucontrol)) WherePl1 = Menucontrol!.WherePl1();
+        if (LiveMatch is { } match) WherePl1 = match.WherePl1();
 
         float sign;
         if (WhatPlayer == 1 && WherePl1 == -1) sign = -1f;
@@ -522,10 +508,10 @@ public class PlayerController : Behaviour
     // ================================================================ round end
 
     /// <summary>This fighter has won a round.</summary>
-    public void RoundWin() => Win(1, 3);
+    public void RoundWin() => Win(1, BoxerAnimator.RoundWinCount + 1);
 
     /// <summary>This fighter has won the fight.</summary>
-    public void FightWin() => Win(3, 6);
+    public void FightWin() => Win(BoxerAnimator.RoundWinCount + 1, BoxerAnimator.WinCount + 1);
 
     private void Win(int min, int maxExclusive)
     {
@@ -543,7 +529,7 @@ public class PlayerController : Behaviour
     public void RagdollCheck(int whatLevel)
     {
         Animator.Enabled = false;
-        int side = Live(Gamecontrol) ? Gamecontrol!.WherePl1() : Live(Menucontrol) ? Menucontrol!.WherePl1() : 0;
+        int side = LiveMatch?.WherePl1() ?? 0;
         Ragdollcontrol.RagdollOn(whatLevel, side, WhatDirect);
         if (IsBot) Botcontroller!.FinishFight();
         // The labels hang over the upright body, which stays standing while the bones fall.
@@ -551,5 +537,6 @@ public class PlayerController : Behaviour
         Names2p?.SetActive(false);
     }
 
-    private static bool Live(Component? c) => c is not null && !c.IsDestroyed;
+    // The controller goes with its scene; a fighter kept across a reload must not reach the old one.
+    private MatchControl? LiveMatch => Match is { IsDestroyed: false } ? Match : null;
 }

@@ -17,14 +17,11 @@ namespace Knockabout.Game.Match;
 /// health bars, round scoring and the fight's end, and the effect pools. One lives for one round;
 /// the round counts live in the preference store.
 /// </summary>
-public sealed class GameControl : EffectPoolControl
+public sealed class GameControl : MatchControl
 {
-    public float GameTime;
     public SettingsSet? Settingsset;
-    public Animator? MusicAnimator;
     public AudioSource? Music;
     public CameraFollow? CamControl;
-    public bool InBot;
     public RoomControl? Roomcontrol;
     public PeopleControl? Peoplecontrol;
     public float RoomResistance;
@@ -36,10 +33,8 @@ public sealed class GameControl : EffectPoolControl
     public SceneObject? PausePanel;
     public SceneObject? WinPanel1;
     public SceneObject? WinPanel2;
-    public SceneObject? GoPanel;
     public SceneObject? ButtonPanel1;
     public SceneObject? ButtonPanel2;
-    public ClipPlayer? LoadingAnim;
     public Image? HealthFill1;
     public Image? HealthFill2;
     public Image? HealthImage1;
@@ -55,21 +50,6 @@ public sealed class GameControl : EffectPoolControl
     public AudioSource? GongSound;
     public AudioSource? StepSound1;
     public AudioSource? StepSound2;
-    public AudioSource? GroundJumpSound1;
-    public AudioSource? GroundJumpSound2;
-    public AudioSource? AirJumpSound1;
-    public AudioSource? AirJumpSound2;
-    public AudioSource? WallJumpSound1;
-    public AudioSource? WallJumpSound2;
-    public AudioSource[] PunchSounds1 = [];
-    public AudioSource[] PunchSounds2 = [];
-    public AudioSource[] HitSounds1 = [];
-    public AudioSource[] HitSounds2 = [];
-    public AudioSource[] AhhSounds1 = [];
-    public AudioSource[] AhhSounds2 = [];
-
-    /// <summary>Made empty at creation like the pools; nothing reads it.</summary>
-    public List<AudioSource> HitSounds = [];
 
     public AudioSource[] CheerSounds = [];
     public AudioSource? CrowdHelmetSound;
@@ -82,18 +62,11 @@ public sealed class GameControl : EffectPoolControl
     public float H4;
     public float H5;
     private int _withBot;
-    public AdManager? Adsmanager;
     private bool _pausepress;
 
     // Game time of the physics step in which a collapse was last scored; a second collapse in the
     // same step (a double knock-out) must not score the round a second time.
     private double _scoredCollapseStep = double.NaN;
-
-    /// <summary>True from the fight's start to the end of the scene.</summary>
-    public bool IsStarted { get; private set; }
-
-    /// <summary>This round's "Upper" value.</summary>
-    public int UpperInt { get; private set; }
 
     /// <summary>The round-change sequence, once started.</summary>
     public Sequence? WaitNext { get; private set; }
@@ -107,13 +80,7 @@ public sealed class GameControl : EffectPoolControl
     {
         World.Time.Scale = GameTime;
 
-        Adsmanager = World.FindObjectOfType<AdManager>();
-        if (Adsmanager is not null)
-        {
-            Adsmanager.Menucontrol = null;
-            Adsmanager.Gamecontrol = null;
-            Adsmanager.Gamecontrol = this;
-        }
+        TakeAdverts();
 
         _withBot = World.Prefs.GetInt(PrefKeys.InBot, 0);
         if (_withBot == 1)
@@ -165,12 +132,7 @@ public sealed class GameControl : EffectPoolControl
         var p1 = Player1!;
         p1.StepSound1 = StepSound1; p2.StepSound1 = StepSound1; bot.StepSound1 = StepSound1;
         p1.StepSound2 = StepSound2; p2.StepSound2 = StepSound2; bot.StepSound2 = StepSound2;
-        p1.GroundJumpSound = GroundJumpSound1; p2.GroundJumpSound = GroundJumpSound2; bot.GroundJumpSound = GroundJumpSound2;
-        p1.AirJumpSound = AirJumpSound1; p2.AirJumpSound = AirJumpSound2; bot.AirJumpSound = AirJumpSound2;
-        p1.WallJumpSound = WallJumpSound1; p2.WallJumpSound = WallJumpSound2; bot.WallJumpSound = WallJumpSound2;
-        p1.PunchSounds = PunchSounds1; p2.PunchSounds = PunchSounds2; bot.PunchSounds = PunchSounds2;
-        p1.HitSounds = HitSounds1; p2.HitSounds = HitSounds2; bot.HitSounds = HitSounds2;
-        p1.AhhSounds = AhhSounds1; p2.AhhSounds = AhhSounds2; bot.AhhSounds = AhhSounds2;
+        HandOutSounds(p1, p2, bot);
     }
 
     private void WaitButton()
@@ -183,44 +145,18 @@ public sealed class GameControl : EffectPoolControl
     public void StartFight()
     {
         GongSound!.Play();
-        UpperInt = World.Random.Range(1, 5);
-        IsStarted = true;
-        Player1!.StartGame();
-        Player1.Animator!.SetInteger("Upper", UpperInt);
-        if (InBot)
-        {
-            CamControl!.InBot = true;
-            BotPlayer2!.StartGame();
-            BotPlayer2.Animator!.SetInteger("Upper", UpperInt);
-        }
-        else
-        {
-            CamControl!.InBot = false;
-            Player2!.StartGame();
-            Player2.Animator!.SetInteger("Upper", UpperInt);
-        }
+        CamControl!.InBot = InBot;
+        StartFighters(Player1!, Second);
         GamePanel!.SetActive(true);
     }
 
-    /// <summary>1 when player 1 stands at greater x than the opponent, -1 when at less or equal x, 0 when unordered.</summary>
-    public int WherePl1()
-    {
-        var opponent = InBot ? BotPlayer2 : Player2;
-        return Helpers.SideOfPlayer1(Player1!.Transform.Position.X, opponent!.Transform.Position.X);
-    }
+    protected override PlayerController? First => Player1;
 
-    /// <summary>Player 1 above the bot's fighter by more than half a unit.</summary>
-    internal bool UpPl() => Player1!.Transform.Position.Y > BotPlayer2!.Transform.Position.Y + 0.5f;
+    protected override PlayerController? Second => InBot ? BotPlayer2 : Player2;
 
     protected override void Update()
     {
-        if (InBot && IsStarted)
-        {
-            var bot = BotPlayer2!.Botcontroller!;
-            bot.WhatDistance = Vector3.Distance(Player1!.Transform.Position, BotPlayer2.Transform.Position);
-            bot.WherePl1 = WherePl1();
-            bot.UpPl = UpPl();
-        }
+        if (InBot && IsStarted) FeedBot();
 
         if (IsStarted && World.Input.IsKeyDown(Key.Escape))
         {
@@ -257,8 +193,6 @@ public sealed class GameControl : EffectPoolControl
         PausePanel!.SetActive(false);
         World.Time.Scale = GameTime;
     }
-
-    public void AfterAds() => GoPanel!.SetActive(true);
 
     public void GoButton()
     {
@@ -467,15 +401,6 @@ public sealed class GameControl : EffectPoolControl
         World.Prefs.SetInt(PrefKeys.Punchness, 0);
         World.Prefs.SetInt(PrefKeys.Jumpness, 0);
     }
-
-    /// <summary>Reached from the intro relay; the round change itself is the round-change sequence's.</summary>
-    public void NextRound() { }
-
-    public void FightFinish() { }
-
-    public void Player1Punch() { }
-
-    public void Player2Punch() { }
 
     // ------------------------------------------------------------------ sound cues (the effect pools are the base class's)
 

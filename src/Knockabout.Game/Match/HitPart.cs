@@ -5,14 +5,13 @@ namespace Knockabout.Game.Match;
 /// <summary>On every hit effect: goes back to its controller's pool a second after it is shown.</summary>
 public sealed class HitPart : Behaviour
 {
-    public GameControl? Gamecontrol;
-    public MenuControl? Menucontrol;
+    /// <summary>The pool this effect goes back to (the scene controller's).</summary>
+    public EffectPoolControl? Pool;
 
     protected override void OnEnable() => Invoke(AddToList, 1f);
 
     public void AddToList()
     {
-        if (Gamecontrol is { IsDestroyed: false }) Gamecontrol.AddHitPart(SceneObject);
-        if (Menucontrol is { IsDestroyed: false }) Menucontrol.AddHitPart(SceneObject);
+        if (Pool is { IsDestroyed: false }) Pool.AddHitPart(SceneObject);
     }
 }

@@ -12,6 +12,4 @@ public sealed class IntroControl : Behaviour
     public void ClickPlay() => ClickSound!.Play();
 
     public void IntroFinish() => Gamecontrol!.StartFight();
-
-    public void NextRound() => Gamecontrol!.NextRound();
 }

@@ -24,7 +24,7 @@ public static partial class FightScene
 
         public void Effects()
         {
-            Shelf = new EffectShelf(_e, Control, menu: null);
+            Shelf = new EffectShelf(_e, Control);
             BonusTakeTemplate = EffectShelf.Closing(Shelf.Under(EffectBuilder.BonusTake(_e)));
             WinPart1 = Shelf.Under(EffectBuilder.Confetti(_e, "winPart1", ConfettiLeft, seed: 1));
             WinPart2 = Shelf.Under(EffectBuilder.Confetti(_e, "winPart2", ConfettiRight, seed: 2));
@@ -40,20 +40,18 @@ internal sealed class EffectShelf
 {
     private readonly World _e;
     private readonly SceneObject _root;
-    private readonly GameControl? _game;
-    private readonly MenuControl? _menu;
+    private readonly EffectPoolControl _pools;
 
     public readonly SceneObject AirJumpTemplate;
     public readonly SceneObject HitTemplate;
     public readonly List<SceneObject> AirJumpPool = [];
     public readonly List<SceneObject> HitPool = [];
 
-    /// <summary>Builds the templates and the starting pools; pooled effects report back to whichever controller is given.</summary>
-    public EffectShelf(World engine, GameControl? game, MenuControl? menu)
+    /// <summary>Builds the templates and the starting pools; pooled effects report back to the given controller.</summary>
+    public EffectShelf(World engine, EffectPoolControl pools)
     {
         _e = engine;
-        _game = game;
-        _menu = menu;
+        _pools = pools;
         _root = engine.CreateObject("Effects");
         AirJumpTemplate = AirJump("airJumpPrefab");
         HitTemplate = Hit("hitPrefab");
@@ -72,8 +70,7 @@ internal sealed class EffectShelf
     {
         var o = Closing(Under(EffectBuilder.AirJump(_e, name)));
         var part = o.AddComponent<AirJumpPart>();
-        part.Gamecontrol = _game;
-        part.Menucontrol = _menu;
+        part.Pool = _pools;
         return o;
     }
 
@@ -81,8 +78,7 @@ internal sealed class EffectShelf
     {
         var o = Closing(Under(EffectBuilder.Hit(_e, name)));
         var part = o.AddComponent<HitPart>();
-        part.Gamecontrol = _game;
-        part.Menucontrol = _menu;
+        part.Pool = _pools;
         return o;
     }
 

@@ -155,7 +155,7 @@ public static partial class FightScene
 
             var pc = Controller(f, whatPlayer, isBot, whatDirect, rag, hc);
             pc.HealthControl = health;
-            pc.Gamecontrol = Control;
+            pc.Match = Control;
             pc.JumpPart = Shelf.GroundJump(name);
             pc.BonusTakeParticle = BonusTakeTemplate;
 

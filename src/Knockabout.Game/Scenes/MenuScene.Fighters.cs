@@ -106,7 +106,7 @@ public static partial class MenuScene
 
         // ---- effect pools of the demo: air jumps and hits, as in the fight
 
-        public void Effects() => Shelf = new EffectShelf(_e, game: null, Control);
+        public void Effects() => Shelf = new EffectShelf(_e, Control);
 
         // ---- the two demo boxers: red at the left running right, blue at the right running left
 
@@ -127,7 +127,7 @@ public static partial class MenuScene
             var rag = FightScene.Ragdoll(f, whatPlayer);
 
             var pc = FightScene.Controller(f, whatPlayer, isBot: true, whatDirect, rag, hc);
-            pc.Menucontrol = Control;
+            pc.Match = Control;
             pc.JumpPart = Shelf.GroundJump(name);
             // The controller hands out the rest; footsteps stay the boxer's own.
             pc.StepSound1 = steps;

@@ -287,8 +287,8 @@ internal static class FighterKit
         gc.HealthColors = [Color.Black, Color.Red, Color.Yellow, Color.Yellow, Color.Green];
         (gc.H1, gc.H2, gc.H3, gc.H4, gc.H5) = (0f, 25f, 50f, 75f, 101f);
         gc.RoomResistance = -1f;
-        p1.Pc.Gamecontrol = gc;
-        p2.Pc.Gamecontrol = gc;
+        p1.Pc.Match = gc;
+        p2.Pc.Match = gc;
         return gc;
     }
 

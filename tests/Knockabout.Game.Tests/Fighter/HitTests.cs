@@ -155,7 +155,7 @@ public class HitTests
     {
         using var r = Build();
         var f = r.P2;
-        f.Pc.Gamecontrol = null;
+        f.Pc.Match = null;
         f.Pc.WherePl1 = 0;
         f.Rb.Velocity = new Vector3(2f, 0f, 0f);
         f.Pc.GetHit(2, 1, Vector3.Zero);

@@ -22,8 +22,8 @@ public class EffectPoolTests
             p.Control = c.AddComponent<GameControl>();
             p.Template = e.CreateObject("template");
             p.Template.Position = new Vector3(1f, 2f, 3f);
-            if (hit) p.Template.AddComponent<HitPart>().Gamecontrol = p.Control;
-            else p.Template.AddComponent<AirJumpPart>().Gamecontrol = p.Control;
+            if (hit) p.Template.AddComponent<HitPart>().Pool = p.Control;
+            else p.Template.AddComponent<AirJumpPart>().Pool = p.Control;
             p.Template.SetActive(false);
             for (int i = 0; i < members; i++)
             {
@@ -150,7 +150,7 @@ public class EffectPoolTests
         var (host, p) = Build(2);
         using var _ = host;
         var loose = host.World.Instantiate(p.Template);
-        loose.GetComponent<AirJumpPart>()!.Gamecontrol = null;
+        loose.GetComponent<AirJumpPart>()!.Pool = null;
         loose.SetActive(true);
         host.RunFor(1.2f);
         Assert.True(loose.ActiveSelf);

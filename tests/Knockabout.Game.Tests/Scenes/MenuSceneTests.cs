@@ -105,8 +105,8 @@ public class MenuSceneTests
     {
         using var w = Menu();
         var c = w.Find<MenuControl>();
-        Assert.All(c.AirJumpParts, p => Assert.Same(c, p.GetComponent<AirJumpPart>()!.Menucontrol));
-        Assert.All(c.HitParts, p => Assert.Same(c, p.GetComponent<HitPart>()!.Menucontrol));
+        Assert.All(c.AirJumpParts, p => Assert.Same(c, p.GetComponent<AirJumpPart>()!.Pool));
+        Assert.All(c.HitParts, p => Assert.Same(c, p.GetComponent<HitPart>()!.Pool));
 
         w.Run(0.6f);
         var a = c.BotPlayer1!;

@@ -11,15 +11,12 @@ public class SceneWiringTests
     private static readonly HashSet<string> MayBeEmpty =
     [
         // The menu's controller and the second facade exist only in the menu scene or after a reload.
-        "PlayerController.Menucontrol", "AirJumpPart.Menucontrol", "HitPart.Menucontrol",
         "AdManager.Menucontrol", "AdManager.Orginal",
         // Only the bot's fighter has a bot.
         "PlayerController.Botcontroller",
         // Written at run time: the last touched zone, the sounds gathered 1 s after the start,
         // the lists the ragdoll builds at start, the bot's working list.
         "HandControl.Hitcontrol", "SettingsSet.SceneSounds", "BotController.UsepunchList",
-        // Never read in the fight: a list the controller makes and nothing fills.
-        "GameControl.HitSounds",
         // Working lists of the draws: a room that was not drawn never fills its colour candidates,
         // and the crowd's list of figures still to send back fills when it cheers.
         "RoomActionControl.UseColors", "PeopleControl.UsePeopleAnims",
