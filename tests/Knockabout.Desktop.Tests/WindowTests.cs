@@ -136,7 +136,8 @@ public sealed class WindowTests : IDisposable
     {
         using var screen = VirtualScreen.Start(1600, 900);
         var png = Path.Combine(_dir, "changed.png");
-        using var game = GameProcess.Start(screen.Display, ["--check", "--frames", "180", "--no-audio", "--screenshot", png]);
+        // Enough frames that a busy machine still delivers the change before the last one.
+        using var game = GameProcess.Start(screen.Display, ["--check", "--frames", "300", "--no-audio", "--screenshot", png]);
         var window = screen.WaitForWindow("Knockabout", Patience);
         if (change == "resize")
         {
@@ -145,7 +146,7 @@ public sealed class WindowTests : IDisposable
         else
         {
             screen.XDo("mousemove", "--window", window, "900", "600");
-            Thread.Sleep(200);
+            Thread.Sleep(500);
             screen.XDo("keydown", "F11", "sleep", "0.08", "keyup", "F11");
         }
         Assert.True(game.WaitForExit(Patience) == 0, game.Output);
