@@ -74,7 +74,7 @@ public sealed class VirtualScreen : IDisposable
         return stdout.Result.Trim();
     }
 
-    /// <summary>Waits for a window with this exact title and returns its id.</summary>
+    /// <summary>Waits for a mapped window with this exact title and returns its id.</summary>
     public string WaitForWindow(string title, TimeSpan timeout)
     {
         var end = DateTime.UtcNow + timeout;
@@ -82,7 +82,9 @@ public sealed class VirtualScreen : IDisposable
         {
             try
             {
-                var found = XDo("search", "--name", $"^{title}$");
+                // Only once mapped: keys go to the window under the pointer, and before the window is
+                // on the screen the pointer is over the root and a key pressed then is lost.
+                var found = XDo("search", "--onlyvisible", "--name", $"^{title}$");
                 var first = found.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
                 if (first is not null) return first;
             }
