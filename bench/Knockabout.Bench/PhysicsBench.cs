@@ -38,25 +38,37 @@ public static class PhysicsBench
 
     private static void Scene(string name, Action<Knockabout.Engine.World> build)
     {
-        var (us, bytes, _, bodies) = Measure(build, sleep: false);
-        var (usSleep, bytesSleep, asleep, _) = Measure(build, sleep: true);
+        var (us, bytes, _, bodies, overshoot) = Measure(build, sleep: false);
+        var (usSleep, bytesSleep, asleep, _, _) = Measure(build, sleep: true);
         Report.Figure($"physics.{name}.us_per_step", us, "us", "F1");
         Report.Figure($"physics.{name}.bytes_per_step", Math.Max(bytes, bytesSleep), "B", "F0");
         Report.Figure($"physics.{name}.us_per_step_sleep_on", usSleep, "us", "F1");
         Report.Figure($"physics.{name}.bodies", bodies, "", "F0");
         Report.Figure($"physics.{name}.bodies_asleep", asleep, "", "F0");
+        if (overshoot >= 0f) Report.Figure($"physics.{name}.max_limit_overshoot_deg", overshoot, "deg", "F1");
     }
 
-    private static (double Us, double Bytes, int Asleep, int Bodies) Measure(Action<Knockabout.Engine.World> build, bool sleep)
+    /// <summary>
+    /// Times the scene's steps; without sleep it also follows how far any joint is pushed past its limits, from
+    /// the first step (the tangle is worst while the figures land), outside the timed steps. -1 without joints.
+    /// </summary>
+    private static (double Us, double Bytes, int Asleep, int Bodies, float Overshoot) Measure(Action<Knockabout.Engine.World> build, bool sleep)
     {
         using var host = new GameHost();
         host.Register(0, build);
         host.Start(0);
         var physics = host.World.Physics;
         physics.SleepEnabled = sleep;
+        var joints = new List<CharacterJoint>();
+        if (!sleep) host.World.FindObjectsOfType(joints);
+        float overshoot = joints.Count > 0 ? 0f : -1f;
         // Warm up by steps and by time, so the JIT has moved the hot loops to optimised code.
         var warm = Stopwatch.StartNew();
-        for (int i = 0; i < WarmUp || warm.ElapsedMilliseconds < 1500; i++) StepOnce(physics);
+        for (int i = 0; i < WarmUp || warm.ElapsedMilliseconds < 1500; i++)
+        {
+            StepOnce(physics);
+            foreach (var j in joints) overshoot = MathF.Max(overshoot, j.LimitOvershoot);
+        }
 
         var samples = new double[Measured];
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -65,9 +77,10 @@ public static class PhysicsBench
             long t0 = Stopwatch.GetTimestamp();
             StepOnce(physics);
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            foreach (var j in joints) overshoot = MathF.Max(overshoot, j.LimitOvershoot);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        return (Report.Median(samples), (double)bytes / Measured, physics.SleepingBodyCount, physics.BodyCount);
+        return (Report.Median(samples), (double)bytes / Measured, physics.SleepingBodyCount, physics.BodyCount, overshoot);
     }
 
     private static void StepOnce(PhysicsWorld physics)

@@ -71,6 +71,27 @@ public sealed class CharacterJoint : Component
     /// <summary>Relative twist angle and swing angles in degrees, as of the last step (diagnostics and tests).</summary>
     public (float Twist, float Swing1, float Swing2) CurrentAngles => Slot >= 0 ? World.Physics.JointAngles(this) : default;
 
+    /// <summary>
+    /// Degrees the joint stands past its limits, as of the last step: the larger of the twist past its range
+    /// and the swing past the cone's edge (measured along the swing's own direction); 0 within them.
+    /// </summary>
+    public float LimitOvershoot
+    {
+        get
+        {
+            if (Slot < 0) return 0f;
+            var (twist, s1, s2) = CurrentAngles;
+            float low = Math.Clamp(MathF.Min(LowTwistLimit, HighTwistLimit), -180f, 180f);
+            float high = Math.Clamp(MathF.Max(LowTwistLimit, HighTwistLimit), -180f, 180f);
+            float over = MathF.Max(0f, MathF.Max(low - twist, twist - high));
+            float l1 = Math.Clamp(Swing1Limit, 0.5f, 180f), l2 = Math.Clamp(Swing2Limit, 0.5f, 180f);
+            if (l1 >= 179f && l2 >= 179f) return over;
+            float e = s1 * s1 / (l1 * l1) + s2 * s2 / (l2 * l2);
+            if (e > 1f) over = MathF.Max(over, MathF.Sqrt(s1 * s1 + s2 * s2) * (1f - 1f / MathF.Sqrt(e)));
+            return over;
+        }
+    }
+
     /// <summary>Gap between the two anchor points in metres, as of the last step.</summary>
     public float AnchorGap => Slot >= 0 ? World.Physics.JointGap(this) : 0f;
 
