@@ -6,6 +6,9 @@ namespace Knockabout.Engine.Physics;
 internal struct JointConstraint
 {
     public int A, B;
+    /// <summary>Whether the solver moves each side (moving bodies only) and the joint's colour.</summary>
+    public bool WriteA, WriteB;
+    public int Colour;
     public CharacterJoint Joint;
     public Vector3 LocalA, LocalB, DeltaCenter;
     public Quaternion FrameA, FrameB;
@@ -31,6 +34,8 @@ internal struct JointConstraint
 public sealed partial class PhysicsWorld
 {
     private JointConstraint[] _jointCons = new JointConstraint[32];
+    private JointConstraint[] _jointSorted = new JointConstraint[32];
+    private readonly int[] _jointColourStart = new int[ConstraintGraph.ColourCount + 2];
     private int _jointConsCount;
 
     private void PrepareJoints()
@@ -52,6 +57,8 @@ public sealed partial class PhysicsWorld
             jc.Joint = j;
             jc.A = ia;
             jc.B = ib;
+            jc.WriteA = dynA;
+            jc.WriteB = dynB;
             // Body-axis anchors from the centre of mass; a side outside the solver is expressed in world space.
             Vector3 comA, comB;
             BodyFrame(j, a, true, out var anchorA, out var frameA);
@@ -105,7 +112,28 @@ public sealed partial class PhysicsWorld
             jc.LimitTurn = -1f;
         }
         _jointConsCount = count;
+        SortJointsByColour();
         UpdateJointGeometry(0f);
+    }
+
+    /// <summary>Colours the joints and orders them colour by colour, the overflow last (stable, so deterministic).</summary>
+    private void SortJointsByColour()
+    {
+        int n = _jointConsCount;
+        _graph.Reset(_solverCount);
+        var start = _jointColourStart;
+        Array.Clear(start);
+        for (int c = 0; c < n; c++)
+        {
+            ref var jc = ref _jointCons[c];
+            jc.Colour = _graph.Add(jc.A, jc.WriteA, jc.B, jc.WriteB);
+            start[jc.Colour + 1]++;
+        }
+        for (int i = 1; i < start.Length; i++) start[i] += start[i - 1];
+        if (_jointSorted.Length < n) _jointSorted = new JointConstraint[_jointCons.Length];
+        for (int c = 0; c < n; c++) _jointSorted[start[_jointCons[c].Colour]++] = _jointCons[c];
+        (_jointCons, _jointSorted) = (_jointSorted, _jointCons);
+        Array.Clear(_jointSorted, 0, n); // drops the joint references of the old order
     }
 
     /// <summary>
@@ -351,8 +379,8 @@ public sealed partial class PhysicsWorld
                 wB += mb.InvI.Transform(Vector3.Cross(rb, impulse));
             }
 
-            if (jc.A > 0) { sa.V = vA; sa.W = wA; }
-            if (jc.B > 0) { sb.V = vB; sb.W = wB; }
+            if (jc.WriteA) { sa.V = vA; sa.W = wA; }
+            if (jc.WriteB) { sb.V = vB; sb.W = wB; }
         }
     }
 
@@ -404,10 +432,16 @@ public sealed partial class PhysicsWorld
             ref var mb = ref _smass[jc.B];
             var p = jc.LinearImpulse;
             float twist = jc.TwistLowImpulse - jc.TwistHighImpulse;
-            sa.V -= ma.InvMass * p;
-            sa.W += twist * jc.TwistIA - jc.SwingImpulse * jc.SwingIA - ma.InvI.Transform(Vector3.Cross(jc.RA, p));
-            sb.V += mb.InvMass * p;
-            sb.W += mb.InvI.Transform(Vector3.Cross(jc.RB, p)) - twist * jc.TwistIB + jc.SwingImpulse * jc.SwingIB;
+            if (jc.WriteA)
+            {
+                sa.V -= ma.InvMass * p;
+                sa.W += twist * jc.TwistIA - jc.SwingImpulse * jc.SwingIA - ma.InvI.Transform(Vector3.Cross(jc.RA, p));
+            }
+            if (jc.WriteB)
+            {
+                sb.V += mb.InvMass * p;
+                sb.W += mb.InvI.Transform(Vector3.Cross(jc.RB, p)) - twist * jc.TwistIB + jc.SwingImpulse * jc.SwingIB;
+            }
         }
     }
 

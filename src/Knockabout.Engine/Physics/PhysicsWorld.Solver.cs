@@ -1,10 +1,15 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Knockabout.Engine.Physics;
 
-/// <summary>Velocity and pose change of a body during one step (the hot data of the solver).</summary>
+/// <summary>
+/// Velocity and pose change of a body during one step (the hot data of the solver). Sixteen floats, so the
+/// wide solver reads a lane's body in two or four aligned rows.
+/// </summary>
+[StructLayout(LayoutKind.Sequential, Size = 64)]
 internal struct SolverBody
 {
     public Vector3 V, W;
@@ -211,15 +216,34 @@ public sealed partial class PhysicsWorld
     [Conditional("DEBUG")]
     private void ValidateConstraints()
     {
-        Debug.Assert(_contactConsCount == _solvePairCount && _contactConsCount <= _contactCons.Length, "contact constraint count");
+        Debug.Assert(_contactConsCount == _solvePairCount, "contact constraint count");
         Debug.Assert(_jointConsCount <= _jointCons.Length, "joint constraint count");
-        for (int c = 0; c < _contactConsCount; c++)
+        int contacts = 0;
+        for (int i = 0; i < _contactBlockCount; i++)
         {
-            ref var cc = ref _contactCons[c];
-            Debug.Assert(IsSolverSlot(cc.A) && IsSolverSlot(cc.B) && cc.A != cc.B, "contact solver index");
-            Debug.Assert(_smass[cc.A].Dynamic || _smass[cc.B].Dynamic, "contact without a moving body");
-            Debug.Assert(cc.Count is > 0 and <= 4 && cc.Count == _pairs[cc.Pair].Manifold.Count, "contact point count");
+            var blk = _contactBlocks[i];
+            Debug.Assert(blk.Lane + blk.Width <= _laneCount && blk.Points is > 0 and <= 4, "contact block");
+            for (int l = 0; l < blk.Width; l++)
+            {
+                int lane = blk.Lane + l;
+                if (_lanePair[lane] < 0) continue;
+                contacts++;
+                int a = _laneA[lane], b = _laneB[lane];
+                Debug.Assert(IsSolverSlot(a) && IsSolverSlot(b) && a != b, "contact solver index");
+                Debug.Assert(_smass[a].Dynamic || _smass[b].Dynamic, "contact without a moving body");
+                Debug.Assert((_laneWriteA[lane] != 0) == _smass[a].Dynamic && (_laneWriteB[lane] != 0) == _smass[b].Dynamic, "contact write flags");
+                Debug.Assert(_pairs[_lanePair[lane]].Manifold.Count <= blk.Points, "contact point count");
+                // A colour's lanes share no moving body.
+                for (int o = 0; o < l && blk.Width > 1; o++)
+                {
+                    int other = blk.Lane + o;
+                    if (_lanePair[other] < 0) continue;
+                    Debug.Assert(!(_laneWriteA[lane] != 0 && (a == _laneA[other] || a == _laneB[other])), "two lanes move one body");
+                    Debug.Assert(!(_laneWriteB[lane] != 0 && (b == _laneA[other] || b == _laneB[other])), "two lanes move one body");
+                }
+            }
         }
+        Debug.Assert(contacts == _contactConsCount, "every contact has a lane");
         for (int c = 0; c < _jointConsCount; c++)
         {
             ref var jc = ref _jointCons[c];

@@ -265,6 +265,7 @@ public class RagdollTests
         Assert.Equal(GoldenHash, first);
     }
 
-    // Recorded with and without AVX and hardware intrinsics: the step spells out its arithmetic so all agree.
-    private const ulong GoldenHash = 1439803916366190979UL;
+    // Recorded with the solver's lanes at 1, 4 and 8, with and without AVX2 and with tiered compilation off: the
+    // step spells out its arithmetic so all agree.
+    private const ulong GoldenHash = 4422466840686211440UL;
 }
