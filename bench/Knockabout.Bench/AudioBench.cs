@@ -235,7 +235,7 @@ public static class AudioBench
             ("cheers", [.. Enumerable.Range(0, SoundBank.Cheers).Select(SoundBank.CheerName)], FightSounds.CheerVolume),
             ("gasp", ["crowdGasp"], FightSounds.CrowdGaspVolume),
             ("gunman", ["gunMan"], FightSounds.CueVolume),
-            ("bonus", ["bonusTake", "bonusFlip", "bonusSpawn"], FightSounds.CueVolume),
+            ("bonus", ["bonusTake", "bonusFlip", "bonusSpawn"], FightSounds.BonusVolume),
             ("click", ["click"], FightSounds.ClickVolume),
             ("hover", ["click"], FightSounds.HoverVolume),
         ];

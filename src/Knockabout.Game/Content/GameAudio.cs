@@ -76,12 +76,13 @@ public sealed class FightSounds
     public const float JumpVolume = 0.55f;
     public const float WallVolume = 0.6f;
     public const float PunchVolume = 0.5f;
-    public const float HitVolume = 0.85f;
-    public const float AhhVolume = 0.6f;
-    public const float CheerVolume = 0.6f;
-    public const float CrowdGaspVolume = 0.7f;
+    public const float HitVolume = 0.8f;
+    public const float AhhVolume = 0.5f;
+    public const float CheerVolume = 0.5f;
+    public const float CrowdGaspVolume = 0.45f;
     public const float ClickVolume = 0.6f;
     public const float CueVolume = 0.6f;
+    public const float BonusVolume = 0.45f;
 
     private FightSounds() { }
 
@@ -164,9 +165,9 @@ public sealed class FightSounds
         s.CheerSounds = Many(SoundBank.CheerName, SoundBank.Cheers, CheerVolume);
         s.CrowdHelmetSound = One("crowdGasp", CrowdGaspVolume);
         s.ClickSound = One("click", ClickVolume);
-        s.BonusTake = One("bonusTake", CueVolume);
-        s.BonusFlip = One("bonusFlip", CueVolume);
-        s.BonusSpawn = One("bonusSpawn", CueVolume);
+        s.BonusTake = One("bonusTake", BonusVolume);
+        s.BonusFlip = One("bonusFlip", BonusVolume);
+        s.BonusSpawn = One("bonusSpawn", BonusVolume);
         s.GunManTransition = One("gunMan", CueVolume);
         s.All = all;
         return s;
