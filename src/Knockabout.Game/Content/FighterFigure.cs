@@ -4,6 +4,7 @@ using Knockabout.Engine.Animation;
 using Knockabout.Engine.Particles;
 using Knockabout.Engine.Physics;
 using Knockabout.Engine.Rendering;
+using Knockabout.Game.Common;
 
 namespace Knockabout.Game.Content;
 
@@ -81,8 +82,6 @@ public sealed class FighterFigure
     public const float BodyRadius = 0.28f;
     public const float BodyHeight = 1.72f;
 
-    /// <summary>Mass of the upright body in kilograms.</summary>
-    public const float BodyMass = 70f;
 
     /// <summary>Height of the name labels above the soles.</summary>
     public const float LabelHeight = 2.25f;
@@ -175,10 +174,10 @@ public sealed class FighterFigure
     public SceneObject Name2_2 { get; private set; } = null!;
 #pragma warning restore CA1707
 
-    /// <summary>Slot 15 while a bonus is active.</summary>
+    /// <summary>The <see cref="SlotBonus"/> material while a bonus is active.</summary>
     public Material BonusMaterial { get; private set; } = null!;
 
-    /// <summary>Slot 15 at rest.</summary>
+    /// <summary>The <see cref="SlotBonus"/> material at rest.</summary>
     public Material ResetMaterial { get; private set; } = null!;
 
     /// <summary>The zone tag of this fighter's zones.</summary>
@@ -232,9 +231,9 @@ public sealed class FighterFigure
         t.LocalScale = Setup.Direction < 0 ? new Vector3(1f, 1f, -1f) : Vector3.One;
 
         Body = Root.AddComponent<Rigidbody>();
-        Body.Mass = BodyMass;
+        Body.Mass = FightRules.FighterMass;
         Body.UseGravity = true;
-        Body.Drag = 0.1f;
+        Body.Drag = FightRules.FighterDrag;
         // Upright: no turning at all, and no drifting out of the arena's plane.
         Body.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionZ;
 

@@ -64,7 +64,7 @@ public static class Palette
     /// <summary>The glow of the bonus slot while a bonus is active.</summary>
     public static readonly Color BonusGlow = Color.Hex("#ffd60a");
 
-    /// <summary>Slot 15 at rest: matches the gloves' cuffs so the slot reads as part of the kit.</summary>
+    /// <summary>The bonus slot at rest: matches the gloves' cuffs so the slot reads as part of the kit.</summary>
     public static readonly Color BonusRest = Color.Hex("#fcf6e8");
 
     /// <summary>

@@ -2,6 +2,8 @@ using System.Numerics;
 using Knockabout.Engine;
 using Knockabout.Engine.Particles;
 using Knockabout.Engine.Rendering;
+using Knockabout.Game.Common;
+using Knockabout.Game.Content;
 
 namespace Knockabout.Game.Fighter;
 
@@ -11,8 +13,6 @@ namespace Knockabout.Game.Fighter;
 /// </summary>
 public class HitController : Behaviour
 {
-    /// <summary>Slot of the body's material array that shows the bonus.</summary>
-    public const int BonusSlot = 15;
 
     public FigureRenderer MeshRenderer = null!;
     private Material[] _meshMaterials = [];
@@ -26,17 +26,17 @@ public class HitController : Behaviour
 
     protected override void Start() => _meshMaterials = MeshRenderer.Materials;
 
-    public void HitFromHeadRight(Vector3 whatPos) => Controller.GetHit(1, 1, whatPos);
+    public void HitFromHeadRight(Vector3 whatPos) => Controller.GetHit(ZoneLevel.Head, HitSide.LeftFist, whatPos);
 
-    public void HitFromChestRight(Vector3 whatPos) => Controller.GetHit(2, 1, whatPos);
+    public void HitFromChestRight(Vector3 whatPos) => Controller.GetHit(ZoneLevel.Chest, HitSide.LeftFist, whatPos);
 
-    public void HitFromMiddleRight(Vector3 whatPos) => Controller.GetHit(3, 1, whatPos);
+    public void HitFromMiddleRight(Vector3 whatPos) => Controller.GetHit(ZoneLevel.Middle, HitSide.LeftFist, whatPos);
 
-    public void HitFromHeadLeft(Vector3 whatPos) => Controller.GetHit(1, 2, whatPos);
+    public void HitFromHeadLeft(Vector3 whatPos) => Controller.GetHit(ZoneLevel.Head, HitSide.RightFist, whatPos);
 
-    public void HitFromChestLeft(Vector3 whatPos) => Controller.GetHit(2, 2, whatPos);
+    public void HitFromChestLeft(Vector3 whatPos) => Controller.GetHit(ZoneLevel.Chest, HitSide.RightFist, whatPos);
 
-    public void HitFromMiddleLeft(Vector3 whatPos) => Controller.GetHit(3, 2, whatPos);
+    public void HitFromMiddleLeft(Vector3 whatPos) => Controller.GetHit(ZoneLevel.Middle, HitSide.RightFist, whatPos);
 
     /// <summary>Animation event: the right glove goes out.</summary>
     public void RightOpen()
@@ -58,7 +58,7 @@ public class HitController : Behaviour
 
     public void BonusOn()
     {
-        _meshMaterials[BonusSlot] = BonusMaterial;
+        _meshMaterials[FighterFigure.SlotBonus] = BonusMaterial;
         MeshRenderer.Materials = _meshMaterials;
         RightBonusPart?.Play();
         LeftBonusPart?.Play();
@@ -66,7 +66,7 @@ public class HitController : Behaviour
 
     public void BonusOff()
     {
-        _meshMaterials[BonusSlot] = ResetMaterial;
+        _meshMaterials[FighterFigure.SlotBonus] = ResetMaterial;
         MeshRenderer.Materials = _meshMaterials;
         RightBonusPart?.Stop();
         LeftBonusPart?.Stop();

@@ -108,7 +108,7 @@ public sealed class GameControl : MatchControl
         IntroPanel!.SetActive(true);
         PlayerRounds1 = World.Prefs.GetInt(PrefKeys.P1Rounds, 0);
         PlayerRounds2 = World.Prefs.GetInt(PrefKeys.P2Rounds, 0);
-        if (PlayerRounds2 > 1 || PlayerRounds1 > 1)
+        if (PlayerRounds2 >= FightRules.RoundsToWin || PlayerRounds1 >= FightRules.RoundsToWin)
         {
             // A finished fight left its counts behind.
             PlayerRounds1 = 0;
@@ -256,7 +256,7 @@ public sealed class GameControl : MatchControl
     {
         PlayerRounds1 += 1;
         GongSound!.Play();
-        if (PlayerRounds1 == 2)
+        if (PlayerRounds1 == FightRules.RoundsToWin)
         {
             World.Prefs.SetInt(PrefKeys.Punchness, 0);
             Peoplecontrol?.SetFinishHigh();
@@ -287,7 +287,7 @@ public sealed class GameControl : MatchControl
         PlayerRounds2 += 1;
         GongSound!.Play();
         var winner = (InBot ? BotPlayer2 : Player2)!;
-        if (PlayerRounds2 == 2)
+        if (PlayerRounds2 == FightRules.RoundsToWin)
         {
             World.Prefs.SetInt(PrefKeys.Punchness, 0);
             Peoplecontrol?.SetFinishHigh();

@@ -12,14 +12,6 @@ namespace Knockabout.Game.Scenes;
 
 public static partial class FightScene
 {
-    // ---------------------------------------------------------------- fighter body (SI units)
-
-    /// <summary>A light heavyweight; every force below is sized for it.</summary>
-    internal const float FighterMass = 70f;
-
-    /// <summary>Air drag on the upright body: bleeds off a lunge or knock-back in about a second.</summary>
-    internal const float FighterDrag = 0.6f;
-
     // ---------------------------------------------------------------- running
 
     /// <summary>Top running speed: 4.6 m/s crosses the 10 m arena, less a body width, in about two seconds.</summary>
@@ -122,7 +114,6 @@ public static partial class FightScene
                 TwoPlayerName = whatPlayer == 1 ? "P1" : "P2",
             });
             var root = f.Root;
-            Weigh(f);
             var hc = HitParts(f);
 
             var rag = Ragdoll(f, whatPlayer);
@@ -172,13 +163,6 @@ public static partial class FightScene
     }
 
     // ---------------------------------------------------------------- the parts every boxer has, the menu's demo ones too
-
-    /// <summary>Sets the figure's upright body to the fighter's weight and drag.</summary>
-    internal static void Weigh(FighterFigure f)
-    {
-        f.Body.Mass = FighterMass;
-        f.Body.Drag = FighterDrag;
-    }
 
     /// <summary>Hit zones, fists and the bonus look.</summary>
     internal static HitController HitParts(FighterFigure f)

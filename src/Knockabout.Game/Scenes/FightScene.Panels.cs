@@ -79,8 +79,8 @@ public static partial class FightScene
 
             // Two slots per side at the bar's inner end; the gold marker inside a slot is what the controller shows.
             var innerEnd = left ? new Vector2(1f, 1f) : new Vector2(0f, 1f);
-            markers = new SceneObject[RoundsToWin];
-            for (int i = 0; i < RoundsToWin; i++)
+            markers = new SceneObject[FightRules.RoundsToWin];
+            for (int i = 0; i < FightRules.RoundsToWin; i++)
             {
                 var slot = _ui.Img(inner, $"RoundSlot{i + 1}", innerEnd, new Vector2(-dir * (4f + 34f * i), 30f), new Vector2(26f, 26f),
                     new Color(0.06f, 0.07f, 0.1f, 0.85f), UiPictures.Disc);

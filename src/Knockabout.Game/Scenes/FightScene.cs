@@ -34,9 +34,6 @@ public static partial class FightScene
     /// <summary>Where the fighters stand when the round begins: a few strides out from each wall.</summary>
     public const float StartX = 3f;
 
-    /// <summary>Rounds a side needs to win the fight (the controller's markers per side).</summary>
-    private const int RoundsToWin = 2;
-
     public static void Build(World engine)
     {
         ArgumentNullException.ThrowIfNull(engine);

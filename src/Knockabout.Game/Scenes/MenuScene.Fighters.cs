@@ -121,7 +121,6 @@ public static partial class MenuScene
         {
             var f = FighterFigure.Build(_e, new FighterSetup(whatPlayer, new Vector3(x, 0.02f, 0f), whatDirect) { Name = name });
             var root = f.Root;
-            FightScene.Weigh(f);
             var hc = FightScene.HitParts(f);
             // Upright form only: the demo never collapses, but the switch sets the parts up as the fight has them.
             var rag = FightScene.Ragdoll(f, whatPlayer);
