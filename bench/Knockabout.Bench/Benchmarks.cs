@@ -11,5 +11,6 @@ public static partial class Benchmarks
         ("platform", PlatformBench.Run),
         ("fight", FightBench.Run),
         ("audio", AudioBench.Run),
+        ("bot", BotBench.Run),
     ];
 }

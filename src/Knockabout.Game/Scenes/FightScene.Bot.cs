@@ -14,33 +14,39 @@ public static partial class FightScene
     /// <summary>Punches while the player is far or behind: now and then, to keep it lively.</summary>
     private const float BotPunchWaitMin = 0.6f, BotPunchWaitMax = 1.2f;
 
-    // Close in front, by punch level: level 1 leaves gaps a player can use, level 5 barely any.
-    private const float BotPunch1Min = 0.7f, BotPunch1Max = 1.1f;
-    private const float BotPunch2Min = 0.55f, BotPunch2Max = 0.9f;
-    private const float BotPunch3Min = 0.45f, BotPunch3Max = 0.75f;
-    private const float BotPunch4Min = 0.35f, BotPunch4Max = 0.6f;
-    private const float BotPunch5Min = 0.28f, BotPunch5Max = 0.45f;
+    // Close in front, by punch level. The wait counts from the moment the player comes within
+    // BotMinDistance while the two close at some 9 m/s: a punch thrown within about 0.08 s opens its
+    // fist as the bodies are an arm's length apart and lands; later ones open on the clinch or after
+    // the bounce. Level 5 times it every time, level 1 is a beginner who is mostly late.
+    private const float BotPunch1Min = 0f, BotPunch1Max = 0.24f;
+    private const float BotPunch2Min = 0f, BotPunch2Max = 0.16f;
+    private const float BotPunch3Min = 0f, BotPunch3Max = 0.12f;
+    private const float BotPunch4Min = 0.01f, BotPunch4Max = 0.09f;
+    private const float BotPunch5Min = 0.02f, BotPunch5Max = 0.06f;
 
-    // Following a player who is above, by jump level. A jump keeps a player above for about 0.6 s
-    // and each one restarts the rhythm, so slower waits would almost never run out.
-    private const float BotFollow1Min = 0.35f, BotFollow1Max = 0.55f;
-    private const float BotFollow2Min = 0.25f, BotFollow2Max = 0.45f;
-    private const float BotFollow3Min = 0.15f, BotFollow3Max = 0.3f;
+    // Following a player who is above, by jump level. Each time the player goes up the rhythm begins
+    // with a fresh wait, so only a player who stays up for a while draws a follow jump; a bot that
+    // follows every hop spends its meetings in the air (rounds against a masher ran past a minute).
+    private const float BotFollow1Min = 1.4f, BotFollow1Max = 2f;
+    private const float BotFollow2Min = 0.9f, BotFollow2Max = 1.4f;
+    private const float BotFollow3Min = 0.5f, BotFollow3Max = 0.9f;
 
     /// <summary>Which idle jump range the bot uses; the three ranges follow.</summary>
     private const int BotRandomJump = 2;
 
-    // Idle jumps restart whenever the height rule switches, so they must come round within a second or two.
-    private const float BotIdleJump1Min = 1.4f, BotIdleJump1Max = 2.6f;
-    private const float BotIdleJump2Min = 1f, BotIdleJump2Max = 2f;
-    private const float BotIdleJump3Min = 0.8f, BotIdleJump3Max = 1.6f;
+    // Idle jumps: now and then, to look alive. A bot that hops every second or two sails over the
+    // player at half of their meetings and never lands a punch.
+    private const float BotIdleJump1Min = 8f, BotIdleJump1Max = 12f;
+    private const float BotIdleJump2Min = 3f, BotIdleJump2Max = 5f;
+    private const float BotIdleJump3Min = 2f, BotIdleJump3Max = 3.5f;
 
     /// <summary>Hits the bot takes before it jumps out of trouble.</summary>
-    private const int BotMaxHitsForJump = 3;
+    private const int BotMaxHitsForJump = 2;
 
     /// <summary>
-    /// Closer than this the player counts as in reach. Wider than two arm's lengths: each switch of
-    /// the distance rule drops the pending punch, and a narrow band switched every couple of seconds.
+    /// Closer than this, running toward the player, counts as in reach: the close rhythm starts its
+    /// wait here. Short of the 3.4 m at which two fighters who chase each other round a shrunken ring
+    /// meet again, so every approach crosses it afresh and each close punch is timed from the crossing.
     /// </summary>
     private const float BotMinDistance = 3f;
 

@@ -89,6 +89,15 @@ public static partial class FightScene
             CameraFollow.Player1 = P1.SceneObject;
             CameraFollow.Player2 = P2.SceneObject;
             CameraFollow.BotPlayer2 = Bot.SceneObject;
+            CameraFollow.Lens = rig.Transform.GetChild(0).SceneObject.GetComponent<Camera>();
+            CameraFollow.FrameTop = CameraFrameTop;
+            CameraFollow.FrameBottom = CameraFrameBottom;
+            CameraFollow.FrameSide = CameraFrameSide;
+            CameraFollow.HeadHeight = CameraHeadHeight;
+            CameraFollow.FrameLookAhead = CameraLookAhead;
+            CameraFollow.MaxZoomSpeed = CameraZoomSpeed;
+            CameraFollow.MaxZoomAccel = CameraZoomAccel;
+            CameraFollow.MinDepth = CameraFarthest;
         }
 
         // ---- the controller and the pieces it reaches
@@ -266,6 +275,29 @@ public static partial class FightScene
 
     /// <summary>Fraction of the remaining way per second: quick enough to keep jumps in view, slow enough to glide.</summary>
     private const float CameraFollowRate = 2.5f;
+
+    // The safe band of the picture, from the top: the health bars with their names and round markers
+    // end at about 125 of 720 px, the fight buttons begin at 534; a little air inside both.
+    private const float CameraFrameTop = 0.19f;
+    private const float CameraFrameBottom = 0.73f;
+    private const float CameraFrameSide = 0.03f;
+
+    /// <summary>A fighter's helmet top stands this high over its feet.</summary>
+    private const float CameraHeadHeight = 1.95f;
+
+    /// <summary>A jump is carried this far ahead when planning the frame, so the view opens as it starts rather than at its top.</summary>
+    private const float CameraLookAhead = 0.2f;
+
+    /// <summary>
+    /// The zoom glides: the rig's depth changes by at most 9 m/s, gathering and losing speed at 24 m/s²,
+    /// so a clash is a slow push-in rather than the half-second lunge the depth rule alone would make.
+    /// Widening to keep a fighter in the band is never held back by it.
+    /// </summary>
+    private const float CameraZoomSpeed = 9f;
+    private const float CameraZoomAccel = 24f;
+
+    /// <summary>Farthest the rig pulls back (a fighter at the ceiling over one on the floor needs about 60 m).</summary>
+    private const float CameraFarthest = -90f;
 
     /// <summary>Depth of the rig while it follows the fight's winner: a close-up of the celebration.</summary>
     private const float CameraWinnerDepth = 30f;

@@ -97,4 +97,22 @@ public class BotFightTests
         Assert.True(jumpRate is >= 0.05 and <= 2, $"bot jumps {jumpRate:0.00}/s; rounds: {summary}");
         Assert.All(rounds, r => Assert.True(r.Jumps > 0 && r.Punches > 10, $"a round without a working bot: {summary}"));
     }
+
+    /// <summary>
+    /// A player who never presses a button still runs into the bot every couple of seconds: whatever
+    /// level it draws, the bot must take the round, and soon (the slowest level needs about 45 s).
+    /// </summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_bot_beats_a_player_who_never_presses_within_two_minutes(int seed)
+    {
+        using var w = GameWorld.Fight(inBot: true, seed: seed);
+        bool decided = w.RunUntil(() => w.Prefs.GetInt(PrefKeys.P1Rounds) + w.Prefs.GetInt(PrefKeys.P2Rounds) > 0, 120f);
+        var bot = w.Find<GameControl>().BotPlayer2!.Botcontroller!;
+        Assert.True(decided, $"no round decided in 120 s at punch level {bot.Punchness}");
+        Assert.Equal(1, w.Prefs.GetInt(PrefKeys.P2Rounds));
+    }
 }
