@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Knockabout.Engine;
 using Knockabout.Engine.Hosting;
 using Knockabout.Engine.Input;
@@ -15,7 +16,11 @@ public sealed class DesktopOptions
     /// <summary>Frames per second to hold; 0 runs as fast as the machine can (benchmarks).</summary>
     public int TargetFps { get; init; } = 60;
 
-    public bool Multisampling { get; init; } = true;
+    /// <summary>
+    /// 4× multisampled edges; null lets the window decide: on, except on a renderer that draws on the
+    /// processor, where it costs more than the smoother edges are worth.
+    /// </summary>
+    public bool? Multisampling { get; init; }
 
     /// <summary>Open the window hidden (captures on a machine where nobody looks).</summary>
     public bool Hidden { get; init; }
@@ -32,6 +37,7 @@ public sealed class DesktopBackend : IBackend
 {
     private readonly DesktopOptions _options;
     private readonly InputReader _input = new();
+    private readonly DrawCounter _draws = new();
     private World? _engine;
     private TextureCache? _textures;
     private FontSet? _fonts;
@@ -56,6 +62,15 @@ public sealed class DesktopBackend : IBackend
     /// <summary>Lit draw calls of the last frame.</summary>
     public int LitDrawCalls => _scene?.LitDrawCalls ?? 0;
 
+    /// <summary>Draw calls of the last frame: the world's and the UI's.</summary>
+    public int DrawCalls => _draws.Count;
+
+    /// <summary>Whether the window draws with multisampled edges.</summary>
+    public bool Multisampling { get; private set; }
+
+    /// <summary>The OpenGL renderer drawing the window, as the driver names it.</summary>
+    public string Renderer { get; private set; } = "";
+
     /// <summary>The last capture written, or null when none was asked for or it failed.</summary>
     public string? LastCapture { get; private set; }
 
@@ -64,6 +79,7 @@ public sealed class DesktopBackend : IBackend
         if (_windowOpen) throw new InvalidOperationException("the window is already open");
         OpenWindow();
         _engine = engine;
+        engine.Rendering.SmoothEdges = Multisampling;
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(_options.TargetFps);
@@ -72,8 +88,8 @@ public sealed class DesktopBackend : IBackend
         _fonts = new FontSet(FontSet.FindSystemFont());
         if (_fonts.IsBuiltIn) engine.Log.Write("text: no system font found through fontconfig; using the built-in font");
         _fonts.Preload();
-        _scene = new SceneDrawer(_textures, _fonts);
-        _ui = new UiDrawer(_textures, _fonts);
+        _scene = new SceneDrawer(_textures, _fonts, _draws);
+        _ui = new UiDrawer(_textures, _fonts, _draws);
         _audio = new AudioPlayer(engine.Log, _options.Audio);
     }
 
@@ -84,7 +100,8 @@ public sealed class DesktopBackend : IBackend
             if (!display.HasOpenGl) throw new WindowUnavailableException(Display.NoOpenGlMessage);
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-            if (_options.Multisampling) flags |= ConfigFlags.Msaa4xHint;
+            Multisampling = _options.Multisampling ?? !Display.IsSoftwareRenderer(display.RendererName);
+            if (Multisampling) flags |= ConfigFlags.Msaa4xHint;
             if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -92,6 +109,7 @@ public sealed class DesktopBackend : IBackend
         // A failed set-up returns as if all were well, and the next raylib call would crash.
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException(Display.NoWindowMessage);
         _windowOpen = true;
+        Renderer = GlRenderer();
     }
 
     public void PollInput(InputState input)
@@ -109,6 +127,7 @@ public sealed class DesktopBackend : IBackend
         if (!_windowOpen) return;
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Raylib.BeginDrawing();
+        _draws.BeginFrame();
         _textures!.BeginFrame();
         _scene!.Draw(engine, w, h);
         _ui!.Draw(engine);
@@ -133,6 +152,31 @@ public sealed class DesktopBackend : IBackend
         Raylib.UnloadImage(image);
         LastCapture = ok ? full : null;
         if (!ok) _engine?.Log.Write($"capture: could not write {path}");
+    }
+
+    /// <summary>Clears and presents a frame with nothing in it (the floor under a frame's cost).</summary>
+    public void PresentEmpty()
+    {
+        if (!_windowOpen) return;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+        Raylib.EndDrawing();
+    }
+
+    private const int GlRendererName = 0x1F01;
+
+    private static unsafe string GlRenderer()
+    {
+        try
+        {
+            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glGetString", out var get)) return "";
+            var text = ((delegate* unmanaged<int, byte*>)get)(GlRendererName);
+            return text is null ? "" : Marshal.PtrToStringUTF8((nint)text) ?? "";
+        }
+        catch (DllNotFoundException)
+        {
+            return "";
+        }
     }
 
     public void Dispose()

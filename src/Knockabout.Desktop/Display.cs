@@ -40,6 +40,8 @@ public static partial class Display
 
         public bool HasOpenGl => _display == 0 || XQueryExtension(_display, "GLX", out _, out _, out _) != 0;
 
+        public string? RendererName => _display == 0 ? null : QueryRenderer(_display);
+
         public void Dispose()
         {
             if (_display == 0) return;
@@ -47,6 +49,46 @@ public static partial class Display
             _display = 0;
         }
     }
+
+    private const int GlxRendererDeviceIdMesa = 0x8184;
+
+    /// <summary>True for renderers that draw on the processor (Mesa's llvmpipe and softpipe).</summary>
+    public static bool IsSoftwareRenderer(string? name) =>
+        name is not null && (name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+                             name.Contains("softpipe", StringComparison.OrdinalIgnoreCase));
+
+    // Mesa names the renderer of a screen before any window or context exists; other drivers may not
+    // offer the query, and then the answer is unknown.
+    private static unsafe string? QueryRenderer(nint display)
+    {
+        try
+        {
+            if (!NativeLibrary.TryLoad("libGLX.so.0", out var glx) && !NativeLibrary.TryLoad("libGL.so.1", out glx)) return null;
+            if (!NativeLibrary.TryGetExport(glx, "glXGetProcAddressARB", out var getProc)) return null;
+            var lookup = (delegate* unmanaged<byte*, nint>)getProc;
+            nint query;
+            fixed (byte* name = "glXQueryRendererStringMESA"u8) query = lookup(name);
+            if (query == 0 || !HasExtension(display, "GLX_MESA_query_renderer")) return null;
+            var text = ((delegate* unmanaged<nint, int, int, int, byte*>)query)(display, XDefaultScreen(display), 0, GlxRendererDeviceIdMesa);
+            return text is null ? null : Marshal.PtrToStringUTF8((nint)text);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return null;
+        }
+    }
+
+    private static bool HasExtension(nint display, string name)
+    {
+        var list = Marshal.PtrToStringUTF8(GlXQueryExtensionsString(display, XDefaultScreen(display)));
+        return list is not null && list.Split(' ').Contains(name);
+    }
+
+    [LibraryImport("libGLX.so.0", EntryPoint = "glXQueryExtensionsString")]
+    private static partial nint GlXQueryExtensionsString(nint display, int screen);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(nint display);
 
     [LibraryImport("libX11.so.6")]
     private static partial nint XOpenDisplay(nint name);
@@ -66,6 +108,9 @@ public interface IDisplayConnection : IDisposable
     /// set-up on one that cannot.
     /// </summary>
     bool HasOpenGl { get; }
+
+    /// <summary>The OpenGL renderer the display's screen would draw with, when the driver can say before a window opens.</summary>
+    string? RendererName { get; }
 }
 
 /// <summary>The window could not be opened; the message says why and what to do.</summary>

@@ -3,15 +3,24 @@ using Raylib_cs;
 
 namespace Knockabout.Desktop;
 
-/// <summary>The one shader every mesh is drawn with: a directional light, ambient light and emission.</summary>
+/// <summary>
+/// The shader meshes are drawn with: a directional light, ambient light and emission. One variant takes
+/// colour and glow as uniforms (a part drawn alone); the batch variant takes them per vertex, so many
+/// parts of different colours share one draw.
+/// </summary>
 internal sealed class LitShader : IDisposable
 {
-    // Half-wrapped diffuse: the side away from the light keeps some shape instead of going flat.
     private const string Vertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        #ifdef BATCH
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        out vec4 fragColor;
+        out vec3 fragEmission;
+        #endif
         uniform mat4 mvp;
         uniform mat4 matNormal;
         out vec2 fragTexCoord;
@@ -20,10 +29,15 @@ internal sealed class LitShader : IDisposable
         {
             fragTexCoord = vertexTexCoord;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #ifdef BATCH
+            fragColor = vertexColor;
+            fragEmission = vertexTangent.xyz;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
+    // Half-wrapped diffuse: the side away from the light keeps some shape instead of going flat.
     private const string Fragment = """
         #version 330
         in vec2 fragTexCoord;
@@ -33,15 +47,26 @@ internal sealed class LitShader : IDisposable
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
+        #ifdef BATCH
+        in vec4 fragColor;
+        in vec3 fragEmission;
+        #else
         uniform vec3 emission;
+        #endif
         out vec4 finalColor;
         void main()
         {
+        #ifdef BATCH
+            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 glow = fragEmission;
+        #else
             vec4 texel = texture(texture0, fragTexCoord) * colDiffuse;
+            vec3 glow = emission;
+        #endif
             vec3 n = normalize(fragNormal);
             float d = max(dot(n, -lightDir), 0.0);
             float wrap = 0.15 * (dot(n, -lightDir) * 0.5 + 0.5);
-            vec3 lit = texel.rgb * (ambient + lightColor * (d * 0.85 + wrap)) + emission;
+            vec3 lit = texel.rgb * (ambient + lightColor * (d * 0.85 + wrap)) + glow;
             finalColor = vec4(lit, texel.a);
         }
         """;
@@ -49,17 +74,25 @@ internal sealed class LitShader : IDisposable
     private readonly int _lightDirLoc, _lightColorLoc, _ambientLoc, _emissionLoc;
     private Vector3 _lastEmission = new(float.NaN);
 
-    public LitShader()
+    public LitShader(bool batch = false)
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        string define = batch ? "#define BATCH\n" : "";
+        Shader = Raylib.LoadShaderFromMemory(WithDefine(Vertex, define), WithDefine(Fragment, define));
         if (!Raylib.IsShaderValid(Shader)) throw new InvalidOperationException("the lit shader did not compile");
         _lightDirLoc = Raylib.GetShaderLocation(Shader, "lightDir");
         _lightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
         _ambientLoc = Raylib.GetShaderLocation(Shader, "ambient");
-        _emissionLoc = Raylib.GetShaderLocation(Shader, "emission");
+        _emissionLoc = batch ? -1 : Raylib.GetShaderLocation(Shader, "emission");
     }
 
     public Shader Shader { get; }
+
+    // The define goes after the version line, which must come first.
+    private static string WithDefine(string source, string define)
+    {
+        int end = source.IndexOf('\n', StringComparison.Ordinal) + 1;
+        return source[..end] + define + source[end..];
+    }
 
     public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
     {
@@ -71,7 +104,7 @@ internal sealed class LitShader : IDisposable
 
     public void SetEmission(Vector3 emission)
     {
-        if (emission == _lastEmission) return;
+        if (_emissionLoc < 0 || emission == _lastEmission) return;
         _lastEmission = emission;
         Raylib.SetShaderValue(Shader, _emissionLoc, emission, ShaderUniformDataType.Vec3);
     }

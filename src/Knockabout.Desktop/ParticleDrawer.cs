@@ -14,10 +14,12 @@ internal sealed class ParticleDrawer : IDisposable
 
     private readonly Texture2D _dot;
     private readonly TextureCache _textures;
+    private readonly DrawCounter _draws;
 
-    public ParticleDrawer(TextureCache textures)
+    public ParticleDrawer(TextureCache textures, DrawCounter draws)
     {
         _textures = textures;
+        _draws = draws;
         var img = Raylib.GenImageGradientRadial(32, 32, 0.35f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
@@ -40,13 +42,18 @@ internal sealed class ParticleDrawer : IDisposable
             if (!any)
             {
                 Rlgl.DrawRenderBatchActive();
+                _draws.Flushed();
                 Rlgl.DisableDepthMask();
                 any = true;
             }
             var settings = system.Settings;
             uint tex = settings.Picture is { } pic ? _textures.Get(pic).Id : _dot.Id;
             // Blend modes apply when the batch is drawn, so each system with its own mode flushes.
-            if (settings.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+            if (settings.Additive)
+            {
+                Raylib.BeginBlendMode(BlendMode.Additive);
+                _draws.Flushed();
+            }
             var positions = system.Positions;
             var sizes = system.Sizes;
             var colors = system.Colors;
@@ -60,6 +67,7 @@ internal sealed class ParticleDrawer : IDisposable
                 var r = right * half;
                 var u = up * half;
                 Rlgl.CheckRenderBatchLimit(4);
+                _draws.Batched(tex, RlQuads);
                 Rlgl.SetTexture(tex);
                 Rlgl.Begin(RlQuads);
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -71,11 +79,16 @@ internal sealed class ParticleDrawer : IDisposable
                 Rlgl.SetTexture(0);
                 Drawn++;
             }
-            if (settings.Additive) Raylib.EndBlendMode();
+            if (settings.Additive)
+            {
+                Raylib.EndBlendMode();
+                _draws.Flushed();
+            }
         }
         if (any)
         {
             Rlgl.DrawRenderBatchActive();
+            _draws.Flushed();
             Rlgl.EnableDepthMask();
         }
     }

@@ -29,6 +29,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
     }
 
     private readonly LitShader _shader;
+    private readonly LitShader _batchShader;
+    private readonly LitBatch _batch;
+    private readonly DrawCounter _draws;
     private readonly GpuMeshes _meshes;
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
@@ -43,12 +46,16 @@ internal sealed unsafe class SceneDrawer : IDisposable
     // Per-frame camera facts.
     private Vector3 _camPos, _camForward, _camRight, _camUp;
     private float _focalPixels;
+    private ViewFrustum _frustum;
 
-    public SceneDrawer(TextureCache textures, FontSet fonts)
+    public SceneDrawer(TextureCache textures, FontSet fonts, DrawCounter draws)
     {
         _textures = textures;
         _fonts = fonts;
+        _draws = draws;
         _shader = new LitShader();
+        _batchShader = new LitShader(batch: true);
+        _batch = new LitBatch(_batchShader.Shader);
         _meshes = new GpuMeshes();
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
@@ -58,17 +65,24 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _blob = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(_blob, TextureFilter.Bilinear);
-        _particles = new ParticleDrawer(textures);
+        _particles = new ParticleDrawer(textures, draws);
     }
 
     /// <summary>Lit draw calls issued in the last frame.</summary>
     public int LitDrawCalls { get; private set; }
+
+    /// <summary>Parts, meshes and sprites left out in the last frame because the camera could not see them.</summary>
+    public int Culled { get; private set; }
+
+    /// <summary>Parts written into the batch again in the last frame.</summary>
+    public int BatchPartsWritten => _batch.PartsWritten;
 
     public void Draw(World engine, int width, int height)
     {
         var world = engine.Rendering;
         var cam = world.ActiveCamera;
         LitDrawCalls = 0;
+        Culled = 0;
         if (cam is null || width <= 0 || height <= 0)
         {
             Raylib.ClearBackground(new RlColor(0, 0, 0, 255));
@@ -85,6 +99,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
         var view = cam.ViewMatrix;
         var projection = cam.ProjectionMatrix((float)width / height);
+        _frustum = ViewFrustum.From(view * projection);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -92,6 +107,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.DisableBackfaceCulling();
 
         _shader.SetLight(world.LightDirection, ToVec3(world.LightColor), ToVec3(world.Ambient));
+        _batchShader.SetLight(world.LightDirection, ToVec3(world.LightColor), ToVec3(world.Ambient));
         _itemCount = 0;
         _batchOpen = false;
 
@@ -103,18 +119,22 @@ internal sealed unsafe class SceneDrawer : IDisposable
         DrawLabels(world);
 
         Raylib.EndMode3D();
+        _draws.Flushed();
         Rlgl.EnableBackfaceCulling();
     }
 
+    // Opaque parts go into the batch, see-through ones wait to be drawn from far to near.
     private void DrawSolids(RenderWorld world)
     {
+        _batch.Begin();
         var meshes = world.Meshes;
         for (int i = 0; i < meshes.Count; i++)
         {
             var r = meshes[i];
             var m = world.DrawMatrix(r.Transform);
+            if (!Visible(r.Primitive, r.Material, m)) continue;
             if (r.Material.IsTransparent) AddItem(ItemKind.Mesh, i, 0, m.Translation, 0);
-            else DrawLit(r.Primitive, r.Material, m);
+            else Batch(r, r.Primitive, r.Material, m, cull: false);
         }
         var figures = world.Figures;
         for (int f = 0; f < figures.Count; f++)
@@ -127,10 +147,28 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 if (!part.Visible) continue;
                 var mat = fig.MaterialOf(part);
                 var m = fig.PartMatrix(part);
+                if (!Visible(part.Primitive, mat, m)) continue;
                 if (mat.IsTransparent) AddItem(ItemKind.Part, f, p, m.Translation, 0);
-                else DrawLit(part.Primitive, mat, m);
+                else Batch(part, part.Primitive, mat, m, cull: part.Primitive != Primitive.Box);
             }
         }
+        _batch.Draw();
+        LitDrawCalls += _batch.DrawCalls;
+        for (int i = 0; i < _batch.DrawCalls; i++) _draws.Mesh();
+    }
+
+    private bool Visible(Primitive primitive, EngineMaterial material, in Matrix4x4 m)
+    {
+        if (material.Color.A <= 0f) return false;
+        if (_frustum.Sees(m.Translation, ViewFrustum.Radius(primitive, m))) return true;
+        Culled++;
+        return false;
+    }
+
+    private void Batch(object key, Primitive primitive, EngineMaterial material, in Matrix4x4 m, bool cull)
+    {
+        Texture2D? texture = material.Texture is { } pic ? _textures.Get(pic) : null;
+        _batch.Add(key, primitive, m, ToRl(material.Color), ToVec3(material.Emission), texture, cull);
     }
 
     private void DrawLit(Primitive primitive, EngineMaterial material, Matrix4x4 matrix)
@@ -143,6 +181,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _shader.SetEmission(ToVec3(material.Emission));
         Raylib.DrawMesh(_meshes[primitive], _material, Matrix4x4.Transpose(matrix));
         LitDrawCalls++;
+        _draws.Mesh();
     }
 
     private void DrawShadows(RenderWorld world)
@@ -195,6 +234,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
         {
             var s = sprites[i];
             if (s.Color.A <= 0f) continue;
+            var m = world.DrawMatrix(s.Transform);
+            float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), new Vector3(m.M21, m.M22, m.M23).LengthSquared());
+            if (!_frustum.Sees(m.Translation, 0.5f * s.Size.Length() * MathF.Sqrt(scale)))
+            {
+                Culled++;
+                continue;
+            }
             AddItem(ItemKind.Sprite, i, 0, s.Transform.Position, s.SortingOrder);
         }
     }
@@ -256,6 +302,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         var hu = up * 0.5f;
         float u0 = flipX ? 1f : 0f, u1 = flipX ? 0f : 1f;
         Rlgl.CheckRenderBatchLimit(4);
+        _draws.Batched(texture, RlQuads);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -347,6 +394,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 var b = centre + right * ((x0 + w) * k) - up * ((y0 + h) * k);
                 var ax = right * (w * k);
                 Rlgl.CheckRenderBatchLimit(4);
+                _draws.Batched(font.Texture.Id, RlQuads);
                 Rlgl.SetTexture(font.Texture.Id);
                 Rlgl.Begin(RlQuads);
                 Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -399,6 +447,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         if (!_batchOpen) return;
         Rlgl.DrawRenderBatchActive();
+        _draws.Flushed();
         _batchOpen = false;
     }
 
@@ -409,6 +458,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     public void Dispose()
     {
         _particles.Dispose();
+        _batch.Dispose();
+        _batchShader.Dispose();
         Raylib.UnloadTexture(_blob);
         // The material's shader belongs to LitShader; unload only the maps array raylib allocated.
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };

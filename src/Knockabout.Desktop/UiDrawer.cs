@@ -21,16 +21,20 @@ internal sealed unsafe class UiDrawer : IDisposable
         new(-1, 1), new(0, 1), new(1, 1),
     ];
 
+    private const int RlQuads = 7;
+
     private readonly TextureCache _textures;
     private readonly FontSet _fonts;
+    private readonly DrawCounter _draws;
     private readonly Texture2D _white;
     private readonly Vector2[] _fan = new Vector2[Image.MaxFanPoints];
     private readonly Vector2[] _fanUv = new Vector2[Image.MaxFanPoints];
 
-    public UiDrawer(TextureCache textures, FontSet fonts)
+    public UiDrawer(TextureCache textures, FontSet fonts, DrawCounter draws)
     {
         _textures = textures;
         _fonts = fonts;
+        _draws = draws;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -71,11 +75,13 @@ internal sealed unsafe class UiDrawer : IDisposable
             if (screen.Width <= 0f || screen.Height <= 0f) return;
             var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
             var dst = new Rectangle(screen.X, screen.Y, screen.Width, screen.Height);
+            _draws.Batched(tex.Id, RlQuads);
             Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, color);
             return;
         }
         int n = image.GetRadialFan(_fan, _fanUv);
         if (n < 3) return;
+        _draws.Batched(tex.Id, RlTriangles);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(RlTriangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -126,6 +132,7 @@ internal sealed unsafe class UiDrawer : IDisposable
             if (span.Length > 0)
             {
                 float w = _fonts.Measure(span, size).X;
+                _draws.Batched(_fonts.ForSize(size).Texture.Id, RlQuads);
                 var pos = new Vector2(r.X + (r.Width - w) * text.HorizontalAnchor, blockTop + line * size);
                 // Whole pixels keep the glyphs sharp.
                 pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));

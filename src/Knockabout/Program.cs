@@ -4,6 +4,7 @@ using Knockabout.Desktop;
 using Knockabout.Engine;
 using Knockabout.Engine.Hosting;
 using Knockabout.Engine.Preferences;
+using Knockabout.Engine.Rendering;
 using Knockabout.Game.Content;
 using Knockabout.Game.Scenes;
 
@@ -51,16 +52,18 @@ public static class Program
         var log = new DevLog { Echo = options.Verbose ? Console.Error : null };
         // Sounds are synthesised while the window opens.
         if (!options.Check && options.BenchParts is null) SoundBank.WarmUp();
+        var prefs = new FilePreferenceStore(FilePreferenceStore.DefaultFolder(), log);
         var backend = new DesktopBackend(new DesktopOptions
         {
             TargetFps = options.Bench ? 0 : options.Fps,
             Audio = !options.NoAudio,
+            Multisampling = options.Msaa ?? RenderWorld.StoredSmoothEdges(prefs),
         });
         int seed = options.Seed ?? Environment.TickCount;
         using var host = new GameHost(new HostOptions
         {
             Backend = backend,
-            Preferences = new FilePreferenceStore(FilePreferenceStore.DefaultFolder(), log),
+            Preferences = prefs,
             Seed = seed,
             Log = log,
         });
@@ -74,6 +77,8 @@ public static class Program
         }
 
         var times = options.Bench ? new double[options.Frames] : null;
+        // The floor under the scene's figure: the same window clearing and presenting nothing.
+        var empty = options.Bench ? new double[options.Frames] : null;
         int warmUp = Math.Min(BenchWarmUpFrames, options.Frames / 2);
         long allocatedAtWarmUp = 0;
         var sw = new Stopwatch();
@@ -85,12 +90,19 @@ public static class Program
             // Checks and captures run on a fixed frame time, so a seed and a frame count give one picture.
             host.RunFrame(host.FrameTime);
             if (times is not null) times[i] = sw.Elapsed.TotalMilliseconds;
+            if (empty is not null && i >= warmUp)
+            {
+                // Taken in turn with the scene's frames, so both see the same load on the machine.
+                sw.Restart();
+                backend.PresentEmpty();
+                empty[i] = sw.Elapsed.TotalMilliseconds;
+            }
         }
 
         if (times is not null)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
-            PrintBench(times, warmUp, bytes, host.World, backend);
+            PrintBench(times, empty!, warmUp, bytes, host.World, backend);
         }
         if (options.Screenshot is not null)
         {
@@ -120,19 +132,28 @@ public static class Program
         GameScenes.Register(host);
     }
 
-    private static void PrintBench(double[] times, int warmUp, long bytes, World engine, DesktopBackend backend)
+    private static void PrintBench(double[] times, double[] empty, int warmUp, long bytes, World engine, DesktopBackend backend)
     {
         var measured = times.AsSpan(warmUp).ToArray();
         double mean = 0;
         foreach (var t in measured) mean += t;
         mean /= Math.Max(1, measured.Length);
-        Array.Sort(measured);
-        double median = measured.Length == 0 ? 0 : measured[measured.Length / 2];
+        double median = Median(measured);
         var ci = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(ci, $"render.frame_ms: {mean:F2} ms"));
         Console.WriteLine(string.Create(ci, $"render.frame_ms_median: {median:F2} ms"));
+        Console.WriteLine(string.Create(ci, $"render.empty_frame_ms_median: {Median(empty.AsSpan(warmUp).ToArray()):F2} ms"));
         Console.WriteLine(string.Create(ci, $"render.bytes_per_frame: {(double)bytes / Math.Max(1, measured.Length):F0} B"));
         Console.WriteLine(string.Create(ci, $"render.lit_parts: {engine.Rendering.CountLitParts()}"));
         Console.WriteLine(string.Create(ci, $"render.lit_draw_calls: {backend.LitDrawCalls}"));
+        Console.WriteLine(string.Create(ci, $"render.draw_calls: {backend.DrawCalls}"));
+        Console.WriteLine($"render.multisampling: {(backend.Multisampling ? "on" : "off")}");
+        Console.WriteLine($"render.renderer: {backend.Renderer}");
+    }
+
+    private static double Median(double[] values)
+    {
+        Array.Sort(values);
+        return values.Length == 0 ? 0 : values[values.Length / 2];
     }
 }

@@ -17,6 +17,8 @@ internal sealed class RunOptions
           --bench            run unthrottled and print the frame time
           --bench-parts N    measure a scene of N lit parts instead of the game
           --no-audio         do not open the sound device
+          --msaa on|off      smooth (multisampled) edges; by default on, except on a software
+                             renderer, where the "Smooth edges" setting can turn them on
           --verbose          echo the developer log to standard error
           --help             this text (whatever else is given)
         """;
@@ -29,6 +31,9 @@ internal sealed class RunOptions
     public bool Bench { get; private set; }
     public int? BenchParts { get; private set; }
     public bool NoAudio { get; private set; }
+
+    /// <summary>Smooth edges as asked on the command line; null leaves it to the setting and the renderer.</summary>
+    public bool? Msaa { get; private set; }
     public bool Check { get; private set; }
     public bool Help { get; private set; }
     public bool Verbose { get; private set; }
@@ -56,6 +61,14 @@ internal sealed class RunOptions
                     break;
                 case "--no-audio":
                     o.NoAudio = true;
+                    break;
+                case "--msaa":
+                    if (i + 1 >= args.Count || args[i + 1] is not ("on" or "off"))
+                    {
+                        error = "--msaa takes on or off";
+                        return null;
+                    }
+                    o.Msaa = args[++i] == "on";
                     break;
                 case "--check":
                     o.Check = true;

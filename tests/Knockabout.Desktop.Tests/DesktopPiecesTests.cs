@@ -18,6 +18,15 @@ public class DesktopPiecesTests
         Assert.Equal(Key.D7, InputReader.Map(KeyboardKey.Seven));
     }
 
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData(null, false)]
+    public void Only_renderers_that_draw_on_the_processor_count_as_software(string? name, bool software) =>
+        Assert.Equal(software, Display.IsSoftwareRenderer(name));
+
     [Fact]
     public void Clear_pixels_take_their_visible_neighbours_colour_and_stay_clear()
     {

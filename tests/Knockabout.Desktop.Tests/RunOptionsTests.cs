@@ -40,7 +40,16 @@ public class RunOptionsTests
         { ["--screenshot", "--frames"], "--screenshot needs a file name" },
         { ["--screenshot", "shot.jpg"], ".png" },
         { ["--fullscreen"], "unknown option '--fullscreen'" },
+        { ["--msaa"], "--msaa takes on or off" },
+        { ["--msaa", "4"], "--msaa takes on or off" },
     };
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--msaa", "on" }, true)]
+    [InlineData(new[] { "--msaa", "off", "--scene", "1" }, false)]
+    public void Smooth_edges_are_left_to_the_setting_unless_the_command_line_says(string[] args, bool? msaa) =>
+        Assert.Equal(msaa, RunOptions.Parse(args, out _)!.Msaa);
 
     [Theory]
     [MemberData(nameof(Bad))]

@@ -29,6 +29,26 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void The_bench_prints_its_floor_and_draws_many_parts_in_a_few_calls()
+    {
+        using var screen = VirtualScreen.Start();
+        using var game = GameProcess.Start(screen.Display, ["--bench-parts", "200", "--frames", "80", "--no-audio", "--msaa", "off"]);
+        Assert.True(game.WaitForExit(Patience) == 0, game.Output);
+        double Figure(string name)
+        {
+            var line = game.Lines.FirstOrDefault(l => l.StartsWith(name + ": ", StringComparison.Ordinal));
+            Assert.True(line is not null, $"no {name} in:\n{game.Output}");
+            return double.Parse(line[(name.Length + 2)..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        Assert.True(Figure("render.frame_ms_median") > 0);
+        Assert.True(Figure("render.empty_frame_ms_median") > 0);
+        Assert.Equal(200, Figure("render.lit_parts"));
+        // 200 parts of one figure share one mesh: a draw per shape kind that culls or not, at most.
+        Assert.InRange(Figure("render.draw_calls"), 1, 3);
+        Assert.Contains("render.multisampling: off", game.Lines);
+    }
+
+    [Fact]
     public void The_window_shows_the_lit_box_on_the_floor_the_panel_with_its_button_and_the_texts_where_the_scene_puts_them()
     {
         using var screen = VirtualScreen.Start();

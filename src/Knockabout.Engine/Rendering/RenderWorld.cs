@@ -24,6 +24,9 @@ public sealed class RenderWorld : EngineSystem
     /// <summary>The way light travels when the scene has no light: down, to the right and away from the viewer.</summary>
     public static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f));
 
+    /// <summary>Preference key of the "Smooth edges" setting: 1 on, 0 off; absent, the back end decides.</summary>
+    public const string SmoothEdgesKey = "smoothEdges";
+
     private const int MaxPoseDepth = 16;
 
     private readonly List<MeshRenderer> _meshes = [];
@@ -41,6 +44,13 @@ public sealed class RenderWorld : EngineSystem
     public IReadOnlyList<TextLabel> Labels => _labels;
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<DirectionalLight> Lights => _lights;
+
+    /// <summary>Whether the picture is drawn with smooth (multisampled) edges; the back end says when its window opens.</summary>
+    public bool SmoothEdges { get; set; }
+
+    /// <summary>The stored "Smooth edges" choice, or null when none was made (or the stored value is not 0 or 1).</summary>
+    public static bool? StoredSmoothEdges(Preferences.IPreferenceStore prefs) =>
+        prefs.HasKey(SmoothEdgesKey) ? prefs.GetInt(SmoothEdgesKey) switch { 1 => true, 0 => false, _ => null } : null;
 
     /// <summary>The camera that is drawn: the first live one, or none (the back end then clears to black).</summary>
     public Camera? ActiveCamera => _cameras.Count > 0 ? _cameras[0] : null;

@@ -5,6 +5,19 @@ namespace Knockabout.Engine.Tests.Rendering;
 
 public class RenderWorldTests
 {
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    [InlineData(2, null)]
+    [InlineData(-1, null)]
+    public void The_smooth_edges_setting_is_a_choice_only_when_zero_or_one_is_stored(int? stored, bool? choice)
+    {
+        var prefs = new Knockabout.Engine.Preferences.MemoryPreferenceStore();
+        if (stored is int v) prefs.SetInt(RenderWorld.SmoothEdgesKey, v);
+        Assert.Equal(choice, RenderWorld.StoredSmoothEdges(prefs));
+    }
+
     public static TheoryData<string> WaysToStopDrawing => ["disable", "deactivate", "deactivate parent", "destroy", "remove component"];
 
     [Theory]
