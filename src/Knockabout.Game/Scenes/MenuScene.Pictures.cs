@@ -16,7 +16,12 @@ internal static class MenuPictures
     private static readonly Lazy<Picture> SharedMusicOn = new(() => Draw("musicOn", Note));
     private static readonly Lazy<Picture> SharedMusicOff = new(() => Draw("musicOff", (x, y) => Max(Note(x, y) * 0.55f, Slash(x, y))));
 
+    private static readonly Lazy<Picture> SharedSmoothOn = new(() => Draw("smoothOn", Disc));
+    private static readonly Lazy<Picture> SharedSmoothOff = new(() => Draw("smoothOff", Stepped));
+
     public static Picture Gear => SharedGear.Value;
+    public static Picture SmoothOn => SharedSmoothOn.Value;
+    public static Picture SmoothOff => SharedSmoothOff.Value;
     public static Picture SoundOn => SharedSoundOn.Value;
     public static Picture SoundOff => SharedSoundOff.Value;
     public static Picture MusicOn => SharedMusicOn.Value;
@@ -42,6 +47,15 @@ internal static class MenuPictures
     }
 
     private static float Max(float a, float b) => MathF.Max(a, b);
+
+    // A round disc, and the same disc in coarse steps: smooth edges and jagged ones.
+    private static float Disc(float x, float y)
+    {
+        float dx = x - 0.5f, dy = y - 0.5f;
+        return Inside(dx * dx + dy * dy < 0.36f * 0.36f);
+    }
+
+    private static float Stepped(float x, float y) => Disc(MathF.Floor(x * 8f) / 8f + 1f / 16f, MathF.Floor(y * 8f) / 8f + 1f / 16f);
 
     private static float Inside(bool b) => b ? 1f : 0f;
 

@@ -27,7 +27,7 @@ public static partial class MenuScene
     private const float ChoiceSpread = 206f;
 
     private static readonly Vector2 GearSize = new(92f, 92f);
-    private static readonly Vector2 CardSize = new(640f, 470f);
+    private static readonly Vector2 CardSize = new(640f, 560f);
     private static readonly Vector2 SwitchSize = new(480f, 96f);
     private static readonly Vector2 SmallButtonSize = new(260f, 72f);
 
@@ -45,7 +45,7 @@ public static partial class MenuScene
         public SceneObject MenuPanel = null!;
         public SceneObject SettingsPanel = null!;
         public SceneObject GoPanel = null!;
-        public SceneObject SoundOn = null!, SoundOff = null!, MusicOn = null!, MusicOff = null!;
+        public SceneObject SoundOn = null!, SoundOff = null!, MusicOn = null!, MusicOff = null!, SmoothOn = null!, SmoothOff = null!;
         public ClipPlayer Curtain = null!;
 
         public void Ui()
@@ -110,15 +110,18 @@ public static partial class MenuScene
         {
             var panel = _ui.Panel("SettingsPanel", canvas);
             _ui.FullScreen(panel.Transform, "Dim", new Color(0.02f, 0.03f, 0.06f, 0.55f), takesPointer: true);
-            var card = _ui.Img(panel.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), CardSize, GamePalette.UiPanel.WithAlpha(0.97f),
+            var card = _ui.Img(panel.Transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize, GamePalette.UiPanel.WithAlpha(0.97f),
                 UiKit.Rounded(CardSize, 28f)).Transform;
             _ui.Label(card, "Title", "SETTINGS", 48f, GamePalette.UiAccent, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(CardSize.X, 60f),
                 outline: 2.5f);
 
-            (SoundOn, SoundOff) = Switch(card, "SoundButton", "SOUND", "KEY 1", new Vector2(0f, -50f), Settings.SoundButton, Key.D1,
+            (SoundOn, SoundOff) = Switch(card, "SoundButton", "SOUND", "KEY 1", new Vector2(0f, -88f), Settings.SoundButton, Key.D1,
                 MenuPictures.SoundOn, MenuPictures.SoundOff);
-            (MusicOn, MusicOff) = Switch(card, "MusicButton", "MUSIC", "KEY 2", new Vector2(0f, 58f), Settings.MusicButton, Key.D2,
+            (MusicOn, MusicOff) = Switch(card, "MusicButton", "MUSIC", "KEY 2", new Vector2(0f, 12f), Settings.MusicButton, Key.D2,
                 MenuPictures.MusicOn, MenuPictures.MusicOff);
+            // The window's edges are set as it opens: a change shows from the next start.
+            (SmoothOn, SmoothOff) = Switch(card, "SmoothButton", "SMOOTH EDGES", "KEY 3 - NEXT START", new Vector2(0f, 112f), Settings.SmoothButton,
+                Key.D3, MenuPictures.SmoothOn, MenuPictures.SmoothOff, wordSize: 28f);
 
             var back = MakeButton(card, "BackButton", new Vector2(0.5f, 1f), new Vector2(0f, -62f), SmallButtonSize, GamePalette.Side1.Gloves.WithAlpha(0.95f),
                 Control.SettingsClose, [Key.S, Key.Backspace], pivot: new Vector2(0.5f, 0.5f));
@@ -130,10 +133,10 @@ public static partial class MenuScene
 
         /// <summary>A switch row; returns its on look and its off look (the settings show exactly one of each).</summary>
         private (SceneObject On, SceneObject Off) Switch(Transform card, string name, string word, string keys, Vector2 position, Action click,
-            Key key, Picture onIcon, Picture offIcon)
+            Key key, Picture onIcon, Picture offIcon, float wordSize = 38f)
         {
             var b = MakeButton(card, name, new Vector2(0.5f, 0.5f), position, SwitchSize, ButtonSlate, click, [key]).Transform;
-            _ui.Label(b, "Word", word, 38f, GamePalette.UiText, new Vector2(0f, 0.5f), new Vector2(112f, -10f), new Vector2(220f, 44f), TextAlign.Left,
+            _ui.Label(b, "Word", word, wordSize, GamePalette.UiText, new Vector2(0f, 0.5f), new Vector2(112f, -10f), new Vector2(220f, 44f), TextAlign.Left,
                 pivot: new Vector2(0f, 0.5f));
             _ui.Label(b, "Keys", keys, 18f, GamePalette.UiAccent, new Vector2(0f, 0.5f), new Vector2(112f, 22f), new Vector2(220f, 22f), TextAlign.Left,
                 outline: 1.5f, pivot: new Vector2(0f, 0.5f));

@@ -112,6 +112,8 @@ public static partial class MenuScene
             s.SoundOff = SoundOff;
             s.MusicOn = MusicOn;
             s.MusicOff = MusicOff;
+            s.SmoothOn = SmoothOn;
+            s.SmoothOff = SmoothOff;
         }
 
         /// <summary>The advertising facade: the first scene's one lives for the whole run; later ones remove themselves.</summary>

@@ -1,10 +1,11 @@
 using Knockabout.Engine;
 using Knockabout.Engine.Audio;
+using Knockabout.Engine.Rendering;
 using Knockabout.Game.Common;
 
 namespace Knockabout.Game.Shell;
 
-/// <summary>The menu's sound and music switches, with their on/off icons.</summary>
+/// <summary>The menu's sound, music and smooth-edges switches, with their on/off icons.</summary>
 public sealed class SettingControl : Behaviour
 {
     public AudioSource? MenuMusic;
@@ -13,6 +14,8 @@ public sealed class SettingControl : Behaviour
     public SceneObject? SoundOff;
     public SceneObject? MusicOn;
     public SceneObject? MusicOff;
+    public SceneObject? SmoothOn;
+    public SceneObject? SmoothOff;
     public int WhatSound;
     public int WhatMusic;
 
@@ -26,6 +29,7 @@ public sealed class SettingControl : Behaviour
 
     public void CheckSettings()
     {
+        ShowSmooth(SmoothEdges);
         WhatSound = World.Prefs.GetInt(PrefKeys.WhatSound, 1);
         if (WhatSound == 1) ShowSound(true);
         if (WhatSound == 0) ShowSound(false);
@@ -68,6 +72,26 @@ public sealed class SettingControl : Behaviour
             MenuMusic!.Play();
             World.Prefs.SetInt(PrefKeys.WhatMusic, 1);
         }
+    }
+
+    /// <summary>
+    /// Smooth edges as chosen, or as the window started when no choice was made. The window takes a
+    /// new choice when it next opens.
+    /// </summary>
+    public bool SmoothEdges => RenderWorld.StoredSmoothEdges(World.Prefs) ?? World.Rendering.SmoothEdges;
+
+    public void SmoothButton()
+    {
+        bool on = !SmoothEdges;
+        World.Prefs.SetInt(RenderWorld.SmoothEdgesKey, on ? 1 : 0);
+        ShowSmooth(on);
+    }
+
+    private void ShowSmooth(bool on)
+    {
+        // A scene built without the switch (tests, the fight) has no icons to show.
+        SmoothOn?.SetActive(on);
+        SmoothOff?.SetActive(!on);
     }
 
     // Icons and the mute flag of every menu sound but the music, which the sound switch never touches.

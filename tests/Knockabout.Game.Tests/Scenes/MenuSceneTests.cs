@@ -1,3 +1,4 @@
+using Knockabout.Engine.Rendering;
 using Knockabout.Engine.Audio;
 using Knockabout.Engine.Input;
 using Knockabout.Engine.UI;
@@ -242,6 +243,30 @@ public class MenuSceneTests
         Assert.False(c.SettingsPanel.ActiveSelf);
         // The panels came and went over a demo that kept sparring.
         Assert.True(c.BotPlayer1!.IsStarted && c.BotPlayer2!.IsStarted);
+    }
+
+    [Fact]
+    public void Smooth_edges_show_what_the_window_chose_until_the_player_chooses_and_the_choice_is_kept()
+    {
+        using var w = Menu();
+        var s = w.Find<SettingControl>();
+        w.Run(0.3f);
+        // Headless, the window chose none.
+        Assert.False(w.Prefs.HasKey(RenderWorld.SmoothEdgesKey));
+        Assert.True(s.SmoothOff!.ActiveSelf && !s.SmoothOn!.ActiveSelf);
+
+        Press(w, Key.S);
+        Press(w, Key.D3);
+        Assert.Equal(1, w.Prefs.GetInt(RenderWorld.SmoothEdgesKey, -1));
+        Assert.True(s.SmoothOn.ActiveSelf && !s.SmoothOff.ActiveSelf);
+
+        w.Engine.LoadScene(SceneIndex.Menu);
+        w.Host.RunFrames(2);
+        var again = w.Find<SettingControl>();
+        Assert.True(again.SmoothOn!.ActiveSelf);
+        again.SmoothButton();
+        Assert.Equal(0, w.Prefs.GetInt(RenderWorld.SmoothEdgesKey, -1));
+        Assert.True(again.SmoothOff!.ActiveSelf && !again.SmoothOn.ActiveSelf);
     }
 
     [Fact]
