@@ -395,7 +395,8 @@ public class PlayerController : Behaviour
 
     protected override void OnTriggerBegin(Collider other)
     {
-        if (other.SceneObject.Tag != Tags.Bonus) return;
+        // A collapsed fighter's root drifts down with its pelvis and must not pick bonuses up on the way.
+        if (other.SceneObject.Tag != Tags.Bonus || Ragdollcontrol.InRagdoll) return;
         if (BonusTakeParticle is not null && !BonusTakeParticle.IsDestroyed)
         {
             var fx = Instantiate(BonusTakeParticle, other.Transform.Position, other.Transform.Rotation);

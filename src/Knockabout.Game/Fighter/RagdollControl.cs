@@ -55,6 +55,14 @@ public class RagdollControl : Behaviour
     /// <summary>Zone level given with the collapse.</summary>
     public int WhatLevel { get; private set; }
 
+    /// <summary>How far the pelvis may get from the collapsed fighter's root before the root catches up (metres).</summary>
+    public const float PelvisFollowSlack = 0.01f;
+
+    // World poses of the bones while the root moves under them, the pelvis first, then parents before children.
+    private Rigidbody[] _followOrder = [];
+    private Vector3[] _keptPositions = [];
+    private Quaternion[] _keptRotations = [];
+
     protected override void Start()
     {
         if (RemoveMesh)
@@ -70,6 +78,9 @@ public class RagdollControl : Behaviour
         foreach (var joint in BoneJoints) BoneRbs.Add(joint.SceneObject.GetComponent<Rigidbody>()!);
         BoneRbs.Add(PelvisRb);
         foreach (var body in BoneRbs) BoneColliders.Add(body.SceneObject.GetComponent<Collider>()!);
+        _followOrder = [PelvisRb, .. BoneRbs.GetRange(0, BoneRbs.Count - 1)];
+        _keptPositions = new Vector3[_followOrder.Length];
+        _keptRotations = new Quaternion[_followOrder.Length];
 
         RagdollOff();
     }
@@ -154,7 +165,32 @@ public class RagdollControl : Behaviour
     protected override void FixedUpdate()
     {
         if (!InRagdoll) return;
+        FollowPelvis();
         var pull = -Vector3.UnitY * RagdollGravity;
         for (int i = 0; i < BoneRbs.Count; i++) BoneRbs[i].AddForce(pull, ForceMode.Force);
+    }
+
+    /// <summary>
+    /// Keeps the collapsed fighter's root (a kinematic trigger by now) with the pelvis: left where the
+    /// blow landed it would hang in mid-air, and whatever follows the fighter would follow nothing.
+    /// The bones are the root's children, so their world poses are put back after it moves.
+    /// </summary>
+    private void FollowPelvis()
+    {
+        var root = Transform;
+        var at = root.Position;
+        var pelvis = PelvisRb.Transform.Position;
+        var to = new Vector3(pelvis.X, pelvis.Y, at.Z);
+        if (!MathX.IsFinite(to) || Vector3.DistanceSquared(at, to) < PelvisFollowSlack * PelvisFollowSlack) return;
+
+        for (int i = 0; i < _followOrder.Length; i++)
+        {
+            var t = _followOrder[i].Transform;
+            _keptPositions[i] = t.Position;
+            _keptRotations[i] = t.Rotation;
+        }
+        root.Position = to;
+        for (int i = 0; i < _followOrder.Length; i++)
+            _followOrder[i].Transform.SetPositionAndRotation(_keptPositions[i], _keptRotations[i]);
     }
 }

@@ -83,6 +83,12 @@ public sealed class GameControl : MatchControl
         TakeAdverts();
 
         _withBot = World.Prefs.GetInt(PrefKeys.InBot, 0);
+        if (_withBot != 0 && _withBot != 1)
+        {
+            // Any other stored mode would build player 1 alone, in a fight no one could ever end.
+            _withBot = 0;
+            World.Prefs.SetInt(PrefKeys.InBot, 0);
+        }
         if (_withBot == 1)
         {
             Player1!.InBot = true;

@@ -194,4 +194,36 @@ public class FighterInFightTests
         Assert.False(loser.Names1p!.ActiveSelf);
         Assert.False(loser.Names2p.ActiveSelf);
     }
+
+    [Fact]
+    public void A_fighter_knocked_out_in_the_air_keeps_its_root_with_the_falling_pelvis_and_the_bones_fall_freely()
+    {
+        using var w = GameWorld.Fight();
+        var c = Started(w);
+        var loser = c.Player2!;
+        Place(loser, 1f, -1);
+        loser.Transform.Position += new Vector3(0f, 3f, 0f);
+        loser.Rb.Velocity = Vector3.Zero;
+        w.Host.RunFrames(1);
+        var rag = loser.Ragdollcontrol;
+        float pelvisAbove = rag.PelvisRb.Transform.Position.Y;
+
+        loser.RagdollCheck(ZoneLevel.Chest);
+        // A quarter second of fall: the bones fall as bodies under gravity and the ragdoll's extra pull
+        // do, not dragged a second time by the root that moves with them.
+        double t0 = w.Engine.Time.Elapsed;
+        w.Run(0.25f);
+        float t = (float)(w.Engine.Time.Elapsed - t0);
+        float mass = rag.BoneRbs.Sum(b => b.Mass);
+        float fall = 0.5f * (9.81f + rag.RagdollGravity * rag.BoneRbs.Count / mass) * t * t;
+        float drop = pelvisAbove - rag.PelvisRb.Transform.Position.Y;
+        Assert.InRange(drop, 0.8f * fall, 1.2f * fall);
+        w.Run(3f);
+
+        var root = loser.Transform.Position;
+        var pelvis = rag.PelvisRb.Transform.Position;
+        Assert.True(MathF.Abs(root.X - pelvis.X) < 0.05f && MathF.Abs(root.Y - pelvis.Y) < 0.05f, $"root {root}, pelvis {pelvis}");
+        Assert.True(pelvis.Y < 0.6f, $"the pelvis should lie on the floor: {pelvis}");
+        Assert.Equal(0f, root.Z, 3);
+    }
 }

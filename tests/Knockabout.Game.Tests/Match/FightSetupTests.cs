@@ -23,7 +23,8 @@ public class FightSetupTests
         { 1, true, false, true },
         { 0, false, true, false },
         { null, false, true, false },
-        { 2, false, false, false }, // neither branch: nobody activated, inBot keeps its scene value
+        { 2, false, true, false }, // any other mode is two players (once it built player 1 alone)
+        { -1, false, true, false },
     };
 
     [Theory]
@@ -38,6 +39,7 @@ public class FightSetupTests
         Assert.Equal(botActive, gc.InBot);
         Assert.Equal(botActive, gc.Player1!.InBot);
         Assert.True(gc.IntroPanel!.ActiveSelf);
+        if (stored is not null) Assert.Equal(botActive ? 1 : 0, w.Prefs.GetInt(PrefKeys.InBot, -9));
 
         w.Run(1.4f);
         Assert.False(gc.ButtonPanel1!.ActiveSelf);

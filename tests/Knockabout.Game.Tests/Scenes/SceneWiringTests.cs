@@ -63,8 +63,8 @@ public class SceneWiringTests
     [Theory]
     [InlineData(0, true, false)]
     [InlineData(1, false, true)]
-    // A mode the controller does not know activates neither: both opponents are built inactive.
-    [InlineData(5, false, false)]
+    // Any other stored mode is a fight for two.
+    [InlineData(5, true, false)]
     public void Both_opponents_are_built_inactive_and_set_up_activates_the_one_of_the_mode(int mode, bool player2, bool bot)
     {
         using var w = new GameWorld();
