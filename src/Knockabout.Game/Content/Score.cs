@@ -31,7 +31,7 @@ public static class Score
     private readonly record struct Chord(int Root, int Third, int Fifth);
 
     private static readonly Chord Am = new(45, 48, 52), F = new(41, 45, 48), G = new(43, 47, 50), E = new(40, 44, 47),
-        C = new(48, 52, 55), Dm = new(50, 53, 57);
+        C = new(48, 52, 55);
 
     /// <summary>A bar's chord: the sections' progressions.</summary>
     private static Chord FightChord(int bar) => bar switch
@@ -42,7 +42,8 @@ public static class Score
 
     private static Chord MenuChord(int bar) => bar switch
     {
-        >= B and < Breakdown => ((bar - B) % 4) switch { 0 => Dm, 1 => F, 2 => G, _ => E },
+        // B lifts under the fight theme's answer, an octave down.
+        >= B and < Breakdown => ((bar - B) % 4) switch { 0 => F, 1 => G, _ => Am },
         _ => (bar % 4) switch { 0 => Am, 1 => F, 2 => C, _ => G },
     };
 

@@ -103,7 +103,8 @@ public sealed class SoundBank
     {
         var recipes = Recipes();
         var made = new ConcurrentDictionary<string, SoundData>();
-        Parallel.ForEach(recipes, r => made[r.Name] = new SoundData(r.Name, r.Make(), r.Loop));
+        // One recipe at a time per worker, so the two long themes never queue behind each other.
+        Parallel.ForEach(Partitioner.Create(recipes.ToArray(), loadBalance: true), r => made[r.Name] = new SoundData(r.Name, r.Make(), r.Loop));
         // A fixed order keeps every listing of the bank the same from run to run.
         var ordered = new Dictionary<string, SoundData>();
         foreach (var r in recipes) ordered[r.Name] = made[r.Name];
