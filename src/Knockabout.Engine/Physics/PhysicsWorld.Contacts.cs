@@ -108,10 +108,11 @@ public sealed partial class PhysicsWorld
                 blk.Width = w;
                 blk.Colour = colour;
                 blk.Points = _pairs[_solvePairs[_contactOrder[at]]].Manifold.Count;
-                for (int l = 0; l < w; l++)
+                switch (w)
                 {
-                    if (l < used) PrepareContact(_solvePairs[_contactOrder[at + l]], data + l, w, lanes + l, blk.Points);
-                    else PadContact(data + l, w, lanes + l);
+                    case 8: PrepareBlock<Lanes8>(blk, at, used); break;
+                    case 4: PrepareBlock<Lanes4>(blk, at, used); break;
+                    default: PrepareBlock<Lanes1>(blk, at, used); break;
                 }
                 lanes += w;
                 data += BlockRows * w;
@@ -137,107 +138,189 @@ public sealed partial class PhysicsWorld
         if (_contactData.Length < data) Array.Resize(ref _contactData, Math.Max(data, _contactData.Length * 2));
     }
 
-    private void PadContact(int d, int w, int lane)
-    {
-        _laneA[lane] = _laneB[lane] = 0;
-        _laneWriteA[lane] = _laneWriteB[lane] = 0;
-        _lanePair[lane] = -1;
-        ref float f = ref _contactData[d];
-        for (int r = 0; r < BlockRows; r++) Unsafe.Add(ref f, r * w) = 0f;
-    }
+    // A block's inputs as rows before the lanes prepare it: the manifold's normal, friction and restitution, and
+    // each point's position, gap and last impulses.
+    private const int SN = 0, SFriction = 3, SRestitution = 4, SPoints = 5;
+    private const int SPosition = 0, SSeparation = 3, SNormalImpulse = 4, SFrictionImpulse = 5, SPointRows = 8;
+    private const int StageRows = SPoints + 4 * SPointRows;
+    private readonly float[] _prepStage = new float[StageRows * 8];
+    private readonly float[] _prepA = new float[BodyPrepStride * 8], _prepB = new float[BodyPrepStride * 8];
 
-    /// <summary>Fills one lane from its pair's manifold: anchors, Jacobians, masses and the warm-start impulses.</summary>
-    private void PrepareContact(int pi, int d, int w, int lane, int rows)
+    /// <summary>Lays a block's lanes out: solver slots and write flags, and the inputs as rows; padding on the world.</summary>
+    private void StageContacts(in ContactBlock blk, int first, int used)
     {
-        ref var pair = ref _pairs[pi];
-        var ca = _colliders[pair.A]!;
-        var cb = _colliders[pair.B]!;
-        int ia = ca.Body?.SolverIndex ?? 0;
-        int ib = cb.Body?.SolverIndex ?? 0;
-        _laneA[lane] = ia;
-        _laneB[lane] = ib;
-        _laneWriteA[lane] = _smass[ia].Dynamic ? 1 : 0;
-        _laneWriteB[lane] = _smass[ib].Dynamic ? 1 : 0;
-        _lanePair[lane] = pi;
-        ref float f = ref _contactData[d];
-        var n = pair.Manifold.Normal;
-        Geo.Tangents(n, out var t1, out var t2);
-        Put(ref f, w, CNx, n);
-        Put(ref f, w, CT1x, t1);
-        Put(ref f, w, CT2x, t2);
-        Put(ref f, w, CFriction, MathF.Sqrt(ca.Friction * cb.Friction));
-        Put(ref f, w, CRestitution, MathF.Max(ca.Restitution, cb.Restitution));
-
-        ref var sa = ref _state[ia];
-        ref var sb = ref _state[ib];
-        ref var ma = ref _smass[ia];
-        ref var mb = ref _smass[ib];
-        Put(ref f, w, CMAx, ma.InvMass);
-        Put(ref f, w, CMBx, mb.InvMass);
-        var comA = ia > 0 ? _solverOwner[ia]!.Com : Vector3.Zero;
-        var comB = ib > 0 ? _solverOwner[ib]!.Com : Vector3.Zero;
-        var mSum = ma.InvMass + mb.InvMass;
-        int count = pair.Manifold.Count;
-        for (int j = 0; j < rows; j++)
+        int w = blk.Width;
+        var st = _prepStage;
+        for (int l = 0; l < w; l++)
         {
-            ref float p = ref Unsafe.Add(ref f, (CRows + j * PRows) * w);
-            if (j >= count)
+            int lane = blk.Lane + l;
+            if (l >= used)
             {
-                for (int r = 0; r < PRows; r++) Unsafe.Add(ref p, r * w) = 0f;
+                _laneA[lane] = _laneB[lane] = 0;
+                _laneWriteA[lane] = _laneWriteB[lane] = 0;
+                _lanePair[lane] = -1;
+                for (int r = 0; r < StageRows; r++) st[r * w + l] = 0f;
+                st[SN * w + l] = 1f; // a unit normal keeps the padding's numbers finite
                 continue;
             }
-            ref var mp = ref pair.Manifold.Points[j];
-            var ra = mp.Position - comA;
-            var rb = mp.Position - comB;
-            var rnA = Vector3.Cross(ra, n);
-            var rnB = Vector3.Cross(rb, n);
-            var irnA = ma.InvI.Transform(rnA);
-            var irnB = mb.InvI.Transform(rnB);
-            var rt1A = Vector3.Cross(ra, t1);
-            var rt1B = Vector3.Cross(rb, t1);
-            var irt1A = ma.InvI.Transform(rt1A);
-            var irt1B = mb.InvI.Transform(rt1B);
-            var rt2A = Vector3.Cross(ra, t2);
-            var rt2B = Vector3.Cross(rb, t2);
-            var irt2A = ma.InvI.Transform(rt2A);
-            var irt2B = mb.InvI.Transform(rt2B);
-            Put(ref p, w, PRnA, rnA);
-            Put(ref p, w, PRnB, rnB);
-            Put(ref p, w, PIRnA, irnA);
-            Put(ref p, w, PIRnB, irnB);
-            Put(ref p, w, PRt1A, rt1A);
-            Put(ref p, w, PRt1B, rt1B);
-            Put(ref p, w, PIRt1A, irt1A);
-            Put(ref p, w, PIRt1B, irt1B);
-            Put(ref p, w, PRt2A, rt2A);
-            Put(ref p, w, PRt2B, rt2B);
-            Put(ref p, w, PIRt2A, irt2A);
-            Put(ref p, w, PIRt2B, irt2B);
-            Put(ref p, w, PLocalA, Geo.InvRotate(sa.Q, ra));
-            Put(ref p, w, PLocalB, Geo.InvRotate(sb.Q, rb));
-            Put(ref p, w, PSeparation, mp.Separation - Vector3.Dot(rb - ra, n));
-            Put(ref p, w, PNormalMass, InverseOrZero(Vector3.Dot(n * n, mSum) + Vector3.Dot(rnA, irnA) + Vector3.Dot(rnB, irnB)));
-            Put(ref p, w, PTangentMass1, InverseOrZero(Vector3.Dot(t1 * t1, mSum) + Vector3.Dot(rt1A, irt1A) + Vector3.Dot(rt1B, irt1B)));
-            Put(ref p, w, PTangentMass2, InverseOrZero(Vector3.Dot(t2 * t2, mSum) + Vector3.Dot(rt2A, irt2A) + Vector3.Dot(rt2B, irt2B)));
-            Put(ref p, w, PNormalImpulse, mp.NormalImpulse);
-            Put(ref p, w, PTangentImpulse1, Vector3.Dot(mp.FrictionImpulse, t1));
-            Put(ref p, w, PTangentImpulse2, Vector3.Dot(mp.FrictionImpulse, t2));
-            Put(ref p, w, PMaxNormalImpulse, 0f);
-            Put(ref p, w, PRelativeVelocity, Vector3.Dot(n, sb.V - sa.V) + Vector3.Dot(sb.W, rnB) - Vector3.Dot(sa.W, rnA));
-            Put(ref p, w, PMask, AllBits);
+            int pi = _solvePairs[_contactOrder[first + l]];
+            ref var pair = ref _pairs[pi];
+            var ca = _colliders[pair.A]!;
+            var cb = _colliders[pair.B]!;
+            int ia = ca.Body?.SolverIndex ?? 0;
+            int ib = cb.Body?.SolverIndex ?? 0;
+            _laneA[lane] = ia;
+            _laneB[lane] = ib;
+            _laneWriteA[lane] = _smass[ia].Dynamic ? 1 : 0;
+            _laneWriteB[lane] = _smass[ib].Dynamic ? 1 : 0;
+            _lanePair[lane] = pi;
+            ref var m = ref pair.Manifold;
+            st[SN * w + l] = m.Normal.X;
+            st[(SN + 1) * w + l] = m.Normal.Y;
+            st[(SN + 2) * w + l] = m.Normal.Z;
+            st[SFriction * w + l] = MathF.Sqrt(ca.Friction * cb.Friction);
+            st[SRestitution * w + l] = MathF.Max(ca.Restitution, cb.Restitution);
+            for (int j = 0; j < blk.Points; j++)
+            {
+                int r = (SPoints + j * SPointRows) * w + l;
+                if (j >= m.Count)
+                {
+                    for (int k = 0; k < SPointRows; k++) st[r + k * w] = 0f;
+                    continue;
+                }
+                ref var mp = ref m.Points[j];
+                st[r] = mp.Position.X;
+                st[r + w] = mp.Position.Y;
+                st[r + 2 * w] = mp.Position.Z;
+                st[r + SSeparation * w] = mp.Separation;
+                st[r + SNormalImpulse * w] = mp.NormalImpulse;
+                st[r + SFrictionImpulse * w] = mp.FrictionImpulse.X;
+                st[r + (SFrictionImpulse + 1) * w] = mp.FrictionImpulse.Y;
+                st[r + (SFrictionImpulse + 2) * w] = mp.FrictionImpulse.Z;
+            }
         }
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Put(ref float lane, int w, int row, Vector3 v)
+    private void PrepareBlock<T>(in ContactBlock blk, int first, int used) where T : struct, ILanes<T>
     {
-        Unsafe.Add(ref lane, row * w) = v.X;
-        Unsafe.Add(ref lane, (row + 1) * w) = v.Y;
-        Unsafe.Add(ref lane, (row + 2) * w) = v.Z;
+        StageContacts(blk, first, used);
+        ref float prepA = ref _prepA[0];
+        ref float prepB = ref _prepB[0];
+        T.GatherRows(ref _bodyPrep[0], BodyPrepStride, ref _laneA[blk.Lane], BodyPrepStride, ref prepA);
+        T.GatherRows(ref _bodyPrep[0], BodyPrepStride, ref _laneB[blk.Lane], BodyPrepStride, ref prepB);
+        ref float st = ref _prepStage[0];
+        ref float d = ref _contactData[blk.Data];
+        T nx = Row<T>(ref st, SN), ny = Row<T>(ref st, SN + 1), nz = Row<T>(ref st, SN + 2);
+        // Tangents as the scalar code picks them: the helper axis from the normal's smallest component.
+        T side = T.Greater(T.Splat(0.57735f), T.Abs(nx));
+        T zero = T.Zero;
+        T hx = T.Select(side, zero, ny), hy = T.Select(side, nz, T.Neg(nx)), hz = T.Select(side, T.Neg(ny), zero);
+        T hl = T.Sqrt(hx * hx + hy * hy + hz * hz);
+        T t1x = hx / hl, t1y = hy / hl, t1z = hz / hl;
+        T t2x = ny * t1z - nz * t1y, t2y = nz * t1x - nx * t1z, t2z = nx * t1y - ny * t1x;
+        SetRow(ref d, CNx, nx); SetRow(ref d, CNy, ny); SetRow(ref d, CNz, nz);
+        SetRow(ref d, CT1x, t1x); SetRow(ref d, CT1y, t1y); SetRow(ref d, CT1z, t1z);
+        SetRow(ref d, CT2x, t2x); SetRow(ref d, CT2y, t2y); SetRow(ref d, CT2z, t2z);
+        SetRow(ref d, CFriction, Row<T>(ref st, SFriction));
+        SetRow(ref d, CRestitution, Row<T>(ref st, SRestitution));
+        T mAx = Row<T>(ref prepA, BInvMass), mAy = Row<T>(ref prepA, BInvMass + 1), mAz = Row<T>(ref prepA, BInvMass + 2);
+        T mBx = Row<T>(ref prepB, BInvMass), mBy = Row<T>(ref prepB, BInvMass + 1), mBz = Row<T>(ref prepB, BInvMass + 2);
+        SetRow(ref d, CMAx, mAx); SetRow(ref d, CMAy, mAy); SetRow(ref d, CMAz, mAz);
+        SetRow(ref d, CMBx, mBx); SetRow(ref d, CMBy, mBy); SetRow(ref d, CMBz, mBz);
+        var frame = new PrepFrame<T>
+        {
+            Nx = nx, Ny = ny, Nz = nz, T1x = t1x, T1y = t1y, T1z = t1z, T2x = t2x, T2y = t2y, T2z = t2z,
+            Sx = mAx + mBx, Sy = mAy + mBy, Sz = mAz + mBz,
+        };
+        for (int j = 0; j < blk.Points; j++)
+            PreparePoint(ref PointRows(ref d, j, T.Width), ref Unsafe.Add(ref st, (SPoints + j * SPointRows) * T.Width), ref prepA, ref prepB, frame);
+        // Each lane's real points are masked in; the rest stay out of every pass.
+        for (int l = 0; l < T.Width; l++)
+        {
+            int pi = _lanePair[blk.Lane + l];
+            int count = pi < 0 ? 0 : _pairs[pi].Manifold.Count;
+            for (int j = 0; j < blk.Points; j++)
+                Unsafe.Add(ref d, (CRows + j * PRows + PMask) * T.Width + l) = j < count ? AllBits : 0f;
+        }
+    }
+
+    /// <summary>The manifold's axes and summed inverse masses, shared by its points.</summary>
+    private struct PrepFrame<T> where T : struct, ILanes<T>
+    {
+        public T Nx, Ny, Nz, T1x, T1y, T1z, T2x, T2y, T2z, Sx, Sy, Sz;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Put(ref float lane, int w, int row, float v) => Unsafe.Add(ref lane, row * w) = v;
+    private static T Cross<T>(T ax, T ay, T az, T bx, T by, T bz, int axis) where T : struct, ILanes<T> => axis switch
+    {
+        0 => ay * bz - az * by,
+        1 => az * bx - ax * bz,
+        _ => ax * by - ay * bx,
+    };
+
+    /// <summary>The inverse inertia (rows from the body record) times v, row by row.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void InvInertia<T>(ref float body, T x, T y, T z, out T rx, out T ry, out T rz) where T : struct, ILanes<T>
+    {
+        rx = Row<T>(ref body, BInvI) * x + Row<T>(ref body, BInvI + 1) * y + Row<T>(ref body, BInvI + 2) * z;
+        ry = Row<T>(ref body, BInvI + 3) * x + Row<T>(ref body, BInvI + 4) * y + Row<T>(ref body, BInvI + 5) * z;
+        rz = Row<T>(ref body, BInvI + 6) * x + Row<T>(ref body, BInvI + 7) * y + Row<T>(ref body, BInvI + 8) * z;
+    }
+
+    /// <summary>k &gt; 1e-12 ? 1 / k : 0, lane by lane.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T InverseOrZero<T>(T k) where T : struct, ILanes<T> => T.Select(T.Greater(k, T.Splat(1e-12f)), T.Splat(1f) / k, T.Zero);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void PreparePoint<T>(ref float p, ref float s, ref float bodyA, ref float bodyB, in PrepFrame<T> f) where T : struct, ILanes<T>
+    {
+        T px = Row<T>(ref s, SPosition), py = Row<T>(ref s, SPosition + 1), pz = Row<T>(ref s, SPosition + 2);
+        T rax = px - Row<T>(ref bodyA, BCom), ray = py - Row<T>(ref bodyA, BCom + 1), raz = pz - Row<T>(ref bodyA, BCom + 2);
+        T rbx = px - Row<T>(ref bodyB, BCom), rby = py - Row<T>(ref bodyB, BCom + 1), rbz = pz - Row<T>(ref bodyB, BCom + 2);
+        T nMass = f.Nx * f.Nx * f.Sx + f.Ny * f.Ny * f.Sy + f.Nz * f.Nz * f.Sz;
+        T t1Mass = f.T1x * f.T1x * f.Sx + f.T1y * f.T1y * f.Sy + f.T1z * f.T1z * f.Sz;
+        T t2Mass = f.T2x * f.T2x * f.Sx + f.T2y * f.T2y * f.Sy + f.T2z * f.T2z * f.Sz;
+        // Normal, then the two tangents: angular Jacobians and the same through each body's inverse inertia.
+        nMass = Jacobians(ref p, ref bodyA, ref bodyB, rax, ray, raz, rbx, rby, rbz, f.Nx, f.Ny, f.Nz, PRnA, PRnB, PIRnA, PIRnB, nMass);
+        t1Mass = Jacobians(ref p, ref bodyA, ref bodyB, rax, ray, raz, rbx, rby, rbz, f.T1x, f.T1y, f.T1z, PRt1A, PRt1B, PIRt1A, PIRt1B, t1Mass);
+        t2Mass = Jacobians(ref p, ref bodyA, ref bodyB, rax, ray, raz, rbx, rby, rbz, f.T2x, f.T2y, f.T2z, PRt2A, PRt2B, PIRt2A, PIRt2B, t2Mass);
+        InvRotate(Row<T>(ref bodyA, BQ), Row<T>(ref bodyA, BQ + 1), Row<T>(ref bodyA, BQ + 2), Row<T>(ref bodyA, BQ + 3), rax, ray, raz, out var lax, out var lay, out var laz);
+        InvRotate(Row<T>(ref bodyB, BQ), Row<T>(ref bodyB, BQ + 1), Row<T>(ref bodyB, BQ + 2), Row<T>(ref bodyB, BQ + 3), rbx, rby, rbz, out var lbx, out var lby, out var lbz);
+        SetRow(ref p, PLocalA, lax); SetRow(ref p, PLocalA + 1, lay); SetRow(ref p, PLocalA + 2, laz);
+        SetRow(ref p, PLocalB, lbx); SetRow(ref p, PLocalB + 1, lby); SetRow(ref p, PLocalB + 2, lbz);
+        SetRow(ref p, PSeparation, Row<T>(ref s, SSeparation) - Dot(rbx - rax, rby - ray, rbz - raz, f.Nx, f.Ny, f.Nz));
+        SetRow(ref p, PNormalMass, InverseOrZero(nMass));
+        SetRow(ref p, PTangentMass1, InverseOrZero(t1Mass));
+        SetRow(ref p, PTangentMass2, InverseOrZero(t2Mass));
+        SetRow(ref p, PNormalImpulse, Row<T>(ref s, SNormalImpulse));
+        T fix = Row<T>(ref s, SFrictionImpulse), fiy = Row<T>(ref s, SFrictionImpulse + 1), fiz = Row<T>(ref s, SFrictionImpulse + 2);
+        SetRow(ref p, PTangentImpulse1, Dot(fix, fiy, fiz, f.T1x, f.T1y, f.T1z));
+        SetRow(ref p, PTangentImpulse2, Dot(fix, fiy, fiz, f.T2x, f.T2y, f.T2z));
+        SetRow(ref p, PMaxNormalImpulse, T.Zero);
+        T dvx = Row<T>(ref bodyB, BV) - Row<T>(ref bodyA, BV);
+        T dvy = Row<T>(ref bodyB, BV + 1) - Row<T>(ref bodyA, BV + 1);
+        T dvz = Row<T>(ref bodyB, BV + 2) - Row<T>(ref bodyA, BV + 2);
+        T rel = Dot(f.Nx, f.Ny, f.Nz, dvx, dvy, dvz)
+            + Dot(Row<T>(ref bodyB, BW), Row<T>(ref bodyB, BW + 1), Row<T>(ref bodyB, BW + 2), Row<T>(ref p, PRnB), Row<T>(ref p, PRnB + 1), Row<T>(ref p, PRnB + 2))
+            - Dot(Row<T>(ref bodyA, BW), Row<T>(ref bodyA, BW + 1), Row<T>(ref bodyA, BW + 2), Row<T>(ref p, PRnA), Row<T>(ref p, PRnA + 1), Row<T>(ref p, PRnA + 2));
+        SetRow(ref p, PRelativeVelocity, rel);
+    }
+
+    /// <summary>Writes r × d and I⁻¹(r × d) for both bodies; returns the row's mass, the angular parts added to the linear one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T Jacobians<T>(ref float p, ref float bodyA, ref float bodyB, T rax, T ray, T raz, T rbx, T rby, T rbz,
+        T dx, T dy, T dz, int rowA, int rowB, int irowA, int irowB, T linear) where T : struct, ILanes<T>
+    {
+        T ax = Cross(rax, ray, raz, dx, dy, dz, 0), ay = Cross(rax, ray, raz, dx, dy, dz, 1), az = Cross(rax, ray, raz, dx, dy, dz, 2);
+        T bx = Cross(rbx, rby, rbz, dx, dy, dz, 0), by = Cross(rbx, rby, rbz, dx, dy, dz, 1), bz = Cross(rbx, rby, rbz, dx, dy, dz, 2);
+        InvInertia(ref bodyA, ax, ay, az, out var iax, out var iay, out var iaz);
+        InvInertia(ref bodyB, bx, by, bz, out var ibx, out var iby, out var ibz);
+        SetRow(ref p, rowA, ax); SetRow(ref p, rowA + 1, ay); SetRow(ref p, rowA + 2, az);
+        SetRow(ref p, rowB, bx); SetRow(ref p, rowB + 1, by); SetRow(ref p, rowB + 2, bz);
+        SetRow(ref p, irowA, iax); SetRow(ref p, irowA + 1, iay); SetRow(ref p, irowA + 2, iaz);
+        SetRow(ref p, irowB, ibx); SetRow(ref p, irowB + 1, iby); SetRow(ref p, irowB + 2, ibz);
+        return linear + Dot(ax, ay, az, iax, iay, iaz) + Dot(bx, by, bz, ibx, iby, ibz);
+    }
 
     private void WarmStartContacts()
     {

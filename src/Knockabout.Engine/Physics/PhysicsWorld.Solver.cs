@@ -97,10 +97,12 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref _smass, size);
             Array.Resize(ref _solverOwner, size);
         }
+        if (_bodyPrep.Length < needed * BodyPrepStride) _bodyPrep = new float[_state.Length * BodyPrepStride];
         // Slot 0 stands for the world: static colliders and sleeping bodies.
         _state[0] = new SolverBody { Q = Quaternion.Identity };
         _smass[0] = default;
         _solverOwner[0] = null;
+        WriteBodyPrep(0, Vector3.Zero, Quaternion.Identity, default);
         int n = 1;
         var g = Gravity;
         for (int i = 0; i < _bodies.Count; i++)
@@ -134,10 +136,31 @@ public sealed partial class PhysicsWorld
                 sm.LinearDrag = b.Drag;
                 sm.AngularDrag = b.AngularDrag;
             }
+            WriteBodyPrep(n, b.Com, b.Rot, sm);
             n++;
         }
         _solverCount = n;
         Debug.Assert(_solverCount <= _state.Length && _solverCount <= _smass.Length && _solverCount <= _solverOwner.Length);
+    }
+
+    // What preparing a contact reads of each solver body, a record of 32 floats so lanes read it in whole rows.
+    private const int BodyPrepStride = 32;
+    private const int BCom = 0, BQ = 3, BInvMass = 7, BInvI = 10, BV = 19, BW = 22;
+    private float[] _bodyPrep = new float[64 * BodyPrepStride];
+
+    private void WriteBodyPrep(int i, Vector3 com, Quaternion q, in SolverMass sm)
+    {
+        var st = _state[i];
+        var f = _bodyPrep.AsSpan(i * BodyPrepStride, BodyPrepStride);
+        f[BCom] = com.X; f[BCom + 1] = com.Y; f[BCom + 2] = com.Z;
+        f[BQ] = q.X; f[BQ + 1] = q.Y; f[BQ + 2] = q.Z; f[BQ + 3] = q.W;
+        f[BInvMass] = sm.InvMass.X; f[BInvMass + 1] = sm.InvMass.Y; f[BInvMass + 2] = sm.InvMass.Z;
+        ref readonly var m = ref sm.InvI;
+        f[BInvI] = m.M11; f[BInvI + 1] = m.M12; f[BInvI + 2] = m.M13;
+        f[BInvI + 3] = m.M21; f[BInvI + 4] = m.M22; f[BInvI + 5] = m.M23;
+        f[BInvI + 6] = m.M31; f[BInvI + 7] = m.M32; f[BInvI + 8] = m.M33;
+        f[BV] = st.V.X; f[BV + 1] = st.V.Y; f[BV + 2] = st.V.Z;
+        f[BW] = st.W.X; f[BW + 1] = st.W.Y; f[BW + 2] = st.W.Z;
     }
 
     /// <summary>Fastest linear speed of a body (m/s); a safety net, far above anything the game does.</summary>

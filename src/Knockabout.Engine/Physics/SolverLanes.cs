@@ -41,6 +41,13 @@ internal interface ILanes<T> where T : struct, ILanes<T>
     static abstract T AndNot(T a, T b);
     static abstract T Select(T mask, T a, T b);
     static abstract bool Any(T mask);
+    static abstract T Abs(T a);
+
+    /// <summary>
+    /// Reads <paramref name="rows"/> floats (a multiple of 8) of the records idx[0..Width) of a table with
+    /// <paramref name="stride"/> floats a record, and writes them as rows: dest[r · Width + lane].
+    /// </summary>
+    static abstract void GatherRows(ref float table, int stride, ref int idx, int rows, ref float dest);
 
     /// <summary>Reads the bodies named by idx[0..Width).</summary>
     static abstract void Gather(ref SolverBody bodies, ref int idx, out BodyLanes<T> b);
@@ -77,6 +84,13 @@ internal struct Lanes1 : ILanes<Lanes1>
     public static Lanes1 AndNot(Lanes1 a, Lanes1 b) => new(Bits(a) & !Bits(b) ? AllBits : 0f);
     public static Lanes1 Select(Lanes1 mask, Lanes1 a, Lanes1 b) => Bits(mask) ? a : b;
     public static bool Any(Lanes1 mask) => Bits(mask);
+    public static Lanes1 Abs(Lanes1 a) => new(MathF.Abs(a.V));
+
+    public static void GatherRows(ref float table, int stride, ref int idx, int rows, ref float dest)
+    {
+        ref float src = ref Unsafe.Add(ref table, idx * stride);
+        for (int r = 0; r < rows; r++) Unsafe.Add(ref dest, r) = Unsafe.Add(ref src, r);
+    }
 
     private static bool Bits(Lanes1 m) => BitConverter.SingleToInt32Bits(m.V) != 0;
 
@@ -124,6 +138,25 @@ internal struct Lanes4 : ILanes<Lanes4>
     public static Lanes4 AndNot(Lanes4 a, Lanes4 b) => new(Vector128.AndNot(a.V, b.V));
     public static Lanes4 Select(Lanes4 mask, Lanes4 a, Lanes4 b) => new(Vector128.ConditionalSelect(mask.V, a.V, b.V));
     public static bool Any(Lanes4 mask) => mask.V.AsInt32() != Vector128<int>.Zero;
+    public static Lanes4 Abs(Lanes4 a) => new(Vector128.Abs(a.V));
+
+    public static void GatherRows(ref float table, int stride, ref int idx, int rows, ref float dest)
+    {
+        ref float s0 = ref Unsafe.Add(ref table, idx * stride);
+        ref float s1 = ref Unsafe.Add(ref table, Unsafe.Add(ref idx, 1) * stride);
+        ref float s2 = ref Unsafe.Add(ref table, Unsafe.Add(ref idx, 2) * stride);
+        ref float s3 = ref Unsafe.Add(ref table, Unsafe.Add(ref idx, 3) * stride);
+        for (int r = 0; r < rows; r += 4)
+        {
+            Transpose(Vector128.LoadUnsafe(ref s0, (nuint)r), Vector128.LoadUnsafe(ref s1, (nuint)r), Vector128.LoadUnsafe(ref s2, (nuint)r), Vector128.LoadUnsafe(ref s3, (nuint)r),
+                out var c0, out var c1, out var c2, out var c3);
+            ref float d = ref Unsafe.Add(ref dest, r * 4);
+            c0.StoreUnsafe(ref d);
+            c1.StoreUnsafe(ref d, 4);
+            c2.StoreUnsafe(ref d, 8);
+            c3.StoreUnsafe(ref d, 12);
+        }
+    }
 
     public static void Gather(ref SolverBody bodies, ref int idx, out BodyLanes<Lanes4> b)
     {
@@ -211,6 +244,32 @@ internal struct Lanes8 : ILanes<Lanes8>
     public static Lanes8 AndNot(Lanes8 a, Lanes8 b) => new(Vector256.AndNot(a.V, b.V));
     public static Lanes8 Select(Lanes8 mask, Lanes8 a, Lanes8 b) => new(Vector256.ConditionalSelect(mask.V, a.V, b.V));
     public static bool Any(Lanes8 mask) => mask.V.AsInt32() != Vector256<int>.Zero;
+    public static Lanes8 Abs(Lanes8 a) => new(Vector256.Abs(a.V));
+
+    public static void GatherRows(ref float table, int stride, ref int idx, int rows, ref float dest)
+    {
+        for (int r = 0; r < rows; r += 8)
+        {
+            Transpose(Load(ref table, stride, idx, r), Load(ref table, stride, Unsafe.Add(ref idx, 1), r),
+                Load(ref table, stride, Unsafe.Add(ref idx, 2), r), Load(ref table, stride, Unsafe.Add(ref idx, 3), r),
+                Load(ref table, stride, Unsafe.Add(ref idx, 4), r), Load(ref table, stride, Unsafe.Add(ref idx, 5), r),
+                Load(ref table, stride, Unsafe.Add(ref idx, 6), r), Load(ref table, stride, Unsafe.Add(ref idx, 7), r),
+                out var c0, out var c1, out var c2, out var c3, out var c4, out var c5, out var c6, out var c7);
+            ref float d = ref Unsafe.Add(ref dest, r * 8);
+            c0.StoreUnsafe(ref d);
+            c1.StoreUnsafe(ref d, 8);
+            c2.StoreUnsafe(ref d, 16);
+            c3.StoreUnsafe(ref d, 24);
+            c4.StoreUnsafe(ref d, 32);
+            c5.StoreUnsafe(ref d, 40);
+            c6.StoreUnsafe(ref d, 48);
+            c7.StoreUnsafe(ref d, 56);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<float> Load(ref float table, int stride, int record, int r) =>
+        Vector256.LoadUnsafe(ref Unsafe.Add(ref table, record * stride + r));
 
     public static void Gather(ref SolverBody bodies, ref int idx, out BodyLanes<Lanes8> b)
     {
