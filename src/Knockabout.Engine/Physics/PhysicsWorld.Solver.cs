@@ -98,6 +98,13 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref _solverOwner, size);
         }
         if (_bodyPrep.Length < needed * BodyPrepStride) _bodyPrep = new float[_state.Length * BodyPrepStride];
+        if (_bodyMotion.Length < needed * BodyMotionStride) _bodyMotion = new float[_state.Length * BodyMotionStride];
+        if (_identity.Length < needed + 8)
+        {
+            // Solver slots in order, so consecutive bodies are read as lanes like any others.
+            _identity = new int[_state.Length + 8];
+            for (int i = 0; i < _identity.Length; i++) _identity[i] = i;
+        }
         // Slot 0 stands for the world: static colliders and sleeping bodies.
         _state[0] = new SolverBody { Q = Quaternion.Identity };
         _smass[0] = default;
@@ -137,10 +144,30 @@ public sealed partial class PhysicsWorld
                 sm.AngularDrag = b.AngularDrag;
             }
             WriteBodyPrep(n, b.Com, b.Rot, sm);
+            WriteBodyMotion(n, sm);
             n++;
         }
         _solverCount = n;
         Debug.Assert(_solverCount <= _state.Length && _solverCount <= _smass.Length && _solverCount <= _solverOwner.Length);
+    }
+
+    // What integrating reads of each solver body, 16 floats a record.
+    private const int BodyMotionStride = 16;
+    private const int MLinearAccel = 0, MAngularAccel = 3, MLinearFree = 6, MAngularFree = 9, MLinearDrag = 12, MAngularDrag = 13, MDynamic = 14;
+    private float[] _bodyMotion = new float[64 * BodyMotionStride];
+    private readonly float[] _motionRows = new float[BodyMotionStride * 8];
+    private int[] _identity = [];
+
+    private void WriteBodyMotion(int i, in SolverMass sm)
+    {
+        var f = _bodyMotion.AsSpan(i * BodyMotionStride, BodyMotionStride);
+        f[MLinearAccel] = sm.LinearAccel.X; f[MLinearAccel + 1] = sm.LinearAccel.Y; f[MLinearAccel + 2] = sm.LinearAccel.Z;
+        f[MAngularAccel] = sm.AngularAccel.X; f[MAngularAccel + 1] = sm.AngularAccel.Y; f[MAngularAccel + 2] = sm.AngularAccel.Z;
+        f[MLinearFree] = sm.LinearFree.X; f[MLinearFree + 1] = sm.LinearFree.Y; f[MLinearFree + 2] = sm.LinearFree.Z;
+        f[MAngularFree] = sm.AngularFree.X; f[MAngularFree + 1] = sm.AngularFree.Y; f[MAngularFree + 2] = sm.AngularFree.Z;
+        f[MLinearDrag] = sm.LinearDrag;
+        f[MAngularDrag] = sm.AngularDrag;
+        f[MDynamic] = sm.Dynamic ? BitConverter.Int32BitsToSingle(-1) : 0f;
     }
 
     // What preparing a contact reads of each solver body, a record of 32 floats so lanes read it in whole rows.
@@ -168,32 +195,91 @@ public sealed partial class PhysicsWorld
 
     private void IntegrateVelocities(float h)
     {
-        const float maxSpeed = MaxSpeed;
-        float maxW = 0.25f * MathF.PI / h;
-        for (int i = 1; i < _solverCount; i++)
-        {
-            ref var sm = ref _smass[i];
-            if (!sm.Dynamic) continue;
-            ref var st = ref _state[i];
-            var v = (st.V + h * sm.LinearAccel) * (1f / (1f + h * sm.LinearDrag));
-            var w = (st.W + h * sm.AngularAccel) * (1f / (1f + h * sm.AngularDrag));
-            float v2 = v.LengthSquared();
-            if (v2 > maxSpeed * maxSpeed) v *= maxSpeed / MathF.Sqrt(v2);
-            float w2 = w.LengthSquared();
-            if (w2 > maxW * maxW) w *= maxW / MathF.Sqrt(w2);
-            st.V = v * sm.LinearFree;
-            st.W = w * sm.AngularFree;
-        }
+        int width = SolverWidths.Resolve(LaneWidth);
+        int i = 1;
+        if (width == 8) for (; i + 8 <= _solverCount; i += 8) IntegrateVelocities<Lanes8>(i, h);
+        if (width >= 4) for (; i + 4 <= _solverCount; i += 4) IntegrateVelocities<Lanes4>(i, h);
+        for (; i < _solverCount; i++) IntegrateVelocities<Lanes1>(i, h);
     }
 
     private void IntegratePositions(float h)
     {
-        for (int i = 1; i < _solverCount; i++)
-        {
-            ref var st = ref _state[i];
-            st.DP += h * st.V;
-            st.Q = Geo.Integrate(st.Q, st.W, h);
-        }
+        int width = SolverWidths.Resolve(LaneWidth);
+        int i = 1;
+        if (width == 8) for (; i + 8 <= _solverCount; i += 8) IntegratePositions<Lanes8>(i, h);
+        if (width >= 4) for (; i + 4 <= _solverCount; i += 4) IntegratePositions<Lanes4>(i, h);
+        for (; i < _solverCount; i++) IntegratePositions<Lanes1>(i, h);
+    }
+
+    /// <summary>Gravity, forces and drag for the bodies first..first + Width, capped at the safety speeds; only moving bodies change.</summary>
+    private void IntegrateVelocities<T>(int first, float h) where T : struct, ILanes<T>
+    {
+        ref var bodies = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref int idx = ref _identity[first];
+        T.Gather(ref bodies, ref idx, out var b);
+        ref float m = ref _motionRows[0];
+        T.GatherRows(ref _bodyMotion[0], BodyMotionStride, ref idx, BodyMotionStride, ref m);
+        T hh = T.Splat(h), one = T.Splat(1f);
+        T linearScale = one / (one + hh * Row<T>(ref m, MLinearDrag));
+        T angularScale = one / (one + hh * Row<T>(ref m, MAngularDrag));
+        T vx = (b.Vx + hh * Row<T>(ref m, MLinearAccel)) * linearScale;
+        T vy = (b.Vy + hh * Row<T>(ref m, MLinearAccel + 1)) * linearScale;
+        T vz = (b.Vz + hh * Row<T>(ref m, MLinearAccel + 2)) * linearScale;
+        T wx = (b.Wx + hh * Row<T>(ref m, MAngularAccel)) * angularScale;
+        T wy = (b.Wy + hh * Row<T>(ref m, MAngularAccel + 1)) * angularScale;
+        T wz = (b.Wz + hh * Row<T>(ref m, MAngularAccel + 2)) * angularScale;
+        T maxV = T.Splat(MaxSpeed);
+        T v2 = vx * vx + vy * vy + vz * vz;
+        T fastV = T.Greater(v2, T.Splat(MaxSpeed * MaxSpeed));
+        T sv = maxV / T.Sqrt(v2);
+        vx = T.Select(fastV, vx * sv, vx);
+        vy = T.Select(fastV, vy * sv, vy);
+        vz = T.Select(fastV, vz * sv, vz);
+        float maxWf = 0.25f * MathF.PI / h;
+        T maxW = T.Splat(maxWf);
+        T w2 = wx * wx + wy * wy + wz * wz;
+        T fastW = T.Greater(w2, T.Splat(maxWf * maxWf));
+        T sw = maxW / T.Sqrt(w2);
+        wx = T.Select(fastW, wx * sw, wx);
+        wy = T.Select(fastW, wy * sw, wy);
+        wz = T.Select(fastW, wz * sw, wz);
+        T moves = Row<T>(ref m, MDynamic);
+        b.Vx = T.Select(moves, vx * Row<T>(ref m, MLinearFree), b.Vx);
+        b.Vy = T.Select(moves, vy * Row<T>(ref m, MLinearFree + 1), b.Vy);
+        b.Vz = T.Select(moves, vz * Row<T>(ref m, MLinearFree + 2), b.Vz);
+        b.Wx = T.Select(moves, wx * Row<T>(ref m, MAngularFree), b.Wx);
+        b.Wy = T.Select(moves, wy * Row<T>(ref m, MAngularFree + 1), b.Wy);
+        b.Wz = T.Select(moves, wz * Row<T>(ref m, MAngularFree + 2), b.Wz);
+        T.ScatterAll(ref bodies, ref idx, b);
+    }
+
+    /// <summary>Moves and turns the bodies first..first + Width by their velocities (kinematic ones too, towards their targets).</summary>
+    private void IntegratePositions<T>(int first, float h) where T : struct, ILanes<T>
+    {
+        ref var bodies = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref int idx = ref _identity[first];
+        T.Gather(ref bodies, ref idx, out var b);
+        T hh = T.Splat(h);
+        b.DPx = b.DPx + hh * b.Vx;
+        b.DPy = b.DPy + hh * b.Vy;
+        b.DPz = b.DPz + hh * b.Vz;
+        // q + ½h (w, 0) q, renormalised, as Geo.Integrate spells it out.
+        T zero = T.Zero;
+        T qx = b.Qx, qy = b.Qy, qz = b.Qz, qw = b.Qw;
+        T dx = zero * qx + b.Wx * qw + (b.Wy * qz - b.Wz * qy);
+        T dy = zero * qy + b.Wy * qw + (b.Wz * qx - b.Wx * qz);
+        T dz = zero * qz + b.Wz * qw + (b.Wx * qy - b.Wy * qx);
+        T dw = zero * qw - (b.Wx * qx + b.Wy * qy + b.Wz * qz);
+        T half = T.Splat(0.5f * h);
+        T rx = qx + half * dx, ry = qy + half * dy, rz = qz + half * dz, rw = qw + half * dw;
+        T len = (rx * rx + ry * ry) + (rz * rz + rw * rw);
+        T ok = T.Greater(len, zero);
+        T s = T.Splat(1f) / T.Sqrt(len);
+        b.Qx = T.Select(ok, rx * s, zero);
+        b.Qy = T.Select(ok, ry * s, zero);
+        b.Qz = T.Select(ok, rz * s, zero);
+        b.Qw = T.Select(ok, rw * s, T.Splat(1f));
+        T.ScatterAll(ref bodies, ref idx, b);
     }
 
     private static Vector3 ClampLength(Vector3 v, float max)

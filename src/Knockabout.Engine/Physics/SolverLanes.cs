@@ -52,6 +52,9 @@ internal interface ILanes<T> where T : struct, ILanes<T>
     /// <summary>Reads the bodies named by idx[0..Width).</summary>
     static abstract void Gather(ref SolverBody bodies, ref int idx, out BodyLanes<T> b);
 
+    /// <summary>Writes velocities, movement and rotation back to the bodies idx[0..Width).</summary>
+    static abstract void ScatterAll(ref SolverBody bodies, ref int idx, in BodyLanes<T> b);
+
     /// <summary>Writes the velocities back to the bodies whose write flag is set (moving bodies only).</summary>
     static abstract void ScatterVelocities(ref SolverBody bodies, ref int idx, ref int write, in BodyLanes<T> b);
 }
@@ -101,6 +104,15 @@ internal struct Lanes1 : ILanes<Lanes1>
         b.Wx = new(s.W.X); b.Wy = new(s.W.Y); b.Wz = new(s.W.Z);
         b.DPx = new(s.DP.X); b.DPy = new(s.DP.Y); b.DPz = new(s.DP.Z);
         b.Qx = new(s.Q.X); b.Qy = new(s.Q.Y); b.Qz = new(s.Q.Z); b.Qw = new(s.Q.W);
+    }
+
+    public static void ScatterAll(ref SolverBody bodies, ref int idx, in BodyLanes<Lanes1> b)
+    {
+        ref var s = ref Unsafe.Add(ref bodies, idx);
+        s.V = new(b.Vx.V, b.Vy.V, b.Vz.V);
+        s.W = new(b.Wx.V, b.Wy.V, b.Wz.V);
+        s.DP = new(b.DPx.V, b.DPy.V, b.DPz.V);
+        s.Q = new(b.Qx.V, b.Qy.V, b.Qz.V, b.Qw.V);
     }
 
     public static void ScatterVelocities(ref SolverBody bodies, ref int idx, ref int write, in BodyLanes<Lanes1> b)
@@ -171,6 +183,27 @@ internal struct Lanes4 : ILanes<Lanes4>
         Transpose(Vector128.LoadUnsafe(ref s0, 8), Vector128.LoadUnsafe(ref s1, 8), Vector128.LoadUnsafe(ref s2, 8), Vector128.LoadUnsafe(ref s3, 8),
             out b.DPz.V, out b.Qx.V, out b.Qy.V, out b.Qz.V);
         b.Qw.V = Vector128.Create(Unsafe.Add(ref s0, 12), Unsafe.Add(ref s1, 12), Unsafe.Add(ref s2, 12), Unsafe.Add(ref s3, 12));
+    }
+
+    public static void ScatterAll(ref SolverBody bodies, ref int idx, in BodyLanes<Lanes4> b)
+    {
+        Transpose(b.Vx.V, b.Vy.V, b.Vz.V, b.Wx.V, out var a0, out var a1, out var a2, out var a3);
+        Transpose(b.Wy.V, b.Wz.V, b.DPx.V, b.DPy.V, out var c0, out var c1, out var c2, out var c3);
+        Transpose(b.DPz.V, b.Qx.V, b.Qy.V, b.Qz.V, out var e0, out var e1, out var e2, out var e3);
+        PutAll(ref bodies, idx, a0, c0, e0, b.Qw.V[0]);
+        PutAll(ref bodies, Unsafe.Add(ref idx, 1), a1, c1, e1, b.Qw.V[1]);
+        PutAll(ref bodies, Unsafe.Add(ref idx, 2), a2, c2, e2, b.Qw.V[2]);
+        PutAll(ref bodies, Unsafe.Add(ref idx, 3), a3, c3, e3, b.Qw.V[3]);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PutAll(ref SolverBody bodies, int i, Vector128<float> r0, Vector128<float> r1, Vector128<float> r2, float qw)
+    {
+        ref float s = ref Row(ref bodies, i);
+        r0.StoreUnsafe(ref s);
+        r1.StoreUnsafe(ref s, 4);
+        r2.StoreUnsafe(ref s, 8);
+        Unsafe.Add(ref s, 12) = qw;
     }
 
     public static void ScatterVelocities(ref SolverBody bodies, ref int idx, ref int write, in BodyLanes<Lanes4> b)
@@ -287,6 +320,31 @@ internal struct Lanes8 : ILanes<Lanes8>
         Transpose(Vector256.LoadUnsafe(ref s0, 8), Vector256.LoadUnsafe(ref s1, 8), Vector256.LoadUnsafe(ref s2, 8), Vector256.LoadUnsafe(ref s3, 8),
             Vector256.LoadUnsafe(ref s4, 8), Vector256.LoadUnsafe(ref s5, 8), Vector256.LoadUnsafe(ref s6, 8), Vector256.LoadUnsafe(ref s7, 8),
             out b.DPz.V, out b.Qx.V, out b.Qy.V, out b.Qz.V, out b.Qw.V, out _, out _, out _);
+    }
+
+    public static void ScatterAll(ref SolverBody bodies, ref int idx, in BodyLanes<Lanes8> b)
+    {
+        var z = Vector256<float>.Zero;
+        Transpose(b.Vx.V, b.Vy.V, b.Vz.V, b.Wx.V, b.Wy.V, b.Wz.V, b.DPx.V, b.DPy.V,
+            out var r0, out var r1, out var r2, out var r3, out var r4, out var r5, out var r6, out var r7);
+        Transpose(b.DPz.V, b.Qx.V, b.Qy.V, b.Qz.V, b.Qw.V, z, z, z,
+            out var s0, out var s1, out var s2, out var s3, out var s4, out var s5, out var s6, out var s7);
+        PutAll(ref bodies, idx, r0, s0);
+        PutAll(ref bodies, Unsafe.Add(ref idx, 1), r1, s1);
+        PutAll(ref bodies, Unsafe.Add(ref idx, 2), r2, s2);
+        PutAll(ref bodies, Unsafe.Add(ref idx, 3), r3, s3);
+        PutAll(ref bodies, Unsafe.Add(ref idx, 4), r4, s4);
+        PutAll(ref bodies, Unsafe.Add(ref idx, 5), r5, s5);
+        PutAll(ref bodies, Unsafe.Add(ref idx, 6), r6, s6);
+        PutAll(ref bodies, Unsafe.Add(ref idx, 7), r7, s7);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void PutAll(ref SolverBody bodies, int i, Vector256<float> lo, Vector256<float> hi)
+    {
+        ref float s = ref Row(ref bodies, i);
+        lo.StoreUnsafe(ref s);
+        hi.StoreUnsafe(ref s, 8);
     }
 
     public static void ScatterVelocities(ref SolverBody bodies, ref int idx, ref int write, in BodyLanes<Lanes8> b)
