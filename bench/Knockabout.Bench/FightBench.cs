@@ -95,7 +95,7 @@ public static class FightBench
             scored = nowScored;
 
             var c = script.Control;
-            bool over = c is not null && (c.WinPanel1!.ActiveSelf || c.WinPanel2!.ActiveSelf);
+            bool over = c is not null && (c.WinPanel1.ActiveSelf || c.WinPanel2.ActiveSelf);
             if (over && !wasOver) t.Fights++;
             wasOver = over;
         }

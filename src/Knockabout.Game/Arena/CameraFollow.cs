@@ -14,9 +14,9 @@ public sealed class CameraFollow : Behaviour
 {
     public bool InBot;
     public float MoveLerp;
-    public SceneObject? Player1;
-    public SceneObject? Player2;
-    public SceneObject? BotPlayer2;
+    public SceneObject Player1 = null!;
+    public SceneObject Player2 = null!;
+    public SceneObject BotPlayer2 = null!;
     public Vector3 MiddlePos;
     public float MidX;
     public float MidY;
@@ -60,13 +60,13 @@ public sealed class CameraFollow : Behaviour
     private readonly Vector3[] _points = new Vector3[8];
 
     protected override void Start() =>
-        ResetDistance = Vector3.Distance(Player1!.Transform.Position, Player2!.Transform.Position);
+        ResetDistance = Vector3.Distance(Player1.Transform.Position, Player2.Transform.Position);
 
-    private SceneObject Second => (InBot ? BotPlayer2 : Player2)!;
+    private SceneObject Second => InBot ? BotPlayer2 : Player2;
 
     protected override void Update()
     {
-        var p1 = Player1!.Transform.Position;
+        var p1 = Player1.Transform.Position;
         var s = Second.Transform.Position;
         // 0.6 and 0.8 of the midpoint: the view leans toward the arena's centre and floor.
         MidX = 0.3f * (p1.X + s.X);
@@ -87,7 +87,7 @@ public sealed class CameraFollow : Behaviour
         }
         else if (PlayerFinish == 1)
         {
-            var p = Player1!.Transform.Position;
+            var p = Player1.Transform.Position;
             MiddlePos = new Vector3(p.X, p.Y, PlayerZ);
         }
         else if (PlayerFinish == 2)

@@ -8,7 +8,7 @@ namespace Knockabout.Game.Arena;
 /// <summary>Paints one material with a colour drawn from a palette, never the one drawn last.</summary>
 public sealed class ColorControl : Behaviour
 {
-    public Material? Mat;
+    public Material Mat = null!;
     public List<Color> WallColors = [];
     public List<Color> UseColors = [];
     public Color WhatColor;
@@ -20,6 +20,6 @@ public sealed class ColorControl : Behaviour
         if (i < 0) return;
         Colorint = i;
         WhatColor = WallColors[i];
-        Mat!.Color = WhatColor;
+        Mat.Color = WhatColor;
     }
 }

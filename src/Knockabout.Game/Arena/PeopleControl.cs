@@ -13,7 +13,7 @@ public sealed class PeopleControl : Behaviour
     public int Whatimage;
     public List<Animator> PeopleAnims = [];
     public List<Animator> UsePeopleAnims = [];
-    public Sequence? ReturnCor;
+    public Sequence ReturnCor = null!;
     public float WaitTime;
     public int WhatAnim;
     public int WhatCount;

@@ -17,42 +17,42 @@ public sealed class RoomActionControl : Behaviour
     public bool InFlat;
     public bool OnlySideMove;
     public bool OnlyUpMove;
-    public SceneObject? RightWallPart;
-    public SceneObject? LeftWallPart;
+    public SceneObject RightWallPart = null!;
+    public SceneObject LeftWallPart = null!;
     public bool SideMove;
-    public SceneObject? LeftWall;
-    public SceneObject? RightWall;
-    public SceneObject? TargetLeft;
-    public SceneObject? TargetRight;
-    public SceneObject? UpWall;
-    public SceneObject? TargetUp;
+    public SceneObject LeftWall = null!;
+    public SceneObject RightWall = null!;
+    public SceneObject TargetLeft = null!;
+    public SceneObject TargetRight = null!;
+    public SceneObject UpWall = null!;
+    public SceneObject TargetUp = null!;
     public float MoveFloat;
     public bool InMove;
     public int WhatMove;
-    public AudioSource? WallSound;
-    public ClipPlayer? WallSoundAnim;
+    public AudioSource WallSound = null!;
+    public ClipPlayer WallSoundAnim = null!;
     public ParticleSystem[] PartGroup1 = [];
     public ParticleSystem[] PartGroup2 = [];
-    public Material? Mat;
+    public Material Mat = null!;
     public List<Color> WallColors = [];
     public List<Color> UseColors = [];
     public Color WhatColor;
     public int Colorint;
     public SpriteRenderer[] BackSprite = [];
-    public SceneObject? Flag1;
-    public SceneObject? Flag2;
-    public SceneObject? FlagPos1;
-    public SceneObject? FlagPos2;
-    public SceneObject? LightRay1;
-    public SceneObject? LightRay2;
+    public SceneObject Flag1 = null!;
+    public SceneObject Flag2 = null!;
+    public SceneObject FlagPos1 = null!;
+    public SceneObject FlagPos2 = null!;
+    public SceneObject LightRay1 = null!;
+    public SceneObject LightRay2 = null!;
     public Sequence? WaitWall;
 
     protected override void Start()
     {
         if (!InFlat)
         {
-            RightWallPart!.Transform.Rotation = RightWall!.Transform.Rotation;
-            LeftWallPart!.Transform.Rotation = LeftWall!.Transform.Rotation;
+            RightWallPart.Transform.Rotation = RightWall.Transform.Rotation;
+            LeftWallPart.Transform.Rotation = LeftWall.Transform.Rotation;
         }
         SetFlags();
         SetColor();
@@ -60,10 +60,10 @@ public sealed class RoomActionControl : Behaviour
 
     private void SetFlags()
     {
-        Flag1!.Transform.SetParent(LeftWall!.Transform);
-        Flag2!.Transform.SetParent(RightWall!.Transform);
-        Flag1.Transform.Position = FlagPos1!.Transform.Position;
-        Flag2.Transform.Position = FlagPos2!.Transform.Position;
+        Flag1.Transform.SetParent(LeftWall.Transform);
+        Flag2.Transform.SetParent(RightWall.Transform);
+        Flag1.Transform.Position = FlagPos1.Transform.Position;
+        Flag2.Transform.Position = FlagPos2.Transform.Position;
     }
 
     private void SetColor()
@@ -72,7 +72,7 @@ public sealed class RoomActionControl : Behaviour
         if (i < 0) return;
         Colorint = i;
         WhatColor = WallColors[i];
-        Mat!.Color = WhatColor;
+        Mat.Color = WhatColor;
         foreach (var s in BackSprite) s.Color = WhatColor;
     }
 
@@ -80,19 +80,19 @@ public sealed class RoomActionControl : Behaviour
     public void StartMove()
     {
         WaitWall = StartSequence(WaitWallCor());
-        WallSound!.Play();
+        WallSound.Play();
         WhatMove = OnlySideMove ? 1 : OnlyUpMove ? 2 : World.Random.Range(1, 3);
         if (WhatMove == 1)
         {
-            LightRay1!.Transform.SetParent(LeftWall!.Transform);
-            LightRay2!.Transform.SetParent(RightWall!.Transform);
+            LightRay1.Transform.SetParent(LeftWall.Transform);
+            LightRay2.Transform.SetParent(RightWall.Transform);
             SideMove = true;
             foreach (var p in PartGroup1) p.Play();
         }
         else
         {
-            LightRay1!.Transform.SetParent(UpWall!.Transform);
-            LightRay2!.Transform.SetParent(UpWall.Transform);
+            LightRay1.Transform.SetParent(UpWall.Transform);
+            LightRay2.Transform.SetParent(UpWall.Transform);
             SideMove = false;
             foreach (var p in PartGroup2) p.Play();
         }
@@ -105,18 +105,18 @@ public sealed class RoomActionControl : Behaviour
         float dt = World.Time.DeltaTime;
         if (SideMove)
         {
-            var left = LeftWall!.Transform;
-            if (MathF.Abs(left.Position.X - TargetLeft!.Transform.Position.X) > 0.2f)
+            var left = LeftWall.Transform;
+            if (MathF.Abs(left.Position.X - TargetLeft.Transform.Position.X) > 0.2f)
             {
                 left.Position = Helpers.Approach(left.Position, TargetLeft.Transform.Position, MoveFloat, dt);
-                var right = RightWall!.Transform;
-                right.Position = Helpers.Approach(right.Position, TargetRight!.Transform.Position, MoveFloat, dt);
+                var right = RightWall.Transform;
+                right.Position = Helpers.Approach(right.Position, TargetRight.Transform.Position, MoveFloat, dt);
             }
         }
         else
         {
-            var up = UpWall!.Transform;
-            if (MathF.Abs(up.Position.Y - TargetUp!.Transform.Position.Y) > 0.2f)
+            var up = UpWall.Transform;
+            if (MathF.Abs(up.Position.Y - TargetUp.Transform.Position.Y) > 0.2f)
                 up.Position = Helpers.Approach(up.Position, TargetUp.Transform.Position, MoveFloat, dt);
         }
     }
@@ -124,19 +124,19 @@ public sealed class RoomActionControl : Behaviour
     private IEnumerator<Wait> WaitWallCor()
     {
         yield return Wait.Seconds(2f);
-        WallSoundAnim!.Play();
+        WallSoundAnim.Play();
         yield return Wait.Seconds(2f);
         WallSoundAnim.Play();
         if (SideMove)
         {
-            Flag1!.Transform.SetParent(LeftWall!.Transform);
-            Flag2!.Transform.SetParent(RightWall!.Transform);
+            Flag1.Transform.SetParent(LeftWall.Transform);
+            Flag2.Transform.SetParent(RightWall.Transform);
             foreach (var p in PartGroup1) p.Stop();
         }
         else
         {
-            Flag1!.Transform.SetParent(UpWall!.Transform);
-            Flag2!.Transform.SetParent(UpWall.Transform);
+            Flag1.Transform.SetParent(UpWall.Transform);
+            Flag2.Transform.SetParent(UpWall.Transform);
             foreach (var p in PartGroup2) p.Stop();
         }
     }

@@ -11,7 +11,7 @@ public sealed class RoomControl : Behaviour
     public List<SceneObject> Rooms = [];
     public List<SceneObject> RoomsToUse = [];
     public int Roomint;
-    public SceneObject? WhatRoom;
+    public SceneObject WhatRoom = null!;
     public List<SceneObject> Backs = [];
     public List<SceneObject> BacksToUse = [];
     public int Backint;

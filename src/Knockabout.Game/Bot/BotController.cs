@@ -55,8 +55,8 @@ public class BotController : Behaviour
     public PlayerController Controller = null!;
 
     public Sequence? RandomJumpCor;
-    public Sequence? RandomPunchCor;
-    public Sequence? JumpCor;
+    public Sequence RandomPunchCor = null!;
+    public Sequence JumpCor = null!;
     public Sequence? PunchCor;
     public Sequence? JumpFollowCor;
     public int HowManyHit;

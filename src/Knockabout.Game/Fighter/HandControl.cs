@@ -30,13 +30,13 @@ public class HandControl : Behaviour
         {
             Hitcontrol = contact.OtherObject.GetComponent<HitControl>();
             HitPos = contact.Point;
-            Hitcontrol!.GetFromLeft(HitPos);
+            Hitcontrol?.GetFromLeft(HitPos);
         }
         if (InPunch && LeftHand && zone)
         {
             Hitcontrol = contact.OtherObject.GetComponent<HitControl>();
             HitPos = contact.Point;
-            Hitcontrol!.GetFromRight(HitPos);
+            Hitcontrol?.GetFromRight(HitPos);
         }
     }
 

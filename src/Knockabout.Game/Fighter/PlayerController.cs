@@ -100,6 +100,7 @@ public class PlayerController : Behaviour
     public HitController Hitcontroller = null!;
     /// <summary>The scene's match controller (the fight's or the menu's demonstration); null in a bare test scene.</summary>
     public MatchControl? Match;
+    /// <summary>The bot's brain; only the bot's fighter has one.</summary>
     public BotController? Botcontroller;
     public SceneObject JumpPart = null!;
     public SceneObject JumpPos = null!;
@@ -108,10 +109,10 @@ public class PlayerController : Behaviour
     public SceneObject? BonusTakeParticle;
     public SceneObject? Names1p;
     public SceneObject? Names2p;
-    public SceneObject? Name1_1;
-    public SceneObject? Name1_2;
-    public SceneObject? Name2_1;
-    public SceneObject? Name2_2;
+    public SceneObject Name1_1 = null!;
+    public SceneObject Name1_2 = null!;
+    public SceneObject Name2_1 = null!;
+    public SceneObject Name2_2 = null!;
 
     // ---- sound sources, handed out by the match controller
 
@@ -173,7 +174,7 @@ public class PlayerController : Behaviour
         Animator.SetInteger("idle", 0);
         Animator.SetBool("run", true);
         IsStarted = true;
-        if (IsBot) Botcontroller!.StartBot();
+        if (IsBot) Botcontroller?.StartBot();
     }
 
     protected override void FixedUpdate()
@@ -326,7 +327,7 @@ public class PlayerController : Behaviour
             if (IsStarted)
             {
                 Animator.SetBool("run", true);
-                if (IsBot) Botcontroller!.GroundHit();
+                if (IsBot) Botcontroller?.GroundHit();
             }
             if (_winner)
             {
@@ -384,7 +385,7 @@ public class PlayerController : Behaviour
 
         WallJumpSound?.Play();
         Face(right ? -1 : 1);
-        if (IsBot) Botcontroller!.WhatDirect = WhatDirect;
+        if (IsBot && Botcontroller is not null) Botcontroller.WhatDirect = WhatDirect;
     }
 
     private void Face(int direct)
@@ -436,7 +437,7 @@ public class PlayerController : Behaviour
         if (HitSounds.Length > 0) HitSounds[World.Random.Range(0, HitSounds.Length)].Play();
         if (AhhSounds.Length > 0) AhhSounds[World.Random.Range(0, AhhSounds.Length)].Play();
 
-        if (IsBot) Botcontroller!.HitCount();
+        if (IsBot) Botcontroller?.HitCount();
 
         switch (whatLevel)
         {
@@ -532,7 +533,7 @@ public class PlayerController : Behaviour
         Animator.Enabled = false;
         int side = LiveMatch?.WherePl1() ?? 0;
         Ragdollcontrol.RagdollOn(whatLevel, side, WhatDirect);
-        if (IsBot) Botcontroller!.FinishFight();
+        if (IsBot) Botcontroller?.FinishFight();
         // The labels hang over the upright body, which stays standing while the bones fall.
         Names1p?.SetActive(false);
         Names2p?.SetActive(false);

@@ -9,9 +9,9 @@ namespace Knockabout.Game.Match;
 public abstract class EffectPoolControl : Behaviour
 {
     public List<SceneObject> AirJumpParts = [];
-    public SceneObject? AirjumpPrefab;
+    public SceneObject AirjumpPrefab = null!;
     public List<SceneObject> HitParts = [];
-    public SceneObject? HitPrefab;
+    public SceneObject HitPrefab = null!;
 
     /// <summary>Takes an air-jump effect out of the queue, topping the queue up if it runs low.</summary>
     public void RemoveJumpPart(SceneObject whatPart)
@@ -36,10 +36,10 @@ public abstract class EffectPoolControl : Behaviour
     public void AddHitPart(SceneObject whatPart) => PutBack(HitParts, whatPart);
 
     // Adds one fresh copy of the template when one effect or none is left waiting.
-    private void TopUp(List<SceneObject> pool, SceneObject? template)
+    private void TopUp(List<SceneObject> pool, SceneObject template)
     {
         if (pool.Count > 1) return;
-        var copy = Instantiate(template!);
+        var copy = Instantiate(template);
         pool.Add(copy);
         copy.SetActive(false);
     }

@@ -19,42 +19,42 @@ namespace Knockabout.Game.Match;
 /// </summary>
 public sealed class GameControl : MatchControl
 {
-    public SettingsSet? Settingsset;
-    public AudioSource? Music;
-    public CameraFollow? CamControl;
+    public SettingsSet Settingsset = null!;
+    public AudioSource Music = null!;
+    public CameraFollow CamControl = null!;
     public RoomControl? Roomcontrol;
     public PeopleControl? Peoplecontrol;
     public float RoomResistance;
-    public PlayerController? Player1;
-    public PlayerController? Player2;
-    public PlayerController? BotPlayer2;
-    public SceneObject? IntroPanel;
-    public SceneObject? GamePanel;
-    public SceneObject? PausePanel;
-    public SceneObject? WinPanel1;
-    public SceneObject? WinPanel2;
-    public SceneObject? ButtonPanel1;
-    public SceneObject? ButtonPanel2;
-    public Image? HealthFill1;
-    public Image? HealthFill2;
-    public Image? HealthImage1;
-    public Image? HealthImage2;
+    public PlayerController Player1 = null!;
+    public PlayerController Player2 = null!;
+    public PlayerController BotPlayer2 = null!;
+    public SceneObject IntroPanel = null!;
+    public SceneObject GamePanel = null!;
+    public SceneObject PausePanel = null!;
+    public SceneObject WinPanel1 = null!;
+    public SceneObject WinPanel2 = null!;
+    public SceneObject ButtonPanel1 = null!;
+    public SceneObject ButtonPanel2 = null!;
+    public Image HealthFill1 = null!;
+    public Image HealthFill2 = null!;
+    public Image HealthImage1 = null!;
+    public Image HealthImage2 = null!;
     public int PlayerRounds1;
     public int PlayerRounds2;
     public SceneObject[] RoundImages1 = [];
     public SceneObject[] RoundImages2 = [];
-    public AudioSource? BonusTake;
-    public AudioSource? BonusFlip;
-    public AudioSource? BonusSpawn;
-    public AudioSource? GunManTransition;
-    public AudioSource? GongSound;
+    public AudioSource BonusTake = null!;
+    public AudioSource BonusFlip = null!;
+    public AudioSource BonusSpawn = null!;
+    public AudioSource GunManTransition = null!;
+    public AudioSource GongSound = null!;
     public AudioSource? StepSound1;
     public AudioSource? StepSound2;
 
     public AudioSource[] CheerSounds = [];
     public AudioSource? CrowdHelmetSound;
-    public SceneObject? WinPart1;
-    public SceneObject? WinPart2;
+    public SceneObject WinPart1 = null!;
+    public SceneObject WinPart2 = null!;
     public Color[] HealthColors = [];
     public float H1;
     public float H2;
@@ -91,17 +91,17 @@ public sealed class GameControl : MatchControl
         }
         if (_withBot == 1)
         {
-            Player1!.InBot = true;
+            Player1.InBot = true;
             Player1.SetNames();
             InBot = true;
-            BotPlayer2!.SceneObject.SetActive(true);
+            BotPlayer2.SceneObject.SetActive(true);
         }
         if (_withBot == 0)
         {
-            Player1!.InBot = false;
+            Player1.InBot = false;
             Player1.SetNames();
             InBot = false;
-            Player2!.SceneObject.SetActive(true);
+            Player2.SceneObject.SetActive(true);
         }
 
         StartCheckRounds();
@@ -111,7 +111,7 @@ public sealed class GameControl : MatchControl
 
     private void StartCheckRounds()
     {
-        IntroPanel!.SetActive(true);
+        IntroPanel.SetActive(true);
         PlayerRounds1 = World.Prefs.GetInt(PrefKeys.P1Rounds, 0);
         PlayerRounds2 = World.Prefs.GetInt(PrefKeys.P2Rounds, 0);
         if (PlayerRounds2 >= FightRules.RoundsToWin || PlayerRounds1 >= FightRules.RoundsToWin)
@@ -133,9 +133,9 @@ public sealed class GameControl : MatchControl
 
     private void CheckSounds()
     {
-        var p2 = Player2!;
-        var bot = BotPlayer2!;
-        var p1 = Player1!;
+        var p2 = Player2;
+        var bot = BotPlayer2;
+        var p1 = Player1;
         p1.StepSound1 = StepSound1; p2.StepSound1 = StepSound1; bot.StepSound1 = StepSound1;
         p1.StepSound2 = StepSound2; p2.StepSound2 = StepSound2; bot.StepSound2 = StepSound2;
         HandOutSounds(p1, p2, bot);
@@ -143,17 +143,17 @@ public sealed class GameControl : MatchControl
 
     private void WaitButton()
     {
-        if (InBot) ButtonPanel1!.SetActive(true);
-        else ButtonPanel2!.SetActive(true);
+        if (InBot) ButtonPanel1.SetActive(true);
+        else ButtonPanel2.SetActive(true);
     }
 
     /// <summary>Starts the round; called by the intro relay when the intro ends.</summary>
     public void StartFight()
     {
-        GongSound!.Play();
-        CamControl!.InBot = InBot;
-        StartFighters(Player1!, Second);
-        GamePanel!.SetActive(true);
+        GongSound.Play();
+        CamControl.InBot = InBot;
+        StartFighters(Player1, Second);
+        GamePanel.SetActive(true);
     }
 
     protected override PlayerController? First => Player1;
@@ -167,12 +167,12 @@ public sealed class GameControl : MatchControl
         if (IsStarted && World.Input.IsKeyDown(Key.Escape))
         {
             _pausepress = true;
-            if (GamePanel!.ActiveSelf && _pausepress)
+            if (GamePanel.ActiveSelf && _pausepress)
             {
                 PauseFight();
                 _pausepress = false;
             }
-            if (PausePanel!.ActiveSelf && _pausepress)
+            if (PausePanel.ActiveSelf && _pausepress)
             {
                 ResumeFight();
                 _pausepress = false;
@@ -182,34 +182,34 @@ public sealed class GameControl : MatchControl
 
     public void PauseFight()
     {
-        ButtonPanel1!.SetActive(false);
-        ButtonPanel2!.SetActive(false);
-        Music!.Mute = true;
-        GamePanel!.SetActive(false);
-        PausePanel!.SetActive(true);
+        ButtonPanel1.SetActive(false);
+        ButtonPanel2.SetActive(false);
+        Music.Mute = true;
+        GamePanel.SetActive(false);
+        PausePanel.SetActive(true);
         World.Time.Scale = 0f;
     }
 
     public void ResumeFight()
     {
-        if (World.Prefs.GetInt(PrefKeys.WhatMusic, 1) == 1) Music!.Mute = false;
-        if (InBot) ButtonPanel1!.SetActive(true);
-        else ButtonPanel2!.SetActive(true);
-        GamePanel!.SetActive(true);
-        PausePanel!.SetActive(false);
+        if (World.Prefs.GetInt(PrefKeys.WhatMusic, 1) == 1) Music.Mute = false;
+        if (InBot) ButtonPanel1.SetActive(true);
+        else ButtonPanel2.SetActive(true);
+        GamePanel.SetActive(true);
+        PausePanel.SetActive(false);
         World.Time.Scale = GameTime;
     }
 
     public void GoButton()
     {
         World.Time.Scale = GameTime;
-        GoPanel!.SetActive(false);
+        GoPanel.SetActive(false);
     }
 
     public void SetSoundAfterAds()
     {
         World.Audio.Paused = false;
-        Settingsset!.CheckSettings();
+        Settingsset.CheckSettings();
     }
 
     // ------------------------------------------------------------------ rounds and the fight's end
@@ -218,13 +218,13 @@ public sealed class GameControl : MatchControl
 
     public void Player2HealthCheck(float whatHealth) => HealthCheck(whatHealth, HealthFill2, HealthImage2);
 
-    private void HealthCheck(float h, Image? fill, Image? image)
+    private void HealthCheck(float h, Image fill, Image image)
     {
-        fill!.FillAmount = h / 100f;
-        if (H1 < h && h < H2) image!.Color = HealthColors[1];
-        if (H2 < h && h < H3) image!.Color = HealthColors[2];
-        if (H3 < h && h < H4) image!.Color = HealthColors[3];
-        if (H4 < h && h < H5) image!.Color = HealthColors[4];
+        fill.FillAmount = h / 100f;
+        if (H1 < h && h < H2) image.Color = HealthColors[1];
+        if (H2 < h && h < H3) image.Color = HealthColors[2];
+        if (H3 < h && h < H4) image.Color = HealthColors[3];
+        if (H4 < h && h < H5) image.Color = HealthColors[4];
 
         if (!InRoomMove && h <= RoomResistance)
         {
@@ -239,13 +239,13 @@ public sealed class GameControl : MatchControl
     public void Player1RagdollCheck(int whatLevel)
     {
         if (ScoreThisCollapse()) RoundCheck2();
-        Player1!.RagdollCheck(whatLevel);
+        Player1.RagdollCheck(whatLevel);
     }
 
     public void Player2RagdollCheck(int whatLevel)
     {
         if (ScoreThisCollapse()) RoundCheck1();
-        (InBot ? BotPlayer2 : Player2)!.RagdollCheck(whatLevel);
+        (InBot ? BotPlayer2 : Player2).RagdollCheck(whatLevel);
     }
 
     // Both fighters running out of health in one physics step would otherwise score the round for
@@ -261,15 +261,15 @@ public sealed class GameControl : MatchControl
     public void RoundCheck1()
     {
         PlayerRounds1 += 1;
-        GongSound!.Play();
+        GongSound.Play();
         if (PlayerRounds1 == FightRules.RoundsToWin)
         {
             World.Prefs.SetInt(PrefKeys.Punchness, 0);
             Peoplecontrol?.SetFinishHigh();
-            WinPart1!.SetActive(true);
-            WinPart2!.SetActive(true);
-            Player1!.FightWin();
-            CamControl!.FinishFight(1);
+            WinPart1.SetActive(true);
+            WinPart2.SetActive(true);
+            Player1.FightWin();
+            CamControl.FinishFight(1);
             GongSound.Play();
             PlayCheer();
             World.Prefs.SetInt(PrefKeys.P1Rounds, PlayerRounds1);
@@ -278,10 +278,10 @@ public sealed class GameControl : MatchControl
         }
         else
         {
-            ButtonPanel1!.SetActive(false);
-            ButtonPanel2!.SetActive(false);
+            ButtonPanel1.SetActive(false);
+            ButtonPanel2.SetActive(false);
             Peoplecontrol?.SetHigh();
-            Player1!.RoundWin();
+            Player1.RoundWin();
             World.Prefs.SetInt(PrefKeys.P1Rounds, PlayerRounds1);
             CheckRounds();
             WaitNext = StartSequence(WaitNextCor());
@@ -291,17 +291,17 @@ public sealed class GameControl : MatchControl
     public void RoundCheck2()
     {
         PlayerRounds2 += 1;
-        GongSound!.Play();
-        var winner = (InBot ? BotPlayer2 : Player2)!;
+        GongSound.Play();
+        var winner = InBot ? BotPlayer2 : Player2;
         if (PlayerRounds2 == FightRules.RoundsToWin)
         {
             World.Prefs.SetInt(PrefKeys.Punchness, 0);
             Peoplecontrol?.SetFinishHigh();
-            WinPart1!.SetActive(true);
-            WinPart2!.SetActive(true);
+            WinPart1.SetActive(true);
+            WinPart2.SetActive(true);
             GongSound.Play();
             PlayCheer();
-            CamControl!.FinishFight(2);
+            CamControl.FinishFight(2);
             winner.FightWin();
             if (InBot) StopBot();
             World.Prefs.SetInt(PrefKeys.P2Rounds, PlayerRounds2);
@@ -310,8 +310,8 @@ public sealed class GameControl : MatchControl
         }
         else
         {
-            ButtonPanel1!.SetActive(false);
-            ButtonPanel2!.SetActive(false);
+            ButtonPanel1.SetActive(false);
+            ButtonPanel2.SetActive(false);
             Peoplecontrol?.SetHigh();
             winner.RoundWin();
             if (InBot) StopBot();
@@ -323,7 +323,7 @@ public sealed class GameControl : MatchControl
 
     private void StopBot()
     {
-        var bot = BotPlayer2!.Botcontroller!;
+        if (BotPlayer2.Botcontroller is not { } bot) return;
         bot.IsStarted = false;
         bot.StopAllSequences();
     }
@@ -343,9 +343,9 @@ public sealed class GameControl : MatchControl
 
     private IEnumerator<Wait> WaitNextCor()
     {
-        MusicAnimator!.SetBool("down", true);
+        MusicAnimator.SetBool("down", true);
         yield return Wait.Seconds(1f);
-        LoadingAnim!.Play("loadUp");
+        LoadingAnim.Play("loadUp");
         yield return Wait.Seconds(1f);
         LoadingAnim.Play("loadDown");
         World.LoadScene(SceneIndex.Fight);
@@ -353,16 +353,16 @@ public sealed class GameControl : MatchControl
 
     private void WaitPanel1()
     {
-        WinPanel1!.SetActive(true);
-        ButtonPanel1!.SetActive(false);
-        ButtonPanel2!.SetActive(false);
+        WinPanel1.SetActive(true);
+        ButtonPanel1.SetActive(false);
+        ButtonPanel2.SetActive(false);
     }
 
     private void WaitPanel2()
     {
-        WinPanel2!.SetActive(true);
-        ButtonPanel1!.SetActive(false);
-        ButtonPanel2!.SetActive(false);
+        WinPanel2.SetActive(true);
+        ButtonPanel1.SetActive(false);
+        ButtonPanel2.SetActive(false);
     }
 
     /// <summary>The fight-again control: clears the counts and the bot's levels and reloads the fight.</summary>
@@ -371,7 +371,7 @@ public sealed class GameControl : MatchControl
         ClearCounts();
         // Escape still pauses once the fight is decided, so this can come from under the pause panel:
         // without game time the reload below would never come.
-        PausePanel!.SetActive(false);
+        PausePanel.SetActive(false);
         World.Time.Scale = GameTime;
         LeaveFight();
         Invoke(WaitAgain, 1f);
@@ -383,7 +383,7 @@ public sealed class GameControl : MatchControl
     public void Menu()
     {
         ClearCounts();
-        PausePanel!.SetActive(false);
+        PausePanel.SetActive(false);
         World.Time.Scale = GameTime;
         LeaveFight();
         Invoke(WaitMenu, 1f);
@@ -402,19 +402,19 @@ public sealed class GameControl : MatchControl
     private void LeaveFight()
     {
         Adsmanager?.ShowInterstitialAds();
-        MusicAnimator!.SetBool("down", true);
-        LoadingAnim!.Play("loadUp");
+        MusicAnimator.SetBool("down", true);
+        LoadingAnim.Play("loadUp");
         World.Prefs.SetInt(PrefKeys.Punchness, 0);
         World.Prefs.SetInt(PrefKeys.Jumpness, 0);
     }
 
     // ------------------------------------------------------------------ sound cues (the effect pools are the base class's)
 
-    public void BonusTakeSound() => BonusTake!.Play();
+    public void BonusTakeSound() => BonusTake.Play();
 
-    public void BonusFlipSound() => BonusFlip!.Play();
+    public void BonusFlipSound() => BonusFlip.Play();
 
-    public void BonusSpawnSound() => BonusSpawn!.Play();
+    public void BonusSpawnSound() => BonusSpawn.Play();
 
-    public void GunManSound() => GunManTransition!.Play();
+    public void GunManSound() => GunManTransition.Play();
 }

@@ -6,10 +6,10 @@ namespace Knockabout.Game.Match;
 /// <summary>On the intro panel: the panel's animation reaches the fight controller through these events.</summary>
 public sealed class IntroControl : Behaviour
 {
-    public GameControl? Gamecontrol;
-    public AudioSource? ClickSound;
+    public GameControl Gamecontrol = null!;
+    public AudioSource ClickSound = null!;
 
-    public void ClickPlay() => ClickSound!.Play();
+    public void ClickPlay() => ClickSound.Play();
 
-    public void IntroFinish() => Gamecontrol!.StartFight();
+    public void IntroFinish() => Gamecontrol.StartFight();
 }

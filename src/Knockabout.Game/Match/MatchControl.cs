@@ -18,14 +18,14 @@ namespace Knockabout.Game.Match;
 public abstract class MatchControl : EffectPoolControl
 {
     public float GameTime;
-    public Animator? MusicAnimator;
+    public Animator MusicAnimator = null!;
     public bool InBot;
-    public SceneObject? GoPanel;
-    public ClipPlayer? LoadingAnim;
+    public SceneObject GoPanel = null!;
+    public ClipPlayer LoadingAnim = null!;
     public AudioSource? GroundJumpSound1;
-    public AudioSource? GroundJumpSound2;
+    public AudioSource GroundJumpSound2 = null!;
     public AudioSource? AirJumpSound1;
-    public AudioSource? AirJumpSound2;
+    public AudioSource AirJumpSound2 = null!;
     public AudioSource? WallJumpSound1;
     public AudioSource? WallJumpSound2;
     public AudioSource[] PunchSounds1 = [];
@@ -58,7 +58,7 @@ public abstract class MatchControl : EffectPoolControl
     }
 
     /// <summary>Player 1 above the opponent by more than half a unit.</summary>
-    internal bool UpPl() => First!.Transform.Position.Y > Second!.Transform.Position.Y + 0.5f;
+    internal bool UpPl() => First is { } a && Second is { } b && a.Transform.Position.Y > b.Transform.Position.Y + 0.5f;
 
     /// <summary>Gives each side its set of sounds: side 1 the first set, every fighter of side 2 the second.</summary>
     protected void HandOutSounds(PlayerController side1, params PlayerController[] side2)
@@ -95,9 +95,8 @@ public abstract class MatchControl : EffectPoolControl
     /// <summary>Tells the bot where player 1 is: distance, side and height.</summary>
     protected void FeedBot()
     {
-        var botFighter = Second!;
-        var bot = botFighter.Botcontroller!;
-        bot.WhatDistance = Vector3.Distance(First!.Transform.Position, botFighter.Transform.Position);
+        if (First is not { } player || Second is not { Botcontroller: { } bot } botFighter) return;
+        bot.WhatDistance = Vector3.Distance(player.Transform.Position, botFighter.Transform.Position);
         bot.WherePl1 = WherePl1();
         bot.UpPl = UpPl();
     }
@@ -111,5 +110,5 @@ public abstract class MatchControl : EffectPoolControl
         Adsmanager.Gamecontrol = this as GameControl;
     }
 
-    public void AfterAds() => GoPanel!.SetActive(true);
+    public void AfterAds() => GoPanel.SetActive(true);
 }

@@ -14,11 +14,11 @@ namespace Knockabout.Game.Match;
 /// </summary>
 public sealed class MenuControl : MatchControl
 {
-    public SettingControl? Settingscontrol;
-    public PlayerController? BotPlayer1;
-    public PlayerController? BotPlayer2;
-    public SceneObject? MenuPanel;
-    public SceneObject? SettingsPanel;
+    public SettingControl Settingscontrol = null!;
+    public PlayerController BotPlayer1 = null!;
+    public PlayerController BotPlayer2 = null!;
+    public SceneObject MenuPanel = null!;
+    public SceneObject SettingsPanel = null!;
 
     protected override void Start()
     {
@@ -33,10 +33,10 @@ public sealed class MenuControl : MatchControl
 
     private void WaitStart()
     {
-        StartFighters(BotPlayer1!, Second);
+        StartFighters(BotPlayer1, Second);
     }
 
-    private void CheckSounds() => HandOutSounds(BotPlayer1!, BotPlayer2!);
+    private void CheckSounds() => HandOutSounds(BotPlayer1, BotPlayer2);
 
     protected override PlayerController? First => BotPlayer1;
 
@@ -58,8 +58,8 @@ public sealed class MenuControl : MatchControl
         World.Prefs.SetInt(PrefKeys.P2Rounds, 0);
         Adsmanager?.HideBanner();
         World.Prefs.SetInt(PrefKeys.InBot, mode);
-        MusicAnimator!.SetBool("down", true);
-        LoadingAnim!.Play("loadUp");
+        MusicAnimator.SetBool("down", true);
+        LoadingAnim.Play("loadUp");
         Invoke(LoadScene, 1f);
     }
 
@@ -67,21 +67,21 @@ public sealed class MenuControl : MatchControl
 
     public void SettingsOpen()
     {
-        MenuPanel!.SetActive(false);
-        SettingsPanel!.SetActive(true);
+        MenuPanel.SetActive(false);
+        SettingsPanel.SetActive(true);
     }
 
     public void SettingsClose()
     {
-        MenuPanel!.SetActive(true);
-        SettingsPanel!.SetActive(false);
+        MenuPanel.SetActive(true);
+        SettingsPanel.SetActive(false);
     }
 
-    public void GoButton() => GoPanel!.SetActive(false);
+    public void GoButton() => GoPanel.SetActive(false);
 
     public void SetSoundAfterAds()
     {
         World.Audio.Paused = false;
-        Settingscontrol!.CheckSettings();
+        Settingscontrol.CheckSettings();
     }
 }

@@ -47,7 +47,7 @@ public sealed class FightScript
 
         var c = _control;
         if (!c.IsStarted) return;
-        if (FightAgain && (c.WinPanel1!.ActiveSelf || c.WinPanel2!.ActiveSelf))
+        if (FightAgain && (c.WinPanel1.ActiveSelf || c.WinPanel2.ActiveSelf))
         {
             // Press it once: the panels stay up until the scene goes.
             if (!_againPressed) { _againPressed = true; c.FightAgain(); }
@@ -56,8 +56,8 @@ public sealed class FightScript
         _againPressed = false;
 
         double t = engine.Time.Elapsed;
-        Drive(0, c.Player1!, t);
-        Drive(1, (c.InBot ? c.BotPlayer2 : c.Player2)!, t);
+        Drive(0, c.Player1, t);
+        Drive(1, c.InBot ? c.BotPlayer2 : c.Player2, t);
     }
 
     private void Drive(int side, PlayerController fighter, double now)

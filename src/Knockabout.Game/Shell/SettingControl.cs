@@ -8,12 +8,12 @@ namespace Knockabout.Game.Shell;
 /// <summary>The menu's sound, music and smooth-edges switches, with their on/off icons.</summary>
 public sealed class SettingControl : Behaviour
 {
-    public AudioSource? MenuMusic;
+    public AudioSource MenuMusic = null!;
     public AudioSource[] MenuSounds = [];
-    public SceneObject? SoundOn;
-    public SceneObject? SoundOff;
-    public SceneObject? MusicOn;
-    public SceneObject? MusicOff;
+    public SceneObject SoundOn = null!;
+    public SceneObject SoundOff = null!;
+    public SceneObject MusicOn = null!;
+    public SceneObject MusicOff = null!;
     public SceneObject? SmoothOn;
     public SceneObject? SmoothOff;
     public int WhatSound;
@@ -38,7 +38,7 @@ public sealed class SettingControl : Behaviour
         if (WhatMusic == 0)
         {
             ShowMusic(false);
-            MenuMusic!.Pause();
+            MenuMusic.Pause();
         }
     }
 
@@ -63,13 +63,13 @@ public sealed class SettingControl : Behaviour
         if (WhatMusic == 1)
         {
             ShowMusic(false);
-            MenuMusic!.Pause();
+            MenuMusic.Pause();
             World.Prefs.SetInt(PrefKeys.WhatMusic, 0);
         }
         else if (WhatMusic == 0)
         {
             ShowMusic(true);
-            MenuMusic!.Play();
+            MenuMusic.Play();
             World.Prefs.SetInt(PrefKeys.WhatMusic, 1);
         }
     }
@@ -97,15 +97,15 @@ public sealed class SettingControl : Behaviour
     // Icons and the mute flag of every menu sound but the music, which the sound switch never touches.
     private void ShowSound(bool on)
     {
-        SoundOn!.SetActive(on);
-        SoundOff!.SetActive(!on);
+        SoundOn.SetActive(on);
+        SoundOff.SetActive(!on);
         foreach (var s in MenuSounds)
             if (s != MenuMusic) s.Mute = !on;
     }
 
     private void ShowMusic(bool on)
     {
-        MusicOn!.SetActive(on);
-        MusicOff!.SetActive(!on);
+        MusicOn.SetActive(on);
+        MusicOff.SetActive(!on);
     }
 }

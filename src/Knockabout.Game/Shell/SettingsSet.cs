@@ -8,7 +8,7 @@ namespace Knockabout.Game.Shell;
 /// <summary>Applies the stored sound and music switches to the fight scene; it has no buttons.</summary>
 public sealed class SettingsSet : Behaviour
 {
-    public AudioSource? SceneMusic;
+    public AudioSource SceneMusic = null!;
 
     /// <summary>Where the fight theme carries on from; without one the music starts at the top.</summary>
     public ThemePlace? Place;
@@ -27,14 +27,14 @@ public sealed class SettingsSet : Behaviour
         if (WhatMusic == 1)
         {
             // From the theme's place in the fight (the top in a new one), also when it was already playing.
-            if (Place is not null) Place.Resume(SceneMusic!);
+            if (Place is not null) Place.Resume(SceneMusic);
             else
             {
-                SceneMusic!.Stop();
+                SceneMusic.Stop();
                 SceneMusic.Play();
             }
         }
-        if (WhatMusic == 0) SceneMusic!.Stop();
+        if (WhatMusic == 0) SceneMusic.Stop();
     }
 
     // Gathered a second after the check, so the objects switched on at set-up are included.

@@ -84,13 +84,13 @@ public class PeopleControlTests
             p1.SetHigh();
             one.RunFor(0.25f);
             Assert.Empty(p1.UsePeopleAnims);
-            Assert.False(p1.ReturnCor!.IsRunning);
+            Assert.False(p1.ReturnCor.IsRunning);
         }
         var (none, p0) = Crowd(figures: 0, pictures: 0);
         using (none)
         {
             p0.SetHigh();
-            Assert.False(p0.ReturnCor!.IsRunning);
+            Assert.False(p0.ReturnCor.IsRunning);
             p0.SetFinishHigh();
             Assert.Empty(p0.UsePeopleAnims);
         }

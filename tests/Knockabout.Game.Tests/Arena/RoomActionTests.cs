@@ -83,13 +83,13 @@ public class RoomActionTests
         var (host, r) = Build(prefs: prefs);
         using var _ = host;
         var a = r.Action;
-        Assert.Same(r.Left.Transform, a.Flag1!.Transform.Parent);
-        Assert.Same(r.Right.Transform, a.Flag2!.Transform.Parent);
-        Assert.Equal(a.FlagPos1!.Position, a.Flag1.Position);
-        Assert.Equal(a.FlagPos2!.Position, a.Flag2.Position);
+        Assert.Same(r.Left.Transform, a.Flag1.Transform.Parent);
+        Assert.Same(r.Right.Transform, a.Flag2.Transform.Parent);
+        Assert.Equal(a.FlagPos1.Position, a.Flag1.Position);
+        Assert.Equal(a.FlagPos2.Position, a.Flag2.Position);
         Assert.NotEqual(1, a.Colorint);
         Assert.Equal(a.WallColors[a.Colorint], a.WhatColor);
-        Assert.Equal(a.WhatColor, a.Mat!.Color);
+        Assert.Equal(a.WhatColor, a.Mat.Color);
         Assert.Equal(a.WhatColor, r.Back.Color);
         Assert.Equal(a.Colorint, prefs.GetInt(PrefKeys.WhatColor, -1));
     }
@@ -102,11 +102,11 @@ public class RoomActionTests
         var (host, r) = Build(a =>
         {
             a.InFlat = inFlat;
-            a.LeftWall!.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6f);
-            a.RightWall!.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 6f);
+            a.LeftWall.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6f);
+            a.RightWall.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -MathF.PI / 6f);
         });
         using var _ = host;
-        var left = r.Action.LeftWallPart!.Transform.Rotation;
+        var left = r.Action.LeftWallPart.Transform.Rotation;
         var expected = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, expectedDegrees * MathF.PI / 180f);
         Assert.True(MathF.Abs(Quaternion.Dot(left, expected)) > 0.9999f, $"left part at {left}");
     }
@@ -130,8 +130,8 @@ public class RoomActionTests
         Assert.Equal(move == 1, r.Side.IsPlaying);
         Assert.Equal(move == 2, r.Upper.IsPlaying);
         var rayParent = move == 1 ? r.Left.Transform : r.Up.Transform;
-        Assert.Same(rayParent, r.Action.LightRay1!.Transform.Parent);
-        Assert.Same(move == 1 ? r.Right.Transform : r.Up.Transform, r.Action.LightRay2!.Transform.Parent);
+        Assert.Same(rayParent, r.Action.LightRay1.Transform.Parent);
+        Assert.Same(move == 1 ? r.Right.Transform : r.Up.Transform, r.Action.LightRay2.Transform.Parent);
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public class RoomActionTests
         host.RunFor(1f);
         Assert.Equal(left, r.Left.Position.X);
         // The light rays went along.
-        Assert.Equal(-2f + (left + 5f), r.Action.LightRay1!.Position.X, 3);
+        Assert.Equal(-2f + (left + 5f), r.Action.LightRay1.Position.X, 3);
     }
 
     [Fact]
@@ -159,7 +159,7 @@ public class RoomActionTests
         var (host, r) = Build(a =>
         {
             a.OnlySideMove = true;
-            a.TargetLeft!.Position = new Vector3(-4.85f, 5f, 0f);
+            a.TargetLeft.Position = new Vector3(-4.85f, 5f, 0f);
         });
         using var _ = host;
         r.Action.StartMove();
@@ -176,15 +176,15 @@ public class RoomActionTests
         var a = r.Action;
         a.StartMove();
         host.RunFor(1.9f);
-        Assert.False(a.WallSoundAnim!.IsPlaying);
+        Assert.False(a.WallSoundAnim.IsPlaying);
         host.RunFor(0.2f);
         Assert.True(a.WallSoundAnim.IsPlaying);
         host.RunFor(1.8f);
-        Assert.Same(r.Left.Transform, a.Flag1!.Transform.Parent);
+        Assert.Same(r.Left.Transform, a.Flag1.Transform.Parent);
         Assert.True(r.Upper.IsPlaying);
         host.RunFor(0.2f);
         Assert.Same(r.Up.Transform, a.Flag1.Transform.Parent);
-        Assert.Same(r.Up.Transform, a.Flag2!.Transform.Parent);
+        Assert.Same(r.Up.Transform, a.Flag2.Transform.Parent);
         Assert.False(r.Upper.IsEmitting);
         // The side walls never moved; the upper wall came down close to its target.
         Assert.Equal(-5f, r.Left.Position.X);
@@ -203,7 +203,7 @@ public class RoomActionTests
         host.World.Time.Scale = 0f;
         host.RunFor(5f);
         Assert.Equal(x, r.Left.Position.X);
-        Assert.False(r.Action.WallSoundAnim!.IsPlaying);
+        Assert.False(r.Action.WallSoundAnim.IsPlaying);
         host.World.Time.Scale = 1f;
         host.RunFor(1.6f);
         Assert.True(r.Action.WallSoundAnim.IsPlaying);

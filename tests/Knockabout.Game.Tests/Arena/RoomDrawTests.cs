@@ -65,7 +65,7 @@ public class RoomDrawTests
         using var _h = host;
         cc.SetColor();
         Assert.Equal(Color.Green, cc.WhatColor);
-        Assert.Equal(Color.Green, cc.Mat!.Color);
+        Assert.Equal(Color.Green, cc.Mat.Color);
         Assert.Equal(1, cc.Colorint);
         Assert.Equal(1, prefs.GetInt(PrefKeys.WhatColor, -1));
     }

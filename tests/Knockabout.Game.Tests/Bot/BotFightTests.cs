@@ -23,8 +23,8 @@ public class BotFightTests
 
         public void Step(GameControl c, double now)
         {
-            if (now >= _nextPunch) { _nextPunch = now + Draw(0.3, 0.8); c.Player1!.PunchButton(); }
-            if (now >= _nextJump) { _nextJump = now + Draw(1, 3); c.Player1!.JumpButton(); }
+            if (now >= _nextPunch) { _nextPunch = now + Draw(0.3, 0.8); c.Player1.PunchButton(); }
+            if (now >= _nextJump) { _nextJump = now + Draw(1, 3); c.Player1.JumpButton(); }
         }
 
         private double Draw(double min, double max) => min + _random.NextDouble() * (max - min);
@@ -37,7 +37,7 @@ public class BotFightTests
         return n;
     }
 
-    private static int Jumped(GameControl c) => c.GroundJumpSound2!.PlayGeneration + c.AirJumpSound2!.PlayGeneration;
+    private static int Jumped(GameControl c) => c.GroundJumpSound2.PlayGeneration + c.AirJumpSound2.PlayGeneration;
 
     [Theory]
     [InlineData(2)]
@@ -61,7 +61,7 @@ public class BotFightTests
                 botStart = -1;
                 script.Reset(now);
             }
-            var bot = c.BotPlayer2!.Botcontroller!;
+            var bot = c.BotPlayer2.Botcontroller!;
             if (bot.IsStarted && botStart < 0) botStart = now;
             if (!bot.IsStarted && botStart >= 0)
             {
@@ -70,7 +70,7 @@ public class BotFightTests
                 botStart = double.NegativeInfinity;
             }
             if (c.IsStarted && bot.IsStarted) script.Step(c, now);
-            return c.WinPanel1!.ActiveSelf || c.WinPanel2!.ActiveSelf;
+            return c.WinPanel1.ActiveSelf || c.WinPanel2.ActiveSelf;
         }, 900f);
 
         string summary = string.Join(", ", rounds);

@@ -130,6 +130,6 @@ public class LevelDrawTests
         // The start hands the idle and far ranges to the running sequences.
         Assert.Equal(idle, (bot.MinJump, bot.MaxJump));
         Assert.Equal((1.0f, 1.2f), (bot.MinPunch, bot.MaxPunch));
-        Assert.True(bot.IsStarted && bot.InRandomPunch && bot.RandomPunchCor!.IsRunning);
+        Assert.True(bot.IsStarted && bot.InRandomPunch && bot.RandomPunchCor.IsRunning);
     }
 }

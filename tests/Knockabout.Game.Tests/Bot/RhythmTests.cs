@@ -96,7 +96,7 @@ public class RhythmTests
         bot.StartBot();
         double start = rig.Now;
         rig.Run(0.5f);
-        var farHandle = bot.RandomPunchCor!;
+        var farHandle = bot.RandomPunchCor;
 
         bot.WhatDistance = 1f;
         rig.Run(1f);
@@ -141,7 +141,7 @@ public class RhythmTests
         Assert.Equal(close, bot.InClose);
         Assert.Equal(!close, bot.InRandomPunch);
         Assert.Equal(close, bot.PunchCor?.IsRunning ?? false);
-        Assert.Equal(!close, bot.RandomPunchCor!.IsRunning);
+        Assert.Equal(!close, bot.RandomPunchCor.IsRunning);
         // Close, the height rule begins no idle jumps.
         Assert.Equal(!close, bot.InRandomJump);
     }
@@ -223,7 +223,7 @@ public class RhythmTests
         // The escape stops the idle rhythm; the height rule begins a fresh one in the next frame.
         Assert.False(idle.IsRunning);
         Assert.NotSame(idle, bot.RandomJumpCor);
-        Assert.False(bot.JumpCor!.IsRunning); // the burst ends by itself
+        Assert.False(bot.JumpCor.IsRunning); // the burst ends by itself
     }
 
     [Theory]

@@ -64,7 +64,7 @@ public class ContactTests
                 f.Pc.Botcontroller = bot;
             }
             // Start from the label that the wall switches away from.
-            foreach (var label in new[] { f.Pc.Name1_1!, f.Pc.Name1_2!, f.Pc.Name2_1!, f.Pc.Name2_2! })
+            foreach (var label in new[] { f.Pc.Name1_1, f.Pc.Name1_2, f.Pc.Name2_1, f.Pc.Name2_2 })
                 label.SetActive(label.Name == hidden || (label.Name != shown && label.Name.EndsWith("_1", StringComparison.Ordinal)));
         });
         host.RunUntil(() => f.Pc.IsGrounded, 2f);
@@ -72,7 +72,7 @@ public class ContactTests
 
         Assert.True(host.RunUntil(() => f.Pc.WhatDirect == -towards, 3f), "the fighter should turn at the wall");
         var pc = f.Pc;
-        var labels = new Dictionary<string, SceneObject> { ["name1_1"] = pc.Name1_1!, ["name1_2"] = pc.Name1_2!, ["name2_1"] = pc.Name2_1!, ["name2_2"] = pc.Name2_2! };
+        var labels = new Dictionary<string, SceneObject> { ["name1_1"] = pc.Name1_1, ["name1_2"] = pc.Name1_2, ["name2_1"] = pc.Name2_1, ["name2_2"] = pc.Name2_2 };
         Assert.True(labels[shown].ActiveSelf);
         Assert.False(labels[hidden].ActiveSelf);
         Assert.Equal(new Vector3(1f, 1f, -towards), f.Root.Transform.LocalScale);
@@ -122,7 +122,7 @@ public class ContactTests
         Assert.Equal(new Vector3(1f, 1f, -1f), a.Root.Transform.LocalScale);
         Assert.Equal(Vector3.One, b.Root.Transform.LocalScale);
         Assert.Equal(0, host.World.Audio.PlayCount("p1.wall") + host.World.Audio.PlayCount("p2.wall"));
-        Assert.True(a.Pc.Name2_1!.ActiveSelf && !a.Pc.Name2_2!.ActiveSelf, "meeting the other fighter leaves the labels alone");
+        Assert.True(a.Pc.Name2_1.ActiveSelf && !a.Pc.Name2_2.ActiveSelf, "meeting the other fighter leaves the labels alone");
     }
 
     [Fact]

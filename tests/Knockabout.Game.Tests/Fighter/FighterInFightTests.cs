@@ -30,12 +30,12 @@ public class FighterInFightTests
         using var w = GameWorld.Fight();
         var c = Started(w);
         // Player 1 at the smaller x: wherePl1 is -1.
-        Place(c.Player1!, 1f, 1);
-        Place(c.Player2!, 3f, -1);
+        Place(c.Player1, 1f, 1);
+        Place(c.Player2, 3f, -1);
         w.Host.RunFrames(1);
         Assert.Equal(-1, c.WherePl1());
 
-        var f = struck == 1 ? c.Player1! : c.Player2!;
+        var f = struck == 1 ? c.Player1 : c.Player2;
         f.Rb.Velocity = new Vector3(-direction * 2f, 0f, 0f);
         f.GetHit(1, 1, f.Transform.Position + new Vector3(0f, 1.5f, 0f));
 
@@ -51,7 +51,7 @@ public class FighterInFightTests
     {
         using var w = GameWorld.Fight();
         var c = Started(w);
-        var loser = c.Player2!;
+        var loser = c.Player2;
         var health = loser.HealthControl!;
         // Either a hit that would go below 0 (clamped) or one that ends exactly at 0.
         health.Health = exactlyZero ? health.ChestDamage : health.ChestDamage * 0.5f;
@@ -62,11 +62,11 @@ public class FighterInFightTests
         loser.GetHit(2, 2, loser.Transform.Position + Vector3.UnitY);
 
         Assert.Equal(0f, health.Health);
-        Assert.Equal(0f, c.HealthFill2!.FillAmount);
+        Assert.Equal(0f, c.HealthFill2.FillAmount);
         // The 0 report set the room going (its crowd sound) before the collapse scored the round (the gong).
         var plays = w.Engine.Audio.PlayLog.Select(p => p.Source).ToList();
         int crowd = plays.IndexOf(c.CrowdHelmetSound!.Name);
-        int gong = plays.IndexOf(c.GongSound!.Name);
+        int gong = plays.IndexOf(c.GongSound.Name);
         Assert.True(crowd >= 0 && gong > crowd, $"crowd at {crowd}, gong at {gong}");
         Assert.Equal(1, w.Engine.Prefs.GetInt("p1Rounds", 0));
         Assert.True(loser.Ragdollcontrol.InRagdoll);
@@ -81,11 +81,11 @@ public class FighterInFightTests
     {
         using var w = GameWorld.Fight();
         var c = Started(w);
-        w.RunUntil(() => c.Player1!.IsGrounded, 2f);
-        c.Player2!.HealthControl!.Health = 1f;
+        w.RunUntil(() => c.Player1.IsGrounded, 2f);
+        c.Player2.HealthControl!.Health = 1f;
         c.Player2.GetHit(1, 1, c.Player2.Transform.Position);
 
-        var winner = c.Player1!;
+        var winner = c.Player1;
         Assert.False(winner.IsStarted);
         Assert.Equal(0, winner.Animator.GetInteger("Upper"));
         Assert.InRange(winner.Animator.GetInteger("roundWin"), 1, 2);
@@ -100,7 +100,7 @@ public class FighterInFightTests
     {
         using var w = GameWorld.Fight();
         var c = Started(w);
-        var p1 = c.Player1!;
+        var p1 = c.Player1;
         w.RunUntil(() => p1.IsGrounded, 2f);
         p1.JumpButton();
         Assert.True(w.RunUntil(() => !p1.IsGrounded, 1f));
@@ -117,8 +117,8 @@ public class FighterInFightTests
     {
         using var w = GameWorld.Fight();
         var c = Started(w);
-        var a = c.Player1!;
-        var b = c.Player2!;
+        var a = c.Player1;
+        var b = c.Player2;
         w.Engine.Log.Clear();
         // Face to face at punching distance, held there while the punches play.
         for (int i = 0; i < 240 && !w.Engine.Log.Contains("hit0"); i++)
@@ -138,7 +138,7 @@ public class FighterInFightTests
     {
         using var w = GameWorld.Fight();
         var c = Started(w);
-        var f = c.Player1!;
+        var f = c.Player1;
         var helmet = f.HealthControl!.Helmetcontrol;
         f.HealthControl.Health = f.HealthControl.HelmetResistance + 1f;
         f.GetHit(3, 1, f.Transform.Position);
@@ -153,7 +153,7 @@ public class FighterInFightTests
     public void The_real_figure_gives_eleven_bone_bodies_with_the_pelvis_last()
     {
         using var w = GameWorld.Fight();
-        var rag = w.Find<GameControl>().Player1!.Ragdollcontrol;
+        var rag = w.Find<GameControl>().Player1.Ragdollcontrol;
         Assert.Equal(rag.BoneJoints.Length + 1, rag.BoneRbs.Count);
         Assert.Equal(11, rag.BoneRbs.Count);
         Assert.Same(rag.PelvisRb, rag.BoneRbs[^1]);
@@ -170,10 +170,10 @@ public class FighterInFightTests
         using var w = GameWorld.Fight();
         var c = Started(w);
         // Player 2 at the greater x, facing player 1.
-        Place(c.Player1!, -1f, 1);
-        Place(c.Player2!, 1f, -1);
+        Place(c.Player1, -1f, 1);
+        Place(c.Player2, 1f, -1);
         w.Run(0.3f);
-        var loser = c.Player2!;
+        var loser = c.Player2;
         var rag = loser.Ragdollcontrol;
         var bone = level switch { 1 => rag.HeadRb, 2 => rag.ChestRb, _ => rag.MiddleRb };
         float before = bone.Velocity.X;
@@ -188,7 +188,7 @@ public class FighterInFightTests
     {
         using var w = GameWorld.Fight();
         var c = Started(w);
-        var loser = c.Player2!;
+        var loser = c.Player2;
         Assert.True(loser.Names2p!.ActiveSelf, "player 2 shows its label while standing");
         loser.RagdollCheck(ZoneLevel.Head);
         Assert.False(loser.Names1p!.ActiveSelf);

@@ -61,7 +61,7 @@ public class HealthTests
     {
         using var r = Build(resistance: -1f);
         r.Health.InHelmet = helmetOn;
-        var fill = r.Gc.HealthFill1!;
+        var fill = r.Gc.HealthFill1;
         fill.FillAmount = 0.5f;
 
         if (zone == 1) r.Health.HeadReduce(bonusint);
@@ -87,7 +87,7 @@ public class HealthTests
         Assert.False(r.Helmet.InHelmet);
         Assert.Equal(["helmet1 off"], r.Host.World.Log.Lines);
         // It was worn for that hit: 70 − 10 − 10.
-        Assert.Equal(0.5f, r.Gc.HealthFill1!.FillAmount, 4);
+        Assert.Equal(0.5f, r.Gc.HealthFill1.FillAmount, 4);
 
         // Later hits cost the bare damage and do not throw it again.
         r.Health.HeadReduce(0);
@@ -103,7 +103,7 @@ public class HealthTests
         Assert.Equal(50f, r.Health.Health, 4);
         Assert.False(r.Health.InHelmet);
         Assert.Equal(["helmet2 off"], r.Host.World.Log.Lines);
-        Assert.Equal(0.5f, r.Gc.HealthFill2!.FillAmount, 4);
+        Assert.Equal(0.5f, r.Gc.HealthFill2.FillAmount, 4);
     }
 
     [Fact]

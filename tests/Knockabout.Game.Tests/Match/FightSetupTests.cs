@@ -34,16 +34,16 @@ public class FightSetupTests
     {
         using var w = Load(stored);
         var gc = w.Find<GameControl>();
-        Assert.Equal(botActive, gc.BotPlayer2!.SceneObject.ActiveSelf);
-        Assert.Equal(player2Active, gc.Player2!.SceneObject.ActiveSelf);
+        Assert.Equal(botActive, gc.BotPlayer2.SceneObject.ActiveSelf);
+        Assert.Equal(player2Active, gc.Player2.SceneObject.ActiveSelf);
         Assert.Equal(botActive, gc.InBot);
-        Assert.Equal(botActive, gc.Player1!.InBot);
-        Assert.True(gc.IntroPanel!.ActiveSelf);
+        Assert.Equal(botActive, gc.Player1.InBot);
+        Assert.True(gc.IntroPanel.ActiveSelf);
         if (stored is not null) Assert.Equal(botActive ? 1 : 0, w.Prefs.GetInt(PrefKeys.InBot, -9));
 
         w.Run(1.4f);
-        Assert.False(gc.ButtonPanel1!.ActiveSelf);
-        Assert.False(gc.ButtonPanel2!.ActiveSelf);
+        Assert.False(gc.ButtonPanel1.ActiveSelf);
+        Assert.False(gc.ButtonPanel2.ActiveSelf);
         w.Run(0.2f);
         Assert.Equal(onePlayerPanel, gc.ButtonPanel1.ActiveSelf);
         Assert.Equal(!onePlayerPanel, gc.ButtonPanel2.ActiveSelf);
@@ -78,8 +78,8 @@ public class FightSetupTests
     {
         using var w = Load(0);
         var gc = w.Find<GameControl>();
-        var p1 = gc.Player1!;
-        foreach (var f in new[] { p1, gc.Player2!, gc.BotPlayer2! })
+        var p1 = gc.Player1;
+        foreach (var f in new[] { p1, gc.Player2, gc.BotPlayer2 })
         {
             bool side1 = f == p1;
             Assert.Same(gc.StepSound1, f.StepSound1);
@@ -100,18 +100,18 @@ public class FightSetupTests
     {
         using var w = Load(inBot ? 1 : 0);
         var gc = w.Find<GameControl>();
-        var opponent = inBot ? gc.BotPlayer2! : gc.Player2!;
-        int gongs = w.Engine.Audio.PlayCount(gc.GongSound!.Name);
+        var opponent = inBot ? gc.BotPlayer2 : gc.Player2;
+        int gongs = w.Engine.Audio.PlayCount(gc.GongSound.Name);
         gc.StartFight();
         Assert.Equal(gongs + 1, w.Engine.Audio.PlayCount(gc.GongSound.Name));
         Assert.True(gc.IsStarted);
         Assert.InRange(gc.UpperInt, 1, 4);
-        Assert.True(gc.Player1!.IsStarted);
+        Assert.True(gc.Player1.IsStarted);
         Assert.True(opponent.IsStarted);
         Assert.Equal(gc.UpperInt, gc.Player1.Animator!.GetInteger("Upper"));
         Assert.Equal(gc.UpperInt, opponent.Animator!.GetInteger("Upper"));
-        Assert.Equal(inBot, gc.CamControl!.InBot);
-        Assert.True(gc.GamePanel!.ActiveSelf);
+        Assert.Equal(inBot, gc.CamControl.InBot);
+        Assert.True(gc.GamePanel.ActiveSelf);
     }
 
     [Fact]
@@ -122,13 +122,13 @@ public class FightSetupTests
         var relay = w.Find<IntroControl>();
         Assert.Same(gc, relay.Gamecontrol);
         Assert.False(gc.IsStarted);
-        Assert.False(gc.GamePanel!.ActiveSelf);
+        Assert.False(gc.GamePanel.ActiveSelf);
 
         Assert.True(w.RunUntil(() => gc.IsStarted, 10f));
-        Assert.True(w.Engine.Audio.PlayCount(relay.ClickSound!.Name) >= 1);
-        Assert.Equal(1, w.Engine.Audio.PlayCount(gc.GongSound!.Name));
+        Assert.True(w.Engine.Audio.PlayCount(relay.ClickSound.Name) >= 1);
+        Assert.Equal(1, w.Engine.Audio.PlayCount(gc.GongSound.Name));
         Assert.True(gc.GamePanel.ActiveSelf);
-        Assert.True(gc.Player1!.IsStarted && gc.Player2!.IsStarted);
+        Assert.True(gc.Player1.IsStarted && gc.Player2.IsStarted);
         w.Run(5f);
         Assert.Equal(1, w.Engine.Audio.PlayCount(gc.GongSound.Name));
     }
@@ -142,14 +142,14 @@ public class FightSetupTests
         w.Host.PressKey(Key.Escape);
         w.Host.RunFrames(2);
         Assert.Equal(gc.GameTime, w.Engine.Time.Scale);
-        Assert.False(gc.PausePanel!.ActiveSelf);
+        Assert.False(gc.PausePanel.ActiveSelf);
 
         Assert.True(w.RunUntil(() => gc.IsStarted, 10f));
         w.Host.PressKey(Key.Escape);
         w.Host.RunFrames(2);
         Assert.Equal(0f, w.Engine.Time.Scale);
         Assert.True(gc.PausePanel.ActiveSelf);
-        Assert.False(gc.GamePanel!.ActiveSelf);
+        Assert.False(gc.GamePanel.ActiveSelf);
         Assert.True(gc.Music!.Mute);
 
         w.Host.PressKey(Key.Escape);
@@ -157,7 +157,7 @@ public class FightSetupTests
         Assert.Equal(gc.GameTime, w.Engine.Time.Scale);
         Assert.False(gc.PausePanel.ActiveSelf);
         Assert.True(gc.GamePanel.ActiveSelf);
-        Assert.True(gc.ButtonPanel2!.ActiveSelf);
+        Assert.True(gc.ButtonPanel2.ActiveSelf);
         Assert.False(gc.Music.Mute);
     }
 
@@ -169,13 +169,13 @@ public class FightSetupTests
         gc.StartFight();
         w.Run(0.5f);
         gc.PauseFight();
-        var p1 = gc.Player1!.Transform.Position;
-        var p2 = gc.Player2!.Transform.Position;
+        var p1 = gc.Player1.Transform.Position;
+        var p2 = gc.Player2.Transform.Position;
         w.Run(3f);
         Assert.Equal(p1, gc.Player1.Transform.Position);
         Assert.Equal(p2, gc.Player2.Transform.Position);
         // The button panel's delayed call (due at 1.5 s) has not run: pausing hid the panel.
-        Assert.False(gc.ButtonPanel2!.ActiveSelf);
+        Assert.False(gc.ButtonPanel2.ActiveSelf);
 
         gc.ResumeFight();
         w.Run(1.2f);
@@ -209,9 +209,9 @@ public class FightSetupTests
     {
         using var w = Load(inBot ? 1 : 0);
         var gc = w.Find<GameControl>();
-        var opponent = inBot ? gc.BotPlayer2! : gc.Player2!;
-        var other = inBot ? gc.Player2! : gc.BotPlayer2!;
-        gc.Player1!.Transform.Position = new Vector3(x1, 0f, 0f);
+        var opponent = inBot ? gc.BotPlayer2 : gc.Player2;
+        var other = inBot ? gc.Player2 : gc.BotPlayer2;
+        gc.Player1.Transform.Position = new Vector3(x1, 0f, 0f);
         opponent.Transform.Position = new Vector3(xOpponent, 0f, 0f);
         other.Transform.Position = new Vector3(-50f, 0f, 0f); // the fighter of the other mode must not count
         Assert.Equal(expected, gc.WherePl1());
@@ -225,8 +225,8 @@ public class FightSetupTests
     {
         using var w = Load(1);
         var gc = w.Find<GameControl>();
-        gc.BotPlayer2!.Transform.Position = new Vector3(0f, 1f, 0f);
-        gc.Player1!.Transform.Position = new Vector3(0f, 1f + dy, 0f);
+        gc.BotPlayer2.Transform.Position = new Vector3(0f, 1f, 0f);
+        gc.Player1.Transform.Position = new Vector3(0f, 1f + dy, 0f);
         Assert.Equal(above, gc.UpPl());
     }
 
@@ -235,13 +235,13 @@ public class FightSetupTests
     {
         using var w = Load(1);
         var gc = w.Find<GameControl>();
-        var bot = gc.BotPlayer2!.Botcontroller!;
+        var bot = gc.BotPlayer2.Botcontroller!;
         w.Run(0.2f);
         Assert.Equal(0f, bot.WhatDistance);
 
         gc.StartFight();
         w.Host.RunFrames(1);
-        var d = Vector3.Distance(gc.Player1!.Transform.Position, gc.BotPlayer2.Transform.Position);
+        var d = Vector3.Distance(gc.Player1.Transform.Position, gc.BotPlayer2.Transform.Position);
         Assert.Equal(d, bot.WhatDistance, 4);
         Assert.Equal(gc.WherePl1(), bot.WherePl1);
         Assert.Equal(gc.UpPl(), bot.UpPl);
@@ -253,7 +253,7 @@ public class FightSetupTests
         using var w = Load(0);
         var gc = w.Find<GameControl>();
         gc.AfterAds();
-        Assert.True(gc.GoPanel!.ActiveSelf);
+        Assert.True(gc.GoPanel.ActiveSelf);
         w.Engine.Time.Scale = 0f;
         gc.GoButton();
         Assert.False(gc.GoPanel.ActiveSelf);

@@ -109,8 +109,8 @@ public class MenuControlTests
         using var _ = host;
         host.RunFor(0.6f);
         m.Control.SettingsOpen();
-        Assert.False(m.Control.MenuPanel!.ActiveSelf);
-        Assert.True(m.Control.SettingsPanel!.ActiveSelf);
+        Assert.False(m.Control.MenuPanel.ActiveSelf);
+        Assert.True(m.Control.SettingsPanel.ActiveSelf);
         host.PressKey(Key.Escape);
         host.RunFrames(2);
         Assert.Equal(1f, host.World.Time.Scale);
@@ -127,7 +127,7 @@ public class MenuControlTests
         var (host, m) = Build(demo: false);
         using var _ = host;
         m.Control.AfterAds();
-        Assert.True(m.Control.GoPanel!.ActiveSelf);
+        Assert.True(m.Control.GoPanel.ActiveSelf);
         host.World.Time.Scale = 0f;
         m.Control.GoButton();
         Assert.False(m.Control.GoPanel.ActiveSelf);

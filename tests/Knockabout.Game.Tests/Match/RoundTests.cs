@@ -36,8 +36,8 @@ public class RoundTests
         foreach (var (health, colour) in steps)
         {
             gc.Player2HealthCheck(health);
-            Assert.Equal(health / 100f, gc.HealthFill2!.FillAmount, 5);
-            Assert.Equal(colour, gc.HealthImage2!.Color);
+            Assert.Equal(health / 100f, gc.HealthFill2.FillAmount, 5);
+            Assert.Equal(colour, gc.HealthImage2.Color);
         }
     }
 
@@ -72,11 +72,11 @@ public class RoundTests
         Assert.Equal(1, w.Prefs.GetInt(PrefKeys.P1Rounds, -1));
         Assert.Equal(1, gc.PlayerRounds1);
         Assert.True(gc.RoundImages1[0].ActiveSelf);
-        Assert.False(gc.ButtonPanel1!.ActiveSelf);
-        Assert.False(gc.ButtonPanel2!.ActiveSelf);
-        Assert.False(gc.Player1!.IsStarted); // celebrating
+        Assert.False(gc.ButtonPanel1.ActiveSelf);
+        Assert.False(gc.ButtonPanel2.ActiveSelf);
+        Assert.False(gc.Player1.IsStarted); // celebrating
         Assert.NotNull(gc.WaitNext);
-        Assert.True(gc.MusicAnimator!.GetBool("down"));
+        Assert.True(gc.MusicAnimator.GetBool("down"));
 
         w.Run(1.9f);
         Assert.Same(gc, w.Find<GameControl>());
@@ -96,8 +96,8 @@ public class RoundTests
     {
         var (w, gc) = Fight(inBot, 1, 1);
         using var _ = w;
-        var winner = inBot ? gc.BotPlayer2! : gc.Player2!;
-        var gong = gc.GongSound!.Name;
+        var winner = inBot ? gc.BotPlayer2 : gc.Player2;
+        var gong = gc.GongSound.Name;
         int gongs = w.Engine.Audio.PlayCount(gong);
 
         gc.Player1HealthCheck(0f);
@@ -107,20 +107,20 @@ public class RoundTests
         Assert.Equal(0, w.Prefs.GetInt(PrefKeys.Punchness, -1));
         Assert.Equal(gongs + 2, w.Engine.Audio.PlayCount(gong));
         Assert.True(gc.RoundImages2[1].ActiveSelf);
-        Assert.True(gc.WinPart1!.ActiveSelf);
-        Assert.True(gc.WinPart2!.ActiveSelf);
-        Assert.True(gc.CamControl!.InFinish);
+        Assert.True(gc.WinPart1.ActiveSelf);
+        Assert.True(gc.WinPart2.ActiveSelf);
+        Assert.True(gc.CamControl.InFinish);
         Assert.Equal(2, gc.CamControl.PlayerFinish);
         Assert.False(winner.IsStarted);
         if (inBot) Assert.False(winner.Botcontroller!.IsStarted);
 
         w.Run(1.4f);
-        Assert.False(gc.WinPanel2!.ActiveSelf);
+        Assert.False(gc.WinPanel2.ActiveSelf);
         w.Run(0.2f);
         Assert.True(gc.WinPanel2.ActiveSelf);
-        Assert.False(gc.WinPanel1!.ActiveSelf);
-        Assert.False(gc.ButtonPanel1!.ActiveSelf);
-        Assert.False(gc.ButtonPanel2!.ActiveSelf);
+        Assert.False(gc.WinPanel1.ActiveSelf);
+        Assert.False(gc.ButtonPanel1.ActiveSelf);
+        Assert.False(gc.ButtonPanel2.ActiveSelf);
 
         // The camera glides onto the winner and no new round is loaded.
         w.Run(2f);
@@ -139,12 +139,12 @@ public class RoundTests
         w.Prefs.SetInt(PrefKeys.Jumpness, 2);
         gc.Player2RagdollCheck(ZoneLevel.Middle);
         w.Run(1.6f);
-        Assert.True(gc.WinPanel1!.ActiveSelf);
+        Assert.True(gc.WinPanel1.ActiveSelf);
 
         gc.FightAgain();
         foreach (var key in new[] { PrefKeys.P1Rounds, PrefKeys.P2Rounds, PrefKeys.Punchness, PrefKeys.Jumpness })
             Assert.Equal(0, w.Prefs.GetInt(key, -1));
-        Assert.True(gc.MusicAnimator!.GetBool("down"));
+        Assert.True(gc.MusicAnimator.GetBool("down"));
         w.Run(0.9f);
         Assert.Same(gc, w.Find<GameControl>());
         w.Run(0.2f);
@@ -167,7 +167,7 @@ public class RoundTests
         Assert.Equal(0f, w.Engine.Time.Scale);
 
         gc.FightAgain();
-        Assert.False(gc.PausePanel!.ActiveSelf);
+        Assert.False(gc.PausePanel.ActiveSelf);
         Assert.Equal(gc.GameTime, w.Engine.Time.Scale);
         w.Run(1.2f);
         Assert.NotSame(gc, w.Find<GameControl>());
@@ -181,7 +181,7 @@ public class RoundTests
         gc.PauseFight();
         Assert.Equal(0f, w.Engine.Time.Scale);
         gc.Menu();
-        Assert.False(gc.PausePanel!.ActiveSelf);
+        Assert.False(gc.PausePanel.ActiveSelf);
         Assert.Equal(gc.GameTime, w.Engine.Time.Scale);
         Assert.Equal(0, w.Prefs.GetInt(PrefKeys.P1Rounds, -1));
         w.Run(0.9f);
@@ -211,11 +211,11 @@ public class RoundTests
         var (w, gc) = Fight();
         using var _ = w;
         gc.Player2RagdollCheck(ZoneLevel.Head);
-        Assert.False(gc.ButtonPanel2!.ActiveSelf);
+        Assert.False(gc.ButtonPanel2.ActiveSelf);
         gc.PauseFight();
         gc.ResumeFight();
         Assert.True(gc.ButtonPanel2.ActiveSelf);
-        Assert.False(gc.ButtonPanel1!.ActiveSelf);
+        Assert.False(gc.ButtonPanel1.ActiveSelf);
     }
 
     // ---------------------------------------------------------------- the double knock-out
@@ -225,8 +225,8 @@ public class RoundTests
     {
         var (w, gc) = Fight();
         using var _ = w;
-        var h1 = gc.Player1!.HealthControl!;
-        var h2 = gc.Player2!.HealthControl!;
+        var h1 = gc.Player1.HealthControl!;
+        var h2 = gc.Player2.HealthControl!;
         h1.Health = 1f;
         h2.Health = 1f;
         var probe = w.Engine.CreateObject("double knock-out").AddComponent<SameStepBlows>();

@@ -47,7 +47,7 @@ public class ThemePlaceTests
                 scene = c;
             }
             if (c.Music!.IsPlaying) lastHeard = c.Music.Time;
-            return c.WinPanel1!.ActiveSelf || c.WinPanel2!.ActiveSelf;
+            return c.WinPanel1.ActiveSelf || c.WinPanel2.ActiveSelf;
         }, 600f);
         Assert.True(won);
         Assert.True(starts.Count >= 2, "the fight should take more than one round");

@@ -37,11 +37,11 @@ public class ControlsTests
     private static GameControl Started(GameWorld w)
     {
         var c = w.Find<GameControl>();
-        Assert.True(w.RunUntil(() => c.IsStarted && (c.ButtonPanel1!.ActiveSelf || c.ButtonPanel2!.ActiveSelf), 6f));
+        Assert.True(w.RunUntil(() => c.IsStarted && (c.ButtonPanel1.ActiveSelf || c.ButtonPanel2.ActiveSelf), 6f));
         return c;
     }
 
-    private static PlayerController Fighter(GameControl c, int which) => which == 1 ? c.Player1! : (c.InBot ? c.BotPlayer2! : c.Player2!);
+    private static PlayerController Fighter(GameControl c, int which) => which == 1 ? c.Player1 : (c.InBot ? c.BotPlayer2 : c.Player2);
 
     // A jump leaves the ground at once; a punch fires one of the punch triggers (the animator consumes
     // it within the frame, so look for the punch state on the upper layer instead).
@@ -82,7 +82,7 @@ public class ControlsTests
     {
         using var w = GameWorld.Fight(inBot);
         var c = Started(w);
-        var panel = inBot ? c.ButtonPanel1! : c.ButtonPanel2!;
+        var panel = inBot ? c.ButtonPanel1 : c.ButtonPanel2;
         var buttons = panel.GetComponentsInChildren<Button>();
         Assert.Equal(inBot ? 2 : 4, buttons.Count);
         foreach (var b in buttons)

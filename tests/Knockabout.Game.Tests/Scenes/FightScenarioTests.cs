@@ -33,8 +33,8 @@ public class FightScenarioTests
     {
         using var w = GameWorld.Fight();
         var c = StartedFight(w);
-        var p1 = new TurnLog(c.Player1!);
-        var p2 = new TurnLog(c.Player2!);
+        var p1 = new TurnLog(c.Player1);
+        var p2 = new TurnLog(c.Player2);
         double start = w.Engine.Time.Elapsed;
         w.RunUntil(() =>
         {
@@ -66,9 +66,9 @@ public class FightScenarioTests
     {
         using var w = GameWorld.Fight();
         var c = StartedFight(w);
-        var p1 = c.Player1!;
+        var p1 = c.Player1;
         // Alone in the ring (the other fighter stepped out): from the turn at the right wall to the turn at the left.
-        c.Player2!.SceneObject.SetActive(false);
+        c.Player2.SceneObject.SetActive(false);
         Assert.True(w.RunUntil(() => p1.WhatDirect == -1, 6f));
         double t0 = w.Engine.Time.Elapsed;
         Assert.True(w.RunUntil(() => p1.WhatDirect == 1, 6f));
@@ -81,7 +81,7 @@ public class FightScenarioTests
     {
         using var w = GameWorld.Fight();
         var c = StartedFight(w);
-        var p1 = c.Player1!;
+        var p1 = c.Player1;
         float top = 0f;
         void Check()
         {
@@ -110,11 +110,11 @@ public class FightScenarioTests
     {
         using var w = GameWorld.Fight();
         var c = StartedFight(w);
-        var p1 = c.Player1!;
+        var p1 = c.Player1;
         float feet = 0f;
         p1.JumpButton();
         w.RunUntil(() => { feet = MathF.Max(feet, p1.Transform.Position.Y); return p1.IsGrounded && feet > 0.5f; }, 3f);
-        float head = c.Player2!.Ragdollcontrol.HeadRb.Transform.Position.Y + 0.2f;
+        float head = c.Player2.Ragdollcontrol.HeadRb.Transform.Position.Y + 0.2f;
         Assert.True(feet > head, $"soles rose to {feet:0.00} m, the other head reaches {head:0.00} m");
     }
 }

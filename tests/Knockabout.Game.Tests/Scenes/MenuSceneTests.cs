@@ -35,8 +35,8 @@ public class MenuSceneTests
     {
         using var w = Menu();
         var c = w.Find<MenuControl>();
-        var a = c.BotPlayer1!;
-        var b = c.BotPlayer2!;
+        var a = c.BotPlayer1;
+        var b = c.BotPlayer2;
         Assert.True(c.InBot);
         Assert.Null(a.SceneObject.GetComponent<HealthControl>());
         Assert.Null(b.SceneObject.GetComponent<HealthControl>());
@@ -94,11 +94,11 @@ public class MenuSceneTests
         ];
 
         float[] fight;
-        using (var f = GameWorld.Fight()) fight = Tuning(f.Find<GameControl>().Player1!);
+        using (var f = GameWorld.Fight()) fight = Tuning(f.Find<GameControl>().Player1);
         using var w = Menu();
         var c = w.Find<MenuControl>();
-        Assert.Equal(fight, Tuning(c.BotPlayer1!));
-        Assert.Equal(fight, Tuning(c.BotPlayer2!));
+        Assert.Equal(fight, Tuning(c.BotPlayer1));
+        Assert.Equal(fight, Tuning(c.BotPlayer2));
     }
 
     [Fact]
@@ -110,7 +110,7 @@ public class MenuSceneTests
         Assert.All(c.HitParts, p => Assert.Same(c, p.GetComponent<HitPart>()!.Pool));
 
         w.Run(0.6f);
-        var a = c.BotPlayer1!;
+        var a = c.BotPlayer1;
         Assert.True(w.RunUntil(() => a.IsGrounded, 2f));
         a.JumpControl();
         Assert.True(w.RunUntil(() => !a.IsGrounded, 0.5f));
@@ -152,8 +152,8 @@ public class MenuSceneTests
         Assert.Equal(inBot, w.Prefs.GetInt(PrefKeys.InBot, -1));
         Assert.Equal(0, w.Prefs.GetInt(PrefKeys.P1Rounds, -1));
         Assert.Equal(0, w.Prefs.GetInt(PrefKeys.P2Rounds, -1));
-        Assert.True(c.MusicAnimator!.GetBool("down"));
-        Assert.True(c.LoadingAnim!.IsPlayingClip("loadUp"));
+        Assert.True(c.MusicAnimator.GetBool("down"));
+        Assert.True(c.LoadingAnim.IsPlayingClip("loadUp"));
 
         w.Run(0.9f);
         Assert.Equal(SceneIndex.Menu, w.Engine.CurrentScene);
@@ -162,8 +162,8 @@ public class MenuSceneTests
         var g = w.Find<GameControl>();
         w.Host.RunFrames(1);
         Assert.Equal(inBot == 1, g.InBot);
-        Assert.Equal(inBot == 1, g.BotPlayer2!.SceneObject.ActiveSelf);
-        Assert.Equal(inBot == 0, g.Player2!.SceneObject.ActiveSelf);
+        Assert.Equal(inBot == 1, g.BotPlayer2.SceneObject.ActiveSelf);
+        Assert.Equal(inBot == 0, g.Player2.SceneObject.ActiveSelf);
         Assert.All(g.RoundImages1, m => Assert.False(m.ActiveSelf));
         Assert.All(g.RoundImages2, m => Assert.False(m.ActiveSelf));
     }
@@ -214,22 +214,22 @@ public class MenuSceneTests
         var c = w.Find<MenuControl>();
         var s = w.Find<SettingControl>();
         w.Run(0.6f);
-        Assert.True(s.SoundOn!.ActiveSelf && !s.SoundOff!.ActiveSelf);
-        Assert.True(s.MusicOn!.ActiveSelf && !s.MusicOff!.ActiveSelf);
-        Assert.True(s.MenuMusic!.IsPlaying);
+        Assert.True(s.SoundOn.ActiveSelf && !s.SoundOff.ActiveSelf);
+        Assert.True(s.MusicOn.ActiveSelf && !s.MusicOff.ActiveSelf);
+        Assert.True(s.MenuMusic.IsPlaying);
 
         Press(w, Key.S);
-        Assert.False(c.MenuPanel!.ActiveSelf);
-        Assert.True(c.SettingsPanel!.ActiveSelf);
+        Assert.False(c.MenuPanel.ActiveSelf);
+        Assert.True(c.SettingsPanel.ActiveSelf);
 
         Press(w, Key.D1);
         Assert.Equal(0, w.Prefs.GetInt(PrefKeys.WhatSound, -1));
-        Assert.True(s.SoundOff!.ActiveSelf && !s.SoundOn.ActiveSelf);
+        Assert.True(s.SoundOff.ActiveSelf && !s.SoundOn.ActiveSelf);
         AssertSoundsMuted(w, s.MenuMusic, muted: true);
 
         Press(w, Key.D2);
         Assert.Equal(0, w.Prefs.GetInt(PrefKeys.WhatMusic, -1));
-        Assert.True(s.MusicOff!.ActiveSelf && !s.MusicOn.ActiveSelf);
+        Assert.True(s.MusicOff.ActiveSelf && !s.MusicOn.ActiveSelf);
         Assert.False(s.MenuMusic.IsPlaying);
 
         Press(w, Key.D1);
@@ -242,7 +242,7 @@ public class MenuSceneTests
         Assert.True(c.MenuPanel.ActiveSelf);
         Assert.False(c.SettingsPanel.ActiveSelf);
         // The panels came and went over a demo that kept sparring.
-        Assert.True(c.BotPlayer1!.IsStarted && c.BotPlayer2!.IsStarted);
+        Assert.True(c.BotPlayer1.IsStarted && c.BotPlayer2.IsStarted);
     }
 
     [Fact]
@@ -282,9 +282,9 @@ public class MenuSceneTests
         w.Host.RunFrames(2);
         var again = w.Find<SettingControl>();
         Assert.NotSame(s, again);
-        Assert.True(again.SoundOff!.ActiveSelf && !again.SoundOn!.ActiveSelf);
-        Assert.True(again.MusicOff!.ActiveSelf && !again.MusicOn!.ActiveSelf);
-        Assert.False(again.MenuMusic!.IsPlaying);
+        Assert.True(again.SoundOff.ActiveSelf && !again.SoundOn.ActiveSelf);
+        Assert.True(again.MusicOff.ActiveSelf && !again.MusicOn.ActiveSelf);
+        Assert.False(again.MenuMusic.IsPlaying);
         AssertSoundsMuted(w, again.MenuMusic, muted: true);
 
         w.Find<MenuControl>().TwoPlayer();
@@ -292,7 +292,7 @@ public class MenuSceneTests
         Assert.Equal(SceneIndex.Fight, w.Engine.CurrentScene);
         var set = w.Find<SettingsSet>();
         w.Run(1.1f);
-        Assert.False(set.SceneMusic!.IsPlaying);
+        Assert.False(set.SceneMusic.IsPlaying);
         AssertSoundsMuted(w, set.SceneMusic, muted: true);
     }
 
@@ -369,7 +369,7 @@ public class MenuSceneTests
             var g = w.Find<GameControl>();
             Assert.True(w.RunUntil(() => g.IsStarted, 6f));
             Press(w, Key.Escape);
-            Assert.True(g.PausePanel!.ActiveSelf);
+            Assert.True(g.PausePanel.ActiveSelf);
             Press(w, Key.M);
 
             if (trip == 1)
@@ -391,7 +391,7 @@ public class MenuSceneTests
             Assert.Same(m, manager.Menucontrol);
             Assert.Null(manager.Gamecontrol);
             Assert.True(manager.BannerCheck);
-            Assert.True(w.RunUntil(() => m.BotPlayer1!.IsStarted && ads.IsBannerVisible, 2.5f));
+            Assert.True(w.RunUntil(() => m.BotPlayer1.IsStarted && ads.IsBannerVisible, 2.5f));
         }
     }
 

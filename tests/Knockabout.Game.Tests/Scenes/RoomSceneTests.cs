@@ -55,7 +55,7 @@ public class RoomSceneTests
             {
                 if (!o.ActiveInHierarchy || (o.Tag != Tags.LeftWall && o.Tag != Tags.RightWall)) continue;
                 walls++;
-                Assert.True(o.Transform.IsChildOf(rc.WhatRoom!.Transform), $"{o.Name} is not the drawn room's");
+                Assert.True(o.Transform.IsChildOf(rc.WhatRoom.Transform), $"{o.Name} is not the drawn room's");
             }
             Assert.Equal(2, walls);
 
@@ -87,11 +87,11 @@ public class RoomSceneTests
         if (stored < a.WallColors.Count) Assert.NotEqual(stored, a.Colorint);
         Assert.Equal(a.WallColors.IndexOf(a.WhatColor), a.Colorint);
         Assert.Equal(a.Colorint, w.Prefs.GetInt(PrefKeys.WhatColor, -1));
-        Assert.Equal(a.WhatColor, a.Mat!.Color);
+        Assert.Equal(a.WhatColor, a.Mat.Color);
         Assert.NotEmpty(a.BackSprite);
         foreach (var s in a.BackSprite) Assert.Equal(a.WhatColor, s.Color);
         // The walls wear the painted material.
-        var painted = a.LeftWall!.GetComponentsInChildren<MeshRenderer>();
+        var painted = a.LeftWall.GetComponentsInChildren<MeshRenderer>();
         Assert.Contains(painted, r => ReferenceEquals(r.Material, a.Mat));
     }
 
@@ -100,7 +100,7 @@ public class RoomSceneTests
     // Knocks player 2 about through its health component until the first report at or under the threshold.
     private static void HitUntilLow(GameControl c, RoomActionControl a)
     {
-        var health = c.Player2!.HealthControl!;
+        var health = c.Player2.HealthControl!;
         while (true)
         {
             health.HeadReduce(0);
@@ -116,22 +116,22 @@ public class RoomSceneTests
         var c = Started(w);
         var a = Drawn(w);
         a.OnlySideMove = true;
-        int sounds = w.Engine.Audio.PlayCount(a.WallSound!.Name);
-        var leftStart = a.LeftWall!.Position;
+        int sounds = w.Engine.Audio.PlayCount(a.WallSound.Name);
+        var leftStart = a.LeftWall.Position;
 
         HitUntilLow(c, a);
         Assert.True(a.InMove);
         Assert.Equal(1, a.WhatMove);
         var sequence = a.WaitWall;
         // Later reports, from either side, leave the move alone.
-        c.Player2!.HealthControl!.HeadReduce(0);
+        c.Player2.HealthControl!.HeadReduce(0);
         c.Player1HealthCheck(10f);
         Assert.Same(sequence, a.WaitWall);
         Assert.Equal(sounds + 1, w.Engine.Audio.PlayCount(a.WallSound.Name));
 
         w.Run(5f);
-        Assert.InRange(MathF.Abs(a.LeftWall.Position.X - a.TargetLeft!.Position.X), 0f, 0.2f);
-        Assert.InRange(MathF.Abs(a.RightWall!.Position.X - a.TargetRight!.Position.X), 0f, 0.25f);
+        Assert.InRange(MathF.Abs(a.LeftWall.Position.X - a.TargetLeft.Position.X), 0f, 0.2f);
+        Assert.InRange(MathF.Abs(a.RightWall.Position.X - a.TargetRight.Position.X), 0f, 0.25f);
         Assert.Equal(leftStart.Y, a.LeftWall.Position.Y, 3);
         Assert.InRange(a.LeftWall.Position.X - leftStart.X, Rooms.SideMoveIn - 0.2f, Rooms.SideMoveIn);
     }
@@ -144,18 +144,18 @@ public class RoomSceneTests
         var a = Drawn(w);
         a.OnlySideMove = true;
         c.Player1HealthCheck(c.RoomResistance);
-        Assert.True(w.RunUntil(() => MathF.Abs(a.LeftWall!.Position.X - a.TargetLeft!.Position.X) <= 0.2f, 6f));
+        Assert.True(w.RunUntil(() => MathF.Abs(a.LeftWall.Position.X - a.TargetLeft.Position.X) <= 0.2f, 6f));
         // Inner face of the right wall where it stands now; the arena is symmetric.
-        float inner = a.RightWall!.Position.X - 0.5f * a.RightWall.GetComponent<BoxCollider>()!.Size.X;
+        float inner = a.RightWall.Position.X - 0.5f * a.RightWall.GetComponent<BoxCollider>()!.Size.X;
 
         var turnsAtWalls = new List<float>();
-        foreach (var f in new[] { c.Player1!, c.Player2! })
+        foreach (var f in new[] { c.Player1, c.Player2 })
         {
             int last = f.WhatDirect;
             // Both fighters must reach a wall within a few crossings of the narrowed arena.
             w.RunUntil(() =>
             {
-                foreach (var g in new[] { c.Player1!, c.Player2! })
+                foreach (var g in new[] { c.Player1, c.Player2 })
                     Assert.InRange(g.Transform.Position.X, -inner, inner);
                 if (f.WhatDirect != last)
                 {
@@ -180,12 +180,12 @@ public class RoomSceneTests
         a.OnlyUpMove = true;
         c.Player1HealthCheck(c.RoomResistance - 1f);
         Assert.Equal(2, a.WhatMove);
-        Assert.True(w.RunUntil(() => MathF.Abs(a.UpWall!.Position.Y - a.TargetUp!.Position.Y) <= 0.2f, 8f), "the upper wall never arrived");
-        float underside = a.UpWall!.Position.Y - Rooms.UpWallThickness * 0.5f;
+        Assert.True(w.RunUntil(() => MathF.Abs(a.UpWall.Position.Y - a.TargetUp.Position.Y) <= 0.2f, 8f), "the upper wall never arrived");
+        float underside = a.UpWall.Position.Y - Rooms.UpWallThickness * 0.5f;
         Assert.InRange(underside, Rooms.UpWallLow, Rooms.UpWallLow + 0.2f);
 
         // Jumping again and again, the fighter bumps the upper wall and comes down again.
-        var p1 = c.Player1!;
+        var p1 = c.Player1;
         float top = 0f;
         for (int i = 0; i < 12; i++)
         {

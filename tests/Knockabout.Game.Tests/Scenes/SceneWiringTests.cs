@@ -71,8 +71,8 @@ public class SceneWiringTests
         w.Prefs.SetInt(Knockabout.Game.Common.PrefKeys.InBot, mode);
         w.Host.Start(Knockabout.Game.Common.SceneIndex.Fight);
         var c = w.Find<GameControl>();
-        Assert.Equal(player2, c.Player2!.SceneObject.ActiveSelf);
-        Assert.Equal(bot, c.BotPlayer2!.SceneObject.ActiveSelf);
-        Assert.True(c.Player1!.SceneObject.ActiveSelf);
+        Assert.Equal(player2, c.Player2.SceneObject.ActiveSelf);
+        Assert.Equal(bot, c.BotPlayer2.SceneObject.ActiveSelf);
+        Assert.True(c.Player1.SceneObject.ActiveSelf);
     }
 }

@@ -41,7 +41,7 @@ public class ScriptedFightTests
                 rounds.Add((now.Item1, now.Item2, w.Engine.Time.Elapsed - roundStart));
                 stored = now;
             }
-            return c.WinPanel1!.ActiveSelf || c.WinPanel2!.ActiveSelf;
+            return c.WinPanel1.ActiveSelf || c.WinPanel2.ActiveSelf;
         }, 600f);
 
         Assert.True(won, $"no winner after 600 s; rounds so far: {string.Join(", ", rounds)}");
@@ -49,7 +49,7 @@ public class ScriptedFightTests
         Assert.Equal(2, Math.Max(last.P1, last.P2));
         Assert.InRange(rounds.Count, 2, 3);
         var c = script.Control!;
-        Assert.Equal(last.P1 == 2, c.WinPanel1!.ActiveSelf);
-        Assert.Equal(last.P2 == 2, c.WinPanel2!.ActiveSelf);
+        Assert.Equal(last.P1 == 2, c.WinPanel1.ActiveSelf);
+        Assert.Equal(last.P2 == 2, c.WinPanel2.ActiveSelf);
     }
 }
