@@ -208,9 +208,9 @@ public static class AudioBench
             bytes += GC.GetAllocatedBytesForCurrentThread() - b;
             block.CopyTo(output, f * block.Length);
         }
-        var left = new float[output.Length / 2];
-        for (int i = 0; i < left.Length; i++) left[i] = output[2 * i];
-        var weighted = Array.ConvertAll(left, v => (double)v);
+        // The loudness of the middle of the stereo field: the level of a centred mono sound.
+        var weighted = new double[output.Length / 2];
+        for (int i = 0; i < weighted.Length; i++) weighted[i] = 0.5 * (output[2 * i] + output[2 * i + 1]);
         AudioMeter.KWeight(weighted, Rate);
         string wav = Path.Combine(Path.GetTempPath(), "knockabout-fight-mix.wav");
         File.WriteAllBytes(wav, Wav.Encode(output, Rate, channels: 2));

@@ -23,6 +23,7 @@ public sealed class AudioMixer
 
     private const int BlockFrames = 256;
     private const float FadeSeconds = 0.005f;
+    private const float Sqrt2 = 1.41421356f;
     private const float DuckHoldSeconds = 0.18f;
     private const float DuckAttackSeconds = 0.012f;
     private const float DuckReleaseSeconds = 0.45f;
@@ -40,6 +41,7 @@ public sealed class AudioMixer
         public float Gain;
         public float Target;
         public float StartVolume = 1f, StartPitch = 1f;
+        public float PanLeft = 1f, PanRight = 1f;
         public bool Hold;
         public bool Releasing;
         public bool Loop;
@@ -164,6 +166,9 @@ public sealed class AudioMixer
             if (running) track.Generation = src.PlayGeneration - 1;
         }
         bool hold = src.IsPaused || (globalPause && !src.IgnoreGlobalPause);
+        // Constant power across the field, unity in both channels at the centre.
+        float angle = (src.Pan + 1f) * MathF.PI / 4f;
+        float panLeft = src.Pan == 0f ? 1f : MathF.Cos(angle) * Sqrt2, panRight = src.Pan == 0f ? 1f : MathF.Sin(angle) * Sqrt2;
         if (src.PlayGeneration != track.Generation)
         {
             track.Generation = src.PlayGeneration;
@@ -179,6 +184,8 @@ public sealed class AudioMixer
             v.Target = volume * v.StartVolume;
             v.Step = v.BaseStep * pitch * v.StartPitch;
             v.Loop = src.Loop && v == track.Latest;
+            v.PanLeft = panLeft;
+            v.PanRight = panRight;
         }
     }
 
@@ -297,13 +304,13 @@ public sealed class AudioMixer
             if (channels == 1)
             {
                 float s = Read(data, v.Position, length, 1, 0, v.Loop) * v.Gain;
-                into[2 * i] += s;
-                into[2 * i + 1] += s;
+                into[2 * i] += s * v.PanLeft;
+                into[2 * i + 1] += s * v.PanRight;
             }
             else
             {
-                into[2 * i] += Read(data, v.Position, length, channels, 0, v.Loop) * v.Gain;
-                into[2 * i + 1] += Read(data, v.Position, length, channels, 1, v.Loop) * v.Gain;
+                into[2 * i] += Read(data, v.Position, length, channels, 0, v.Loop) * v.Gain * v.PanLeft;
+                into[2 * i + 1] += Read(data, v.Position, length, channels, 1, v.Loop) * v.Gain * v.PanRight;
             }
 
             v.Position += v.Step;

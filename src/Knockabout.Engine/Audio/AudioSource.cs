@@ -26,7 +26,7 @@ public sealed class AudioSource : Component, IVolumeTarget
     private bool _paused;
     private long _startFrame = -1;
     private int _voices = 1;
-    private float _pitchVariation, _volumeVariation, _duckMusic;
+    private float _pitchVariation, _volumeVariation, _duckMusic, _pan;
 
     public AudioClip? Clip { get; set; }
 
@@ -47,6 +47,13 @@ public sealed class AudioSource : Component, IVolumeTarget
     public bool Loop { get; set; }
 
     public AudioGroup Group { get; set; }
+
+    /// <summary>Place in the stereo field: -1 left, 0 centre (the level of a mono source in both), 1 right.</summary>
+    public float Pan
+    {
+        get => _pan;
+        set => _pan = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : _pan;
+    }
 
     /// <summary>
     /// How many starts of this source may ring at once (1..8). A start beyond that fades the oldest out;

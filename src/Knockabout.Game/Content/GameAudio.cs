@@ -112,6 +112,10 @@ public sealed class FightSounds
     public AudioSource BonusSpawn { get; private set; } = null!;
     public AudioSource GunManTransition { get; private set; } = null!;
 
+    /// <summary>The sounds of each side's boxer (jumps, punches, hits, grunts), which follow it across the screen.</summary>
+    public AudioSource[] Side1 { get; private set; } = [];
+    public AudioSource[] Side2 { get; private set; } = [];
+
     /// <summary>Every source, for the sound switch (all but the music).</summary>
     public IReadOnlyList<AudioSource> All { get; private set; } = [];
 
@@ -169,6 +173,8 @@ public sealed class FightSounds
         s.BonusFlip = One("bonusFlip", BonusVolume);
         s.BonusSpawn = One("bonusSpawn", BonusVolume);
         s.GunManTransition = One("gunMan", CueVolume);
+        s.Side1 = [s.GroundJumpSound1, s.AirJumpSound1, s.WallJumpSound1, .. s.PunchSounds1, .. s.HitSounds1, .. s.AhhSounds1];
+        s.Side2 = [s.GroundJumpSound2, s.AirJumpSound2, s.WallJumpSound2, .. s.PunchSounds2, .. s.HitSounds2, .. s.AhhSounds2];
         s.All = all;
         return s;
     }

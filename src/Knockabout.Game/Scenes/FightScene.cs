@@ -178,6 +178,10 @@ public static partial class FightScene
 
             Settings.SceneMusic = Music;
             Settings.Place = ThemePlace.Of(_e);
+
+            var stage = Sounds.Root.AddComponent<SoundStage>();
+            (stage.Side1, stage.Side2, stage.Side2Bot, stage.View) = (P1, P2, Bot, CameraFollow.Transform);
+            (stage.Sounds1, stage.Sounds2, stage.HalfWidth) = (Sounds.Side1, Sounds.Side2, ArenaHalfWidth);
         }
 
         /// <summary>The advertising facade: one outlives every load, and a newcomer removes itself.</summary>

@@ -15,6 +15,7 @@ public class AudioMixerTests
         public readonly GameHost Host;
         public readonly AudioMixer Mixer = new(Rate);
         public readonly List<float> Left = [];
+        public readonly List<float> Right = [];
         private readonly float[] _block = new float[2 * Rate / 100];
 
         public Rig(Action<World> scene) => Host = TestWorld.Host(scene);
@@ -29,7 +30,11 @@ public class AudioMixerTests
                 Host.RunFrame(0.01f);
                 Mixer.Sync(World.Audio);
                 Mixer.Render(_block);
-                for (int i = 0; i < _block.Length; i += 2) Left.Add(_block[i]);
+                for (int i = 0; i < _block.Length; i += 2)
+                {
+                    Left.Add(_block[i]);
+                    Right.Add(_block[i + 1]);
+                }
             }
         }
 
@@ -194,5 +199,20 @@ public class AudioMixerTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++) rig.Mixer.Render(buffer);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, 1f)]
+    [InlineData(-1f, 1.4142f, 0f)]
+    [InlineData(1f, 0f, 1.4142f)]
+    [InlineData(0.5f, 0.5412f, 1.3066f)]
+    public void Pan_places_a_source_at_constant_power_with_the_centre_at_unity(float pan, float left, float right)
+    {
+        AudioSource s = null!;
+        using var rig = new Rig(w => s = Add(w, "hit", Constant("h", 0.2f, 1f), setup: x => x.Pan = pan));
+        s.Play();
+        rig.Run(0.2f);
+        Assert.Equal(0.2f * Headroom * left, rig.Left[^1], 3);
+        Assert.Equal(0.2f * Headroom * right, rig.Right[^1], 3);
     }
 }
