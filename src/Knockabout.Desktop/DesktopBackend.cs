@@ -148,7 +148,13 @@ public sealed class DesktopBackend : IBackend
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var image = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(image, full);
+        bool ok;
+        unsafe
+        {
+            // The screen reads back as 8-bit RGBA, rows from the top.
+            ok = image.Format == PixelFormat.UncompressedR8G8B8A8 && image.Data != null &&
+                 PngWriter.TryWrite(full, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+        }
         Raylib.UnloadImage(image);
         LastCapture = ok ? full : null;
         if (!ok) _engine?.Log.Write($"capture: could not write {path}");

@@ -18,6 +18,30 @@ public class DesktopPiecesTests
         Assert.Equal(Key.D7, InputReader.Map(KeyboardKey.Seven));
     }
 
+    [Fact]
+    public unsafe void A_capture_reads_back_pixel_for_pixel()
+    {
+        const int w = 37, h = 5; // odd sizes: rows are not padded
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 7 % 251);
+        var path = Path.Combine(Directory.CreateTempSubdirectory("kb-png-").FullName, "p.png");
+        Assert.True(PngWriter.TryWrite(path, rgba, w, h));
+        var image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.Equal((w, h), (image.Width, image.Height));
+            var colors = Raylib.LoadImageColors(image);
+            for (int i = 0; i < w * h; i++)
+                Assert.Equal((rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]), (colors[i].R, colors[i].G, colors[i].B, colors[i].A));
+            Raylib.UnloadImageColors(colors);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+        Assert.False(PngWriter.TryWrite(Path.Combine(path, "not-a-folder", "q.png"), rgba, w, h));
+    }
+
     [Theory]
     [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
     [InlineData("softpipe", true)]
