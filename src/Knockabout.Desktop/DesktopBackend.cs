@@ -40,6 +40,7 @@ public sealed class DesktopBackend : IBackend
     private readonly DrawCounter _draws = new();
     private World? _engine;
     private TextureCache? _textures;
+    private PictureAtlas? _atlas;
     private FontSet? _fonts;
     private SceneDrawer? _scene;
     private UiDrawer? _ui;
@@ -88,8 +89,9 @@ public sealed class DesktopBackend : IBackend
         _fonts = new FontSet(FontSet.FindSystemFont());
         if (_fonts.IsBuiltIn) engine.Log.Write("text: no system font found through fontconfig; using the built-in font");
         _fonts.Preload();
-        _scene = new SceneDrawer(_textures, _fonts, _draws);
-        _ui = new UiDrawer(_textures, _fonts, _draws);
+        _atlas = new PictureAtlas();
+        _scene = new SceneDrawer(_textures, _atlas, _fonts, _draws);
+        _ui = new UiDrawer(_textures, _atlas, _fonts, _draws);
         _audio = new AudioPlayer(engine.Log, _options.Audio);
     }
 
@@ -192,6 +194,7 @@ public sealed class DesktopBackend : IBackend
         _ui?.Dispose();
         _scene?.Dispose();
         _fonts?.Dispose();
+        _atlas?.Dispose();
         _textures?.Dispose();
         Raylib.CloseWindow();
         _windowOpen = false;

@@ -48,9 +48,12 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private float _focalPixels;
     private ViewFrustum _frustum;
 
-    public SceneDrawer(TextureCache textures, FontSet fonts, DrawCounter draws)
+    private readonly PictureAtlas _atlas;
+
+    public SceneDrawer(TextureCache textures, PictureAtlas atlas, FontSet fonts, DrawCounter draws)
     {
         _textures = textures;
+        _atlas = atlas;
         _fonts = fonts;
         _draws = draws;
         _shader = new LitShader();
@@ -291,25 +294,44 @@ internal sealed unsafe class SceneDrawer : IDisposable
             right = new Vector3(m.M11, m.M12, m.M13) * s.Size.X;
             up = new Vector3(m.M21, m.M22, m.M23) * s.Size.Y;
         }
-        uint tex = s.Picture is { } pic ? _textures.Get(pic).Id : _white.Id;
-        Quad(tex, centre, right, up, ToRl(s.Color), s.FlipX);
+        uint tex = _white.Id;
+        Vector4 uv = new(0f, 0f, 1f, 1f);
+        if (s.Picture is { } pic)
+        {
+            if (_atlas.TryGet(pic, out var page, out var r))
+            {
+                tex = page.Id;
+                const float k = 1f / PictureAtlas.PageSize;
+                uv = new Vector4(r.X * k, r.Y * k, (r.X + r.Width) * k, (r.Y + r.Height) * k);
+            }
+            else
+            {
+                tex = _textures.Get(pic).Id;
+            }
+        }
+        Quad(tex, centre, right, up, ToRl(s.Color), s.FlipX, uv);
     }
 
-    /// <summary>A textured quad into the batch: centre, full-width and full-height edge vectors.</summary>
-    private void Quad(uint texture, Vector3 centre, Vector3 right, Vector3 up, RlColor color, bool flipX)
+    /// <summary>
+    /// A textured quad into the batch: centre, full-width and full-height edge vectors, and the part of
+    /// the texture it shows (left, top, right, bottom; all of it when not given).
+    /// </summary>
+    private void Quad(uint texture, Vector3 centre, Vector3 right, Vector3 up, RlColor color, bool flipX, Vector4? uv = null)
     {
         var hr = right * 0.5f;
         var hu = up * 0.5f;
-        float u0 = flipX ? 1f : 0f, u1 = flipX ? 0f : 1f;
+        var t = uv ?? new Vector4(0f, 0f, 1f, 1f);
+        float u0 = flipX ? t.Z : t.X, u1 = flipX ? t.X : t.Z;
+        float v0 = t.Y, v1 = t.W;
         Rlgl.CheckRenderBatchLimit(4);
         _draws.Batched(texture, RlQuads);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(RlQuads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Vertex(centre - hr + hu, u0, 0f);
-        Vertex(centre - hr - hu, u0, 1f);
-        Vertex(centre + hr - hu, u1, 1f);
-        Vertex(centre + hr + hu, u1, 0f);
+        Vertex(centre - hr + hu, u0, v0);
+        Vertex(centre - hr - hu, u0, v1);
+        Vertex(centre + hr - hu, u1, v1);
+        Vertex(centre + hr + hu, u1, v0);
         Rlgl.End();
         Rlgl.SetTexture(0);
         _batchOpen = true;

@@ -30,9 +30,12 @@ internal sealed unsafe class UiDrawer : IDisposable
     private readonly Vector2[] _fan = new Vector2[Image.MaxFanPoints];
     private readonly Vector2[] _fanUv = new Vector2[Image.MaxFanPoints];
 
-    public UiDrawer(TextureCache textures, FontSet fonts, DrawCounter draws)
+    private readonly PictureAtlas _atlas;
+
+    public UiDrawer(TextureCache textures, PictureAtlas atlas, FontSet fonts, DrawCounter draws)
     {
         _textures = textures;
+        _atlas = atlas;
         _fonts = fonts;
         _draws = draws;
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -69,11 +72,22 @@ internal sealed unsafe class UiDrawer : IDisposable
     private void DrawImage(Image image)
     {
         var color = SceneDrawer.ToRl(image.DrawColor);
-        var tex = image.Picture is { } pic ? _textures.Get(pic) : _white;
+        var tex = _white;
+        // Where the picture lies in its texture, in pixels: all of it, or its place in the atlas.
+        var region = new Rectangle(0f, 0f, 1f, 1f);
+        if (image.Picture is { } pic)
+        {
+            if (_atlas.TryGet(pic, out tex, out region)) { }
+            else
+            {
+                tex = _textures.Get(pic);
+                region = new Rectangle(0f, 0f, tex.Width, tex.Height);
+            }
+        }
         if (image.GetFillRect(out var screen, out var uv))
         {
             if (screen.Width <= 0f || screen.Height <= 0f) return;
-            var src = new Rectangle(uv.X * tex.Width, uv.Y * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+            var src = new Rectangle(region.X + uv.X * region.Width, region.Y + uv.Y * region.Height, uv.Width * region.Width, uv.Height * region.Height);
             var dst = new Rectangle(screen.X, screen.Y, screen.Width, screen.Height);
             _draws.Batched(tex.Id, RlQuads);
             Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, color);
@@ -81,6 +95,8 @@ internal sealed unsafe class UiDrawer : IDisposable
         }
         int n = image.GetRadialFan(_fan, _fanUv);
         if (n < 3) return;
+        for (int i = 0; i < n; i++)
+            _fanUv[i] = new Vector2((region.X + _fanUv[i].X * region.Width) / tex.Width, (region.Y + _fanUv[i].Y * region.Height) / tex.Height);
         _draws.Batched(tex.Id, RlTriangles);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(RlTriangles);

@@ -1,0 +1,173 @@
+using Knockabout.Engine;
+using Raylib_cs;
+
+namespace Knockabout.Desktop;
+
+/// <summary>
+/// Small pictures (faces of the crowd, button faces, icons) packed together into a few large
+/// textures, so that raylib's batch draws a run of them in one call instead of one call each.
+/// </summary>
+/// <remarks>
+/// Each picture sits in its own rectangle with a border of its edge pixels repeated, so smooth
+/// sampling at its edge reads what it would read from a picture of its own with clamped edges.
+/// Smooth and pixel-sharp pictures live on textures of their own. When the textures are full, the
+/// atlas starts afresh and packs what is drawn from then on.
+/// </remarks>
+internal sealed unsafe class PictureAtlas : IDisposable
+{
+    internal const int PageSize = 2048;
+
+    /// <summary>Pictures larger than this on either side keep a texture of their own.</summary>
+    internal const int MaxSide = 512;
+
+    private const int Gutter = 2;
+    private const int MaxPagesPerFilter = 3;
+
+    private sealed class Page
+    {
+        public Texture2D Texture;
+        public bool Smooth;
+        public int ShelfY, ShelfHeight, CursorX;
+    }
+
+    private sealed class Entry
+    {
+        public required Page Page;
+        public int X, Y;
+        public int Version;
+    }
+
+    private readonly Dictionary<Picture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Page> _pages = [];
+    private byte[] _bled = [];
+    private byte[] _padded = [];
+
+    /// <summary>Times the atlas was full and started afresh.</summary>
+    public int Resets { get; private set; }
+
+    /// <summary>
+    /// The texture holding <paramref name="picture"/> and its rectangle there in pixels; false for a
+    /// picture too large to share, which the caller draws from its own texture.
+    /// </summary>
+    public bool TryGet(Picture picture, out Texture2D texture, out Rectangle rect)
+    {
+        if (picture.Width > MaxSide || picture.Height > MaxSide || picture.Width <= 0 || picture.Height <= 0)
+        {
+            texture = default;
+            rect = default;
+            return false;
+        }
+        if (!_entries.TryGetValue(picture, out var e) || e.Page.Smooth != picture.Smooth)
+        {
+            if (e is not null) _entries.Remove(picture);
+            e = Place(picture);
+            Upload(picture, e);
+        }
+        else if (e.Version != picture.Version)
+        {
+            Upload(picture, e);
+        }
+        texture = e.Page.Texture;
+        rect = new Rectangle(e.X, e.Y, picture.Width, picture.Height);
+        return true;
+    }
+
+    private Entry Place(Picture picture)
+    {
+        int w = picture.Width + 2 * Gutter, h = picture.Height + 2 * Gutter;
+        foreach (var page in _pages)
+            if (page.Smooth == picture.Smooth && TryShelf(page, w, h, out var x, out var y))
+                return Add(picture, page, x, y);
+        int count = 0;
+        foreach (var page in _pages) if (page.Smooth == picture.Smooth) count++;
+        if (count >= MaxPagesPerFilter)
+        {
+            // Full: forget every placement of this filter and pack afresh.
+            Resets++;
+            List<Picture>? gone = null;
+            foreach (var (p, entry) in _entries)
+                if (entry.Page.Smooth == picture.Smooth) (gone ??= []).Add(p);
+            if (gone is not null) foreach (var p in gone) _entries.Remove(p);
+            foreach (var page in _pages)
+                if (page.Smooth == picture.Smooth) page.ShelfY = page.ShelfHeight = page.CursorX = 0;
+        }
+        else
+        {
+            _pages.Add(NewPage(picture.Smooth));
+        }
+        foreach (var page in _pages)
+            if (page.Smooth == picture.Smooth && TryShelf(page, w, h, out var x, out var y))
+                return Add(picture, page, x, y);
+        throw new InvalidOperationException("a picture of at most the shared size did not fit an empty atlas page");
+    }
+
+    private Entry Add(Picture picture, Page page, int x, int y)
+    {
+        var e = new Entry { Page = page, X = x + Gutter, Y = y + Gutter, Version = picture.Version - 1 };
+        _entries.Add(picture, e);
+        return e;
+    }
+
+    // Rows of pictures, each row as tall as its tallest.
+    private static bool TryShelf(Page page, int w, int h, out int x, out int y)
+    {
+        if (page.CursorX + w > PageSize)
+        {
+            page.ShelfY += page.ShelfHeight;
+            page.ShelfHeight = 0;
+            page.CursorX = 0;
+        }
+        if (page.ShelfY + h > PageSize)
+        {
+            x = y = 0;
+            return false;
+        }
+        x = page.CursorX;
+        y = page.ShelfY;
+        page.CursorX += w;
+        page.ShelfHeight = Math.Max(page.ShelfHeight, h);
+        return true;
+    }
+
+    private static Page NewPage(bool smooth)
+    {
+        var image = Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(0, 0, 0, 0));
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        Raylib.SetTextureFilter(texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
+        return new Page { Texture = texture, Smooth = smooth };
+    }
+
+    private void Upload(Picture picture, Entry e)
+    {
+        TextureCache.Bleed(picture, ref _bled);
+        int w = picture.Width, h = picture.Height;
+        int pw = w + 2 * Gutter, ph = h + 2 * Gutter;
+        if (_padded.Length < pw * ph * 4) _padded = new byte[pw * ph * 4];
+        // The border repeats the edge pixels, as clamped sampling would.
+        for (int y = 0; y < ph; y++)
+        {
+            int sy = Math.Clamp(y - Gutter, 0, h - 1);
+            for (int x = 0; x < pw; x++)
+            {
+                int sx = Math.Clamp(x - Gutter, 0, w - 1);
+                int s = (sy * w + sx) * 4, d = (y * pw + x) * 4;
+                _padded[d] = _bled[s];
+                _padded[d + 1] = _bled[s + 1];
+                _padded[d + 2] = _bled[s + 2];
+                _padded[d + 3] = _bled[s + 3];
+            }
+        }
+        fixed (byte* p = _padded)
+            Raylib.UpdateTextureRec(e.Page.Texture, new Rectangle(e.X - Gutter, e.Y - Gutter, pw, ph), p);
+        e.Version = picture.Version;
+    }
+
+    public void Dispose()
+    {
+        foreach (var page in _pages) Raylib.UnloadTexture(page.Texture);
+        _pages.Clear();
+        _entries.Clear();
+    }
+}
