@@ -14,7 +14,7 @@ namespace Knockabout.Engine;
 /// </remarks>
 public static class NamedCalls
 {
-    public enum ArgKind : byte { None, Int, Float, String }
+    public enum ArgKind : byte { None, Int, Float, String, Floats }
 
     /// <summary>An argument of a named call, held without boxing.</summary>
     public readonly struct Arg
@@ -24,24 +24,29 @@ public static class NamedCalls
         public readonly float Float;
         public readonly string? String;
 
-        private Arg(ArgKind kind, int i, float f, string? s)
+        /// <summary>A record of numbers (a message's damage record); passed by reference, not copied.</summary>
+        public readonly float[]? Floats;
+
+        private Arg(ArgKind kind, int i, float f, string? s, float[]? floats = null)
         {
             Kind = kind;
             Int = i;
             Float = f;
             String = s;
+            Floats = floats;
         }
 
         public static Arg None => default;
         public static Arg Of(int value) => new(ArgKind.Int, value, 0f, null);
         public static Arg Of(float value) => new(ArgKind.Float, 0, value, null);
         public static Arg Of(string value) => new(ArgKind.String, 0, 0f, value);
+        public static Arg Of(float[] value) => new(ArgKind.Floats, 0, 0f, null, value);
     }
 
     // The methods a name reaches on one class, one per argument kind.
     internal sealed class Target
     {
-        public MethodInfo? NoArg, IntArg, FloatArg, StringArg;
+        public MethodInfo? NoArg, IntArg, FloatArg, StringArg, FloatsArg;
     }
 
     // Bound to one behaviour: closed delegates need no code made at run time (the native build has no
@@ -54,6 +59,7 @@ public static class NamedCalls
         private Action<int>? _intArg;
         private Action<float>? _floatArg;
         private Action<string?>? _stringArg;
+        private Action<float[]?>? _floatsArg;
 
         public Bound(Target target, object instance)
         {
@@ -69,17 +75,20 @@ public static class NamedCalls
                 case ArgKind.Int when t.IntArg is not null: IntCall(arg.Int); return;
                 case ArgKind.Float when t.FloatArg is not null: FloatCall(arg.Float); return;
                 case ArgKind.String when t.StringArg is not null: StringCall(arg.String); return;
+                case ArgKind.Floats when t.FloatsArg is not null: FloatsCall(arg.Floats); return;
             }
             if (t.NoArg is not null) { (_noArg ??= Make<Action>(t.NoArg))(); return; }
             // An argument-less event reaching an operation that takes one: pass its default.
             if (t.IntArg is not null) IntCall(arg.Kind == ArgKind.Float ? (int)arg.Float : arg.Int);
             else if (t.FloatArg is not null) FloatCall(arg.Kind == ArgKind.Int ? arg.Int : arg.Float);
             else if (t.StringArg is not null) StringCall(arg.String);
+            else if (t.FloatsArg is not null) FloatsCall(arg.Floats);
         }
 
         private void IntCall(int v) => (_intArg ??= Make<Action<int>>(_target.IntArg!))(v);
         private void FloatCall(float v) => (_floatArg ??= Make<Action<float>>(_target.FloatArg!))(v);
         private void StringCall(string? v) => (_stringArg ??= Make<Action<string?>>(_target.StringArg!))(v);
+        private void FloatsCall(float[]? v) => (_floatsArg ??= Make<Action<float[]?>>(_target.FloatsArg!))(v);
 
         // An operation that returns something is still called; its result is dropped (through the slower
         // general call, as a delegate must match the return type).
@@ -90,6 +99,7 @@ public static class NamedCalls
             Delegate d = typeof(T) == typeof(Action) ? () => m.Invoke(instance, null)
                 : typeof(T) == typeof(Action<int>) ? (int v) => m.Invoke(instance, [v])
                 : typeof(T) == typeof(Action<float>) ? (float v) => m.Invoke(instance, [v])
+                : typeof(T) == typeof(Action<float[]?>) ? (float[]? v) => m.Invoke(instance, [v])
                 : (string? v) => m.Invoke(instance, [v]);
             return (T)d;
         }
@@ -182,9 +192,10 @@ public static class NamedCalls
                 else if (ps.Length == 1 && ps[0].ParameterType == typeof(int)) target.IntArg ??= m;
                 else if (ps.Length == 1 && ps[0].ParameterType == typeof(float)) target.FloatArg ??= m;
                 else if (ps.Length == 1 && ps[0].ParameterType == typeof(string)) target.StringArg ??= m;
+                else if (ps.Length == 1 && ps[0].ParameterType == typeof(float[])) target.FloatsArg ??= m;
             }
         }
-        if (target is not null && target.NoArg is null && target.IntArg is null && target.FloatArg is null && target.StringArg is null) return null;
+        if (target is not null && target.NoArg is null && target.IntArg is null && target.FloatArg is null && target.StringArg is null && target.FloatsArg is null) return null;
         return target;
     }
 }

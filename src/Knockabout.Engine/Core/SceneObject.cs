@@ -152,6 +152,10 @@ public sealed class SceneObject
     public void SendMessage(string operation, string value, bool requireReceiver = true) =>
         NamedCalls.Send(this, operation, NamedCalls.Arg.Of(value), requireReceiver);
 
+    /// <summary>Sends a record of numbers; the receiver gets the very array, so it sees what the sender filled in.</summary>
+    public void SendMessage(string operation, float[] value, bool requireReceiver = true) =>
+        NamedCalls.Send(this, operation, NamedCalls.Arg.Of(value), requireReceiver);
+
     internal void SetActiveInHierarchy(bool value) => _activeInHierarchy = value;
 
     internal void SetActiveSelfRaw(bool value) => _activeSelf = value;

@@ -23,8 +23,8 @@ public sealed class SoundData
 /// Every sound of the game by name, synthesised once per process (the fight scene is rebuilt every
 /// round; its sounds are not). Names: "gong", "step1", "step2", "groundJump1/2", "airJump1/2",
 /// "wallJump1/2", "punch{side}_{0..2}", "hit{side}_{0..2}", "ahh{side}_{0..2}", "cheer0..2",
-/// "crowdGasp", "click", "bonusTake", "bonusFlip", "bonusSpawn", "gunMan", the looped "music" (the fight
-/// theme), "menuMusic" and "crowdBed".
+/// "crowdGasp", "click", "bonusTake", "bonusFlip", "bonusSpawn", "gunMan", "gunShot", "bulletFly",
+/// "ricochet", the looped "music" (the fight theme), "menuMusic" and "crowdBed".
 /// </summary>
 public sealed class SoundBank
 {
@@ -72,6 +72,9 @@ public sealed class SoundBank
             ("bonusFlip", SoundRecipes.BonusFlip, false),
             ("bonusSpawn", SoundRecipes.BonusSpawn, false),
             ("gunMan", SoundRecipes.GunManTransition, false),
+            (HazardSounds.GunShot, HazardSounds.Shot, false),
+            (HazardSounds.BulletFly, HazardSounds.Fly, false),
+            (HazardSounds.Ricochet, HazardSounds.Ping, false),
             ("music", Score.FightTheme, true),
             ("menuMusic", Score.MenuTheme, true),
             ("crowdBed", SoundRecipes.CrowdBed, true),

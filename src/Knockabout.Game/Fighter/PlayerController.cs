@@ -408,6 +408,7 @@ public class PlayerController : Behaviour
         InBonus = true;
         Hitcontroller.BonusOn();
         Invoke(WaitBonus, BonusTime);
+        Gamecontrol?.BonusTake?.Play();
     }
 
     private void WaitBonus()

@@ -45,6 +45,7 @@ public static partial class FightScene
         scene.MakeSounds();
         scene.Effects();
         scene.Fighters();
+        scene.Hazards();
         scene.CameraRig();
         scene.Ui();
         scene.WireController();

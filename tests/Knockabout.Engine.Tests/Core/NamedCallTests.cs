@@ -10,6 +10,7 @@ public class NamedCallTests
         public void SetLevel(int level) => Heard.Add($"level {level}");
         private void Whisper(string what) => Heard.Add($"whisper {what}");
         public void RightOpen() => Heard.Add("right open");
+        public void TakeRecord(float[] record) { record[0] += 1f; Heard.Add($"record {record.Length}"); }
     }
 
     [Fact]
@@ -21,7 +22,11 @@ public class NamedCallTests
         l.SceneObject.SendMessage("setLevel", 3);
         l.SceneObject.SendMessage("whisper", "psst");
         l.SceneObject.SendMessage("RightOpen");
-        Assert.Equal(["step", "level 3", "whisper psst", "right open"], l.Heard);
+        // A record travels as the sender's own array: the receiver's change shows to the sender.
+        float[] record = [1f, 2f, 3f];
+        l.SceneObject.SendMessage("takeRecord", record);
+        Assert.Equal(["step", "level 3", "whisper psst", "right open", "record 3"], l.Heard);
+        Assert.Equal(2f, record[0]);
     }
 
     [Theory]

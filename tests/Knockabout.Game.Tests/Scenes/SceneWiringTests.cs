@@ -20,6 +20,8 @@ public class SceneWiringTests
         // Working lists of the draws: a room that was not drawn never fills its colour candidates,
         // and the crowd's list of figures still to send back fills when it cheers.
         "RoomActionControl.UseColors", "PeopleControl.UsePeopleAnims",
+        // The gun man's last shot: none until he fires.
+        "GunManControl.Spawned", "GunManControl.SpawnedRb",
     ];
 
     // Filled by the component's own start, so only checked on objects that have started.

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Knockabout.Engine;
+using Knockabout.Engine.Physics;
+
+namespace Knockabout.Game.Hazards;
+
+/// <summary>
+/// The gun man: after a delay drawn at start he fires one bonus item into the room from his muzzle.
+/// The fight scene is loaded afresh for every round, so he fires once per round.
+/// </summary>
+public sealed class GunManControl : Behaviour
+{
+    /// <summary>Longest delay before the shot, in seconds of game time.</summary>
+    public float MaxTime;
+
+    /// <summary>Shortest delay before the shot.</summary>
+    public float MinTime;
+
+    /// <summary>The muzzle: the item is made at its position and launched along its forward direction.</summary>
+    public SceneObject SpawnPos = null!;
+
+    /// <summary>Template of the bonus item.</summary>
+    public SceneObject Bonus = null!;
+
+    /// <summary>The item fired last.</summary>
+    public SceneObject? Spawned;
+
+    /// <summary>Strength of the launch impulse (N·s): the launch speed is this over the item's mass.</summary>
+    public float SpawnForce;
+
+    /// <summary>The rigid body of the item fired last.</summary>
+    public Rigidbody? SpawnedRb;
+
+    /// <summary>The gun man's show (looks, warning shots, sound cues), told the delay once it is drawn; none fires bare.</summary>
+    public GunManAct? Act;
+
+    /// <summary>Seconds from start to the shot, as drawn at start (NaN before).</summary>
+    public float ShotDelay { get; private set; } = float.NaN;
+
+    protected override void Start()
+    {
+        ShotDelay = World.Random.Range(MinTime, MaxTime);
+        Invoke(WaitGun, ShotDelay);
+        Act?.Cue(ShotDelay);
+    }
+
+    private void WaitGun()
+    {
+        var item = Instantiate(Bonus, SpawnPos.Transform.Position, Quaternion.Identity);
+        Spawned = item;
+        item.Transform.Rotation = Quaternion.Identity;
+        // Templates are kept inactive; the fired copy comes alive here, so its body can take the impulse.
+        item.SetActive(true);
+        SpawnedRb = item.GetComponent<Rigidbody>();
+        SpawnedRb!.AddForce(SpawnPos.Transform.Forward * SpawnForce, ForceMode.Impulse);
+        Act?.Fired(item);
+    }
+}
