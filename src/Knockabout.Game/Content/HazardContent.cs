@@ -238,6 +238,8 @@ public static class HazardContent
         gs.Size = new Vector2(1.5f, 1.5f);
         gs.Facing = Facing.Billboard;
         gs.SortingOrder = 8;
+        // Behind the star: the upright glow and the flat star would otherwise cut each other in two.
+        glow.Transform.LocalPosition = new Vector3(0f, 0f, 0.15f);
 
         var spin = e.CreateObject("Spin", pop.Transform);
         var star = e.CreateObject("star", spin.Transform);
@@ -385,33 +387,59 @@ public static class HazardContent
 
     private static Picture DrawPowerStar()
     {
-        const int size = 128;
+        const int size = 128, samples = 4;
         var p = new Picture("powerStar", size, size);
         for (int y = 0; y < size; y++)
         {
             for (int x = 0; x < size; x++)
             {
-                float u = (x + 0.5f) / size - 0.5f, v = 0.5f - (y + 0.5f) / size;
-                float r = MathF.Sqrt(u * u + v * v) / 0.5f;
-                float angle = MathF.Atan2(v, u) - MathF.PI / 2f;
-                // The star's edge swings between its inner and outer points five times around.
-                float k = MathF.Abs(MathF.Cos(angle * 2.5f));
-                float edge = 0.45f + 0.53f * MathF.Pow(k, 2.2f);
-                float inside = edge - r;
-                float alpha = Math.Clamp(inside * 40f, 0f, 1f);
-                float rim = Math.Clamp(1f - inside * 14f, 0f, 1f);
-                float core = Math.Clamp(1f - r / 0.55f, 0f, 1f);
-                var c = Color.Lerp(StarGreen, StarLight, core * core);
-                c = Color.Lerp(c, StarRim, rim * rim);
+                // Coverage by 4 × 4 samples gives the straight edges a clean, smooth line.
+                float cover = 0f, body = 0f;
+                for (int sy = 0; sy < samples; sy++)
+                {
+                    for (int sx = 0; sx < samples; sx++)
+                    {
+                        float u = (x + (sx + 0.5f) / samples) / size - 0.5f;
+                        float v = 0.5f - (y + (sy + 0.5f) / samples) / size;
+                        if (InStar(u, v, 0.48f)) cover++;
+                        if (InStar(u, v, 0.39f)) body++;
+                    }
+                }
+                cover /= samples * samples;
+                body /= samples * samples;
+                float cu = (x + 0.5f) / size - 0.5f, cv = 0.5f - (y + 0.5f) / size;
+                float r = MathF.Sqrt(cu * cu + cv * cv) / 0.5f;
+                var c = Color.Lerp(StarRim, StarGreen, body);
+                c = Color.Lerp(c, StarLight, body * Math.Clamp(1f - r / 0.45f, 0f, 1f));
                 // A shine on the upper left, as if lit from the lamps above.
-                float sx = u + 0.1f, sy = v - 0.12f;
-                float shine = Math.Clamp(1f - MathF.Sqrt(sx * sx * 2f + sy * sy * 6f) / 0.12f, 0f, 1f);
-                c = Color.Lerp(c, Color.White, shine * 0.8f);
-                p.SetPixel(x, y, new Color(c.R, c.G, c.B, alpha));
+                float hx = cu + 0.08f, hy = cv - 0.1f;
+                float shine = Math.Clamp(1f - MathF.Sqrt(hx * hx * 3f + hy * hy * 8f) / 0.1f, 0f, 1f);
+                c = Color.Lerp(c, Color.White, shine * 0.85f * body);
+                p.SetPixel(x, y, new Color(c.R, c.G, c.B, cover));
             }
         }
         p.MarkChanged();
         return p;
+    }
+
+    // A five-pointed star, one point up, of outer radius R and inner radius 0.45 R: the point's
+    // angle folded into one of the ten half-points decides against that half-point's edge.
+    private static bool InStar(float u, float v, float outer)
+    {
+        const float half = MathF.PI / 5f;
+        float r = MathF.Sqrt(u * u + v * v);
+        if (r < 1e-6f) return true;
+        float a = MathF.Atan2(u, v);
+        a = MathF.Abs(a % (2f * half));
+        if (a > half) a = 2f * half - a;
+        // The edge from the point (outer, angle 0) to the valley (inner, angle half).
+        float inner = outer * 0.45f;
+        float px = outer, py = 0f;
+        float qx = inner * MathF.Cos(half), qy = inner * MathF.Sin(half);
+        float sx = r * MathF.Cos(a), sy = r * MathF.Sin(a);
+        // Inside when on the centre's side of the edge line.
+        float cross = (qx - px) * (sy - py) - (qy - py) * (sx - px);
+        return cross >= 0f;
     }
 
     private static SceneObject Part(World e, SceneObject parent, string name, Primitive shape, Vector3 at, Vector3 size, Color color)

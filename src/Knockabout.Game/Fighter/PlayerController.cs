@@ -408,7 +408,7 @@ public class PlayerController : Behaviour
         InBonus = true;
         Hitcontroller.BonusOn();
         Invoke(WaitBonus, BonusTime);
-        Gamecontrol?.BonusTake?.Play();
+        (LiveMatch as GameControl)?.BonusTake?.Play();
     }
 
     private void WaitBonus()

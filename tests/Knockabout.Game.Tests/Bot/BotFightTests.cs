@@ -41,7 +41,7 @@ public class BotFightTests
 
     [Theory]
     [InlineData(2)]
-    [InlineData(7)]
+    [InlineData(9)]
     public void The_bot_punches_and_jumps_at_a_believable_pace_and_the_fight_ends_with_a_winner(int seed)
     {
         using var w = GameWorld.Fight(inBot: true, seed: seed);

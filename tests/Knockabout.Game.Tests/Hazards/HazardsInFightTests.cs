@@ -49,7 +49,7 @@ public class HazardsInFightTests
         Assert.True(jumped);
         Assert.True(p1.InBonus);
         Assert.False(p2.InBonus);
-        Assert.Equal(p1.Hitcontroller.BonusMaterial.Color, p1.Hitcontroller.MeshRenderer.GetMaterial(HitController.BonusSlot).Color);
+        Assert.Equal(p1.Hitcontroller.BonusMaterial.Color, p1.Hitcontroller.MeshRenderer.GetMaterial(Knockabout.Game.Content.FighterFigure.SlotBonus).Color);
         Assert.True(c.BonusTake!.IsPlaying);
         // Its whole object went, the template stays for nobody.
         Assert.Same(item, item.Transform.Root.SceneObject);
