@@ -9,13 +9,13 @@ internal struct JointConstraint
     /// <summary>Whether the solver moves each side (moving bodies only) and the joint's colour.</summary>
     public bool WriteA, WriteB;
     public int Colour;
+    /// <summary>The joint's lane: its rows start at Data, Width floats apart.</summary>
+    public int Data, Width;
     public CharacterJoint Joint;
     public Vector3 LocalA, LocalB, DeltaCenter;
     public Quaternion FrameA, FrameB;
     public float TwistLow, TwistHigh, Swing1, Swing2;
     public bool LimitSwing;
-    public Vector3 LinearImpulse;
-    public float TwistLowImpulse, TwistHighImpulse, SwingImpulse;
 
     // Geometry at the current pose (positions do not move between the relax pass of one sub-step and the
     // solve of the next).
@@ -104,15 +104,12 @@ public sealed partial class PhysicsWorld
             jc.Swing1 = Math.Clamp(j.Swing1Limit, 0.5f, 180f) * MathX.Deg2Rad;
             jc.Swing2 = Math.Clamp(j.Swing2Limit, 0.5f, 180f) * MathX.Deg2Rad;
             jc.LimitSwing = jc.Swing1 < 179f * MathX.Deg2Rad || jc.Swing2 < 179f * MathX.Deg2Rad;
-            jc.LinearImpulse = j.LinearImpulse;
-            jc.TwistLowImpulse = j.TwistLowImpulse;
-            jc.TwistHighImpulse = j.TwistHighImpulse;
-            jc.SwingImpulse = j.SwingImpulse;
             jc.KTurn = -1f;
             jc.LimitTurn = -1f;
         }
         _jointConsCount = count;
         SortJointsByColour();
+        BuildJointBlocks();
         UpdateJointGeometry(0f);
     }
 
@@ -280,6 +277,7 @@ public sealed partial class PhysicsWorld
             {
                 jc.Twist += h * Vector3.Dot(jc.TwistAxis, dw);
                 jc.SwingC -= h * Vector3.Dot(jc.SwingAxis, dw);
+                PublishJointGeometry(jc);
                 continue;
             }
             jc.LimitTurn = 0f;
@@ -294,117 +292,7 @@ public sealed partial class PhysicsWorld
             jc.SwingIA = iA.Transform(swingAxis);
             jc.SwingIB = iB.Transform(swingAxis);
             jc.SwingMass = InverseOrZero(Vector3.Dot(swingAxis, jc.SwingIA + jc.SwingIB));
-        }
-    }
-
-    private void SolveJoints(bool useBias)
-    {
-        float invH = _invH;
-        float maxLimit = MaxLimitCorrection;
-        var soft = _jointSoft;
-        var limitSoft = _limitSoft;
-        for (int c = 0; c < _jointConsCount; c++)
-        {
-            ref var jc = ref _jointCons[c];
-            ref var sa = ref _state[jc.A];
-            ref var sb = ref _state[jc.B];
-            var vA = sa.V; var wA = sa.W;
-            var vB = sb.V; var wB = sb.W;
-
-            // Twist range, lower then upper; speculative inside the range so a fast bone stops at the edge.
-            if (jc.AxialMass > 0f)
-            {
-                float cdot = Vector3.Dot(jc.TwistAxis, wA - wB);
-                float cLow = jc.Twist - jc.TwistLow;
-                if (jc.TwistLowImpulse > 0f || cLow * invH + cdot < 0f)
-                {
-                    LimitTerms(cLow, useBias, invH, maxLimit, limitSoft, out float bias, out float massScale, out float impulseScale);
-                    float impulse = -jc.AxialMass * massScale * (cdot + bias) - impulseScale * jc.TwistLowImpulse;
-                    float newImpulse = MathF.Max(jc.TwistLowImpulse + impulse, 0f);
-                    impulse = newImpulse - jc.TwistLowImpulse;
-                    jc.TwistLowImpulse = newImpulse;
-                    wA += impulse * jc.TwistIA;
-                    wB -= impulse * jc.TwistIB;
-                    cdot = Vector3.Dot(jc.TwistAxis, wA - wB);
-                }
-                float cHigh = jc.TwistHigh - jc.Twist;
-                if (jc.TwistHighImpulse > 0f || cHigh * invH - cdot < 0f)
-                {
-                    LimitTerms(cHigh, useBias, invH, maxLimit, limitSoft, out float bias, out float massScale, out float impulseScale);
-                    float impulse = -jc.AxialMass * massScale * (-cdot + bias) - impulseScale * jc.TwistHighImpulse;
-                    float newImpulse = MathF.Max(jc.TwistHighImpulse + impulse, 0f);
-                    impulse = newImpulse - jc.TwistHighImpulse;
-                    jc.TwistHighImpulse = newImpulse;
-                    wA -= impulse * jc.TwistIA;
-                    wB += impulse * jc.TwistIB;
-                }
-            }
-
-            if (jc.LimitSwing && jc.SwingMass > 0f)
-            {
-                float cdot = Vector3.Dot(jc.SwingAxis, wB - wA);
-                if (jc.SwingImpulse > 0f || jc.SwingC * invH + cdot < 0f)
-                {
-                    LimitTerms(jc.SwingC, useBias, invH, maxLimit, limitSoft, out float bias, out float massScale, out float impulseScale);
-                    float impulse = -jc.SwingMass * massScale * (cdot + bias) - impulseScale * jc.SwingImpulse;
-                    float newImpulse = MathF.Max(jc.SwingImpulse + impulse, 0f);
-                    impulse = newImpulse - jc.SwingImpulse;
-                    jc.SwingImpulse = newImpulse;
-                    wA -= impulse * jc.SwingIA;
-                    wB += impulse * jc.SwingIB;
-                }
-            }
-
-            // Ball and socket last, so the anchors hold best.
-            {
-                ref var ma = ref _smass[jc.A];
-                ref var mb = ref _smass[jc.B];
-                var ra = jc.RA;
-                var rb = jc.RB;
-                var cdot = vB + Vector3.Cross(wB, rb) - vA - Vector3.Cross(wA, ra);
-                Vector3 impulse;
-                if (useBias)
-                {
-                    var sep = sb.DP - sa.DP + jc.DeltaCenter + rb - ra;
-                    impulse = -soft.MassScale * jc.InvK.Transform(cdot + soft.BiasRate * sep) - soft.ImpulseScale * jc.LinearImpulse;
-                }
-                else
-                {
-                    impulse = -jc.InvK.Transform(cdot);
-                }
-                jc.LinearImpulse += impulse;
-                vA -= ma.InvMass * impulse;
-                wA -= ma.InvI.Transform(Vector3.Cross(ra, impulse));
-                vB += mb.InvMass * impulse;
-                wB += mb.InvI.Transform(Vector3.Cross(rb, impulse));
-            }
-
-            if (jc.WriteA) { sa.V = vA; sa.W = wA; }
-            if (jc.WriteB) { sb.V = vB; sb.W = wB; }
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void LimitTerms(float c, bool useBias, float invH, float maxCorrection, in Softness soft,
-        out float bias, out float massScale, out float impulseScale)
-    {
-        if (c > 0f)
-        {
-            bias = c * invH;
-            massScale = 1f;
-            impulseScale = 0f;
-        }
-        else if (useBias)
-        {
-            bias = MathF.Max(soft.BiasRate * c, -maxCorrection);
-            massScale = soft.MassScale;
-            impulseScale = soft.ImpulseScale;
-        }
-        else
-        {
-            bias = 0f;
-            massScale = 1f;
-            impulseScale = 0f;
+            PublishJointGeometry(jc);
         }
     }
 
@@ -421,44 +309,6 @@ public sealed partial class PhysicsWorld
         float m33 = y * y * a - 2f * x * y * b + x * x * d;
         return new Mat3 { M11 = m11, M12 = m12, M13 = m13, M21 = m12, M22 = m22, M23 = m23, M31 = m13, M32 = m23, M33 = m33 };
     }
-    private void WarmStartJoints()
-    {
-        for (int c = 0; c < _jointConsCount; c++)
-        {
-            ref var jc = ref _jointCons[c];
-            ref var sa = ref _state[jc.A];
-            ref var sb = ref _state[jc.B];
-            ref var ma = ref _smass[jc.A];
-            ref var mb = ref _smass[jc.B];
-            var p = jc.LinearImpulse;
-            float twist = jc.TwistLowImpulse - jc.TwistHighImpulse;
-            if (jc.WriteA)
-            {
-                sa.V -= ma.InvMass * p;
-                sa.W += twist * jc.TwistIA - jc.SwingImpulse * jc.SwingIA - ma.InvI.Transform(Vector3.Cross(jc.RA, p));
-            }
-            if (jc.WriteB)
-            {
-                sb.V += mb.InvMass * p;
-                sb.W += mb.InvI.Transform(Vector3.Cross(jc.RB, p)) - twist * jc.TwistIB + jc.SwingImpulse * jc.SwingIB;
-            }
-        }
-    }
-
-    private void StoreJointImpulses()
-    {
-        for (int c = 0; c < _jointConsCount; c++)
-        {
-            ref var jc = ref _jointCons[c];
-            var j = jc.Joint;
-            j.LinearImpulse = jc.LinearImpulse;
-            j.TwistLowImpulse = jc.TwistLowImpulse;
-            j.TwistHighImpulse = jc.TwistHighImpulse;
-            j.SwingImpulse = jc.SwingImpulse;
-            jc.Joint = null!;
-        }
-    }
-
     internal static Mat3 CrossSandwichForTests(Vector3 r, in Mat3 i) => CrossSandwich(r, i);
 
     internal (float, float, float) JointAngles(CharacterJoint j)

@@ -1,0 +1,404 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Knockabout.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    // Rows of a joint block, each Width lanes. Geometry rows are refreshed by UpdateJointGeometry every
+    // sub-step; masses and limits are set once a step; impulses live here during the step.
+    private const int JTwistAxis = 0, JTwistIA = 3, JTwistIB = 6, JSwingAxis = 9, JSwingIA = 12, JSwingIB = 15;
+    private const int JRA = 18, JRB = 21, JInvK = 24, JTwist = 33, JSwingC = 34, JAxialMass = 35, JSwingMass = 36;
+    private const int JDeltaCenter = 37, JTwistLow = 40, JTwistHigh = 41, JLimitSwing = 42;
+    private const int JMA = 43, JMB = 46, JIA = 49, JIB = 58;
+    private const int JLinearImpulse = 67, JTwistLowImpulse = 70, JTwistHighImpulse = 71, JSwingImpulse = 72;
+    private const int JointRows = 73;
+
+    private float[] _jointData = new float[JointRows * 64];
+    private ContactBlock[] _jointBlocks = new ContactBlock[16];
+    private int _jointBlockCount;
+    private int[] _jlaneA = new int[64], _jlaneB = new int[64], _jlaneWriteA = new int[64], _jlaneWriteB = new int[64];
+
+    /// <summary>Places the colour-sorted joints in blocks of lanes and fills the rows that hold for the whole step.</summary>
+    private void BuildJointBlocks()
+    {
+        int width = SolverWidths.Resolve(LaneWidth);
+        int blocks = 0, lanes = 0, data = 0, at = 0, n = _jointConsCount;
+        while (at < n)
+        {
+            int colour = _jointCons[at].Colour;
+            int w = colour == ConstraintGraph.Overflow ? 1 : width;
+            int used = 0;
+            while (used < w && at + used < n && _jointCons[at + used].Colour == colour) used++;
+            if (_jointBlocks.Length < blocks + 1) Array.Resize(ref _jointBlocks, _jointBlocks.Length * 2);
+            if (_jlaneA.Length < lanes + w)
+            {
+                int size = Math.Max(lanes + w, _jlaneA.Length * 2);
+                Array.Resize(ref _jlaneA, size);
+                Array.Resize(ref _jlaneB, size);
+                Array.Resize(ref _jlaneWriteA, size);
+                Array.Resize(ref _jlaneWriteB, size);
+            }
+            if (_jointData.Length < data + JointRows * w) Array.Resize(ref _jointData, Math.Max(data + JointRows * w, _jointData.Length * 2));
+            ref var blk = ref _jointBlocks[blocks++];
+            blk.Data = data;
+            blk.Lane = lanes;
+            blk.Width = w;
+            blk.Colour = colour;
+            blk.Points = used;
+            for (int l = 0; l < w; l++)
+            {
+                int lane = lanes + l;
+                int d = data + l;
+                if (l >= used)
+                {
+                    _jlaneA[lane] = _jlaneB[lane] = 0;
+                    _jlaneWriteA[lane] = _jlaneWriteB[lane] = 0;
+                    for (int r = 0; r < JointRows; r++) _jointData[d + r * w] = 0f;
+                    continue;
+                }
+                ref var jc = ref _jointCons[at + l];
+                jc.Data = d;
+                jc.Width = w;
+                _jlaneA[lane] = jc.A;
+                _jlaneB[lane] = jc.B;
+                _jlaneWriteA[lane] = jc.WriteA ? 1 : 0;
+                _jlaneWriteB[lane] = jc.WriteB ? 1 : 0;
+                ref var ma = ref _smass[jc.A];
+                ref var mb = ref _smass[jc.B];
+                var f = _jointData;
+                JPut(f, d, w, JDeltaCenter, jc.DeltaCenter);
+                f[d + JTwistLow * w] = jc.TwistLow;
+                f[d + JTwistHigh * w] = jc.TwistHigh;
+                f[d + JLimitSwing * w] = jc.LimitSwing ? AllBits : 0f;
+                JPut(f, d, w, JMA, ma.InvMass);
+                JPut(f, d, w, JMB, mb.InvMass);
+                JPut(f, d, w, JIA, ma.InvI);
+                JPut(f, d, w, JIB, mb.InvI);
+                // Warm start from the impulses the joint kept from the last step.
+                var j = jc.Joint;
+                JPut(f, d, w, JLinearImpulse, j.LinearImpulse);
+                f[d + JTwistLowImpulse * w] = j.TwistLowImpulse;
+                f[d + JTwistHighImpulse * w] = j.TwistHighImpulse;
+                f[d + JSwingImpulse * w] = j.SwingImpulse;
+            }
+            lanes += w;
+            data += JointRows * w;
+            at += used;
+        }
+        _jointBlockCount = blocks;
+    }
+
+    /// <summary>The geometry UpdateJointGeometry worked out, into the joint's lane.</summary>
+    private void PublishJointGeometry(in JointConstraint jc)
+    {
+        var f = _jointData;
+        int d = jc.Data, w = jc.Width;
+        JPut(f, d, w, JRA, jc.RA);
+        JPut(f, d, w, JRB, jc.RB);
+        JPut(f, d, w, JInvK, jc.InvK);
+        JPut(f, d, w, JTwistAxis, jc.TwistAxis);
+        JPut(f, d, w, JTwistIA, jc.TwistIA);
+        JPut(f, d, w, JTwistIB, jc.TwistIB);
+        JPut(f, d, w, JSwingAxis, jc.SwingAxis);
+        JPut(f, d, w, JSwingIA, jc.SwingIA);
+        JPut(f, d, w, JSwingIB, jc.SwingIB);
+        f[d + JTwist * w] = jc.Twist;
+        f[d + JSwingC * w] = jc.SwingC;
+        f[d + JAxialMass * w] = jc.AxialMass;
+        f[d + JSwingMass * w] = jc.SwingMass;
+    }
+
+    private void StoreJointImpulses()
+    {
+        var f = _jointData;
+        for (int c = 0; c < _jointConsCount; c++)
+        {
+            ref var jc = ref _jointCons[c];
+            int d = jc.Data, w = jc.Width;
+            var j = jc.Joint;
+            j.LinearImpulse = new Vector3(f[d + JLinearImpulse * w], f[d + (JLinearImpulse + 1) * w], f[d + (JLinearImpulse + 2) * w]);
+            j.TwistLowImpulse = f[d + JTwistLowImpulse * w];
+            j.TwistHighImpulse = f[d + JTwistHighImpulse * w];
+            j.SwingImpulse = f[d + JSwingImpulse * w];
+            jc.Joint = null!;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void JPut(float[] f, int d, int w, int row, Vector3 v)
+    {
+        f[d + row * w] = v.X;
+        f[d + (row + 1) * w] = v.Y;
+        f[d + (row + 2) * w] = v.Z;
+    }
+
+    private static void JPut(float[] f, int d, int w, int row, in Mat3 m)
+    {
+        f[d + row * w] = m.M11; f[d + (row + 1) * w] = m.M12; f[d + (row + 2) * w] = m.M13;
+        f[d + (row + 3) * w] = m.M21; f[d + (row + 4) * w] = m.M22; f[d + (row + 5) * w] = m.M23;
+        f[d + (row + 6) * w] = m.M31; f[d + (row + 7) * w] = m.M32; f[d + (row + 8) * w] = m.M33;
+    }
+
+    private void WarmStartJoints()
+    {
+        for (int i = 0; i < _jointBlockCount; i++)
+        {
+            ref var blk = ref _jointBlocks[i];
+            switch (blk.Width)
+            {
+                case 8: WarmStartJointBlock<Lanes8>(blk); break;
+                case 4: WarmStartJointBlock<Lanes4>(blk); break;
+                default: WarmStartJointBlock<Lanes1>(blk); break;
+            }
+        }
+    }
+
+    private void SolveJoints(bool useBias)
+    {
+        var t1 = JointTerms<Lanes1>(useBias);
+        var t4 = JointTerms<Lanes4>(useBias);
+        var t8 = JointTerms<Lanes8>(useBias);
+        for (int i = 0; i < _jointBlockCount; i++)
+        {
+            ref var blk = ref _jointBlocks[i];
+            switch (blk.Width)
+            {
+                case 8: SolveJointBlock(blk, t8); break;
+                case 4: SolveJointBlock(blk, t4); break;
+                default: SolveJointBlock(blk, t1); break;
+            }
+        }
+    }
+
+    /// <summary>A joint pass's constants: sub-step rate, the limit correction's cap, joint and limit softness.</summary>
+    private struct JointPassTerms<T> where T : struct, ILanes<T>
+    {
+        public T InvH, NegMaxLimit, JointBias, JointMass, JointImpulse, LimitBias, LimitMass, LimitImpulse;
+        public bool UseBias;
+    }
+
+    private JointPassTerms<T> JointTerms<T>(bool useBias) where T : struct, ILanes<T> => new()
+    {
+        InvH = T.Splat(_invH),
+        NegMaxLimit = T.Splat(-MaxLimitCorrection),
+        JointBias = T.Splat(_jointSoft.BiasRate),
+        JointMass = T.Splat(_jointSoft.MassScale),
+        JointImpulse = T.Splat(_jointSoft.ImpulseScale),
+        LimitBias = T.Splat(_limitSoft.BiasRate),
+        LimitMass = T.Splat(_limitSoft.MassScale),
+        LimitImpulse = T.Splat(_limitSoft.ImpulseScale),
+        UseBias = useBias,
+    };
+
+    private void WarmStartJointBlock<T>(in ContactBlock blk) where T : struct, ILanes<T>
+    {
+        ref float d = ref _jointData[blk.Data];
+        ref var bodies = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref int ia = ref _jlaneA[blk.Lane];
+        ref int ib = ref _jlaneB[blk.Lane];
+        T.Gather(ref bodies, ref ia, out var a);
+        T.Gather(ref bodies, ref ib, out var b);
+        WarmStartJoint(ref d, ref a, ref b);
+        T.ScatterVelocities(ref bodies, ref ia, ref _jlaneWriteA[blk.Lane], a);
+        T.ScatterVelocities(ref bodies, ref ib, ref _jlaneWriteB[blk.Lane], b);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void WarmStartJoint<T>(ref float d, ref BodyLanes<T> a, ref BodyLanes<T> b) where T : struct, ILanes<T>
+    {
+        T px = Row<T>(ref d, JLinearImpulse), py = Row<T>(ref d, JLinearImpulse + 1), pz = Row<T>(ref d, JLinearImpulse + 2);
+        T twist = Row<T>(ref d, JTwistLowImpulse) - Row<T>(ref d, JTwistHighImpulse);
+        T swing = Row<T>(ref d, JSwingImpulse);
+        T rax = Row<T>(ref d, JRA), ray = Row<T>(ref d, JRA + 1), raz = Row<T>(ref d, JRA + 2);
+        T rbx = Row<T>(ref d, JRB), rby = Row<T>(ref d, JRB + 1), rbz = Row<T>(ref d, JRB + 2);
+        MatRows(ref d, JIA, Cross(rax, ray, raz, px, py, pz, 0), Cross(rax, ray, raz, px, py, pz, 1), Cross(rax, ray, raz, px, py, pz, 2),
+            out var iax, out var iay, out var iaz);
+        MatRows(ref d, JIB, Cross(rbx, rby, rbz, px, py, pz, 0), Cross(rbx, rby, rbz, px, py, pz, 1), Cross(rbx, rby, rbz, px, py, pz, 2),
+            out var ibx, out var iby, out var ibz);
+        a.Vx -= Row<T>(ref d, JMA) * px;
+        a.Vy -= Row<T>(ref d, JMA + 1) * py;
+        a.Vz -= Row<T>(ref d, JMA + 2) * pz;
+        a.Wx += twist * Row<T>(ref d, JTwistIA) - swing * Row<T>(ref d, JSwingIA) - iax;
+        a.Wy += twist * Row<T>(ref d, JTwistIA + 1) - swing * Row<T>(ref d, JSwingIA + 1) - iay;
+        a.Wz += twist * Row<T>(ref d, JTwistIA + 2) - swing * Row<T>(ref d, JSwingIA + 2) - iaz;
+        b.Vx += Row<T>(ref d, JMB) * px;
+        b.Vy += Row<T>(ref d, JMB + 1) * py;
+        b.Vz += Row<T>(ref d, JMB + 2) * pz;
+        b.Wx += ibx - twist * Row<T>(ref d, JTwistIB) + swing * Row<T>(ref d, JSwingIB);
+        b.Wy += iby - twist * Row<T>(ref d, JTwistIB + 1) + swing * Row<T>(ref d, JSwingIB + 1);
+        b.Wz += ibz - twist * Row<T>(ref d, JTwistIB + 2) + swing * Row<T>(ref d, JSwingIB + 2);
+    }
+
+    /// <summary>A 3 × 3 matrix held as nine rows, times v, row by row.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void MatRows<T>(ref float d, int row, T x, T y, T z, out T rx, out T ry, out T rz) where T : struct, ILanes<T>
+    {
+        rx = Row<T>(ref d, row) * x + Row<T>(ref d, row + 1) * y + Row<T>(ref d, row + 2) * z;
+        ry = Row<T>(ref d, row + 3) * x + Row<T>(ref d, row + 4) * y + Row<T>(ref d, row + 5) * z;
+        rz = Row<T>(ref d, row + 6) * x + Row<T>(ref d, row + 7) * y + Row<T>(ref d, row + 8) * z;
+    }
+
+    private void SolveJointBlock<T>(in ContactBlock blk, in JointPassTerms<T> terms) where T : struct, ILanes<T>
+    {
+        ref float d = ref _jointData[blk.Data];
+        ref var bodies = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref int ia = ref _jlaneA[blk.Lane];
+        ref int ib = ref _jlaneB[blk.Lane];
+        T.Gather(ref bodies, ref ia, out var a);
+        T.Gather(ref bodies, ref ib, out var b);
+        SolveJointLimits(ref d, ref a, ref b, terms);
+        SolveJointPoint(ref d, ref a, ref b, terms);
+        T.ScatterVelocities(ref bodies, ref ia, ref _jlaneWriteA[blk.Lane], a);
+        T.ScatterVelocities(ref bodies, ref ib, ref _jlaneWriteB[blk.Lane], b);
+    }
+
+    /// <summary>The terms of a limit row at error c: speculative while inside, soft and capped outside, rigid in the relax pass.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void LimitTerms<T>(T c, in JointPassTerms<T> t, out T bias, out T massScale, out T impulseScale) where T : struct, ILanes<T>
+    {
+        T inside = T.Greater(c, T.Zero);
+        if (t.UseBias)
+        {
+            bias = T.Select(inside, c * t.InvH, T.Max(t.LimitBias * c, t.NegMaxLimit));
+            massScale = T.Select(inside, T.Splat(1f), t.LimitMass);
+            impulseScale = T.Select(inside, T.Zero, t.LimitImpulse);
+        }
+        else
+        {
+            bias = T.Select(inside, c * t.InvH, T.Zero);
+            massScale = T.Splat(1f);
+            impulseScale = T.Zero;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void SolveJointLimits<T>(ref float d, ref BodyLanes<T> a, ref BodyLanes<T> b, in JointPassTerms<T> t) where T : struct, ILanes<T>
+    {
+        T zero = T.Zero;
+        T axialMass = Row<T>(ref d, JAxialMass);
+        T tax = Row<T>(ref d, JTwistAxis), tay = Row<T>(ref d, JTwistAxis + 1), taz = Row<T>(ref d, JTwistAxis + 2);
+        T tiax = Row<T>(ref d, JTwistIA), tiay = Row<T>(ref d, JTwistIA + 1), tiaz = Row<T>(ref d, JTwistIA + 2);
+        T tibx = Row<T>(ref d, JTwistIB), tiby = Row<T>(ref d, JTwistIB + 1), tibz = Row<T>(ref d, JTwistIB + 2);
+        T axial = T.Greater(axialMass, zero);
+        T twist = Row<T>(ref d, JTwist);
+        T invH = t.InvH;
+
+        // Twist range, lower then upper; speculative inside the range so a fast bone stops at the edge.
+        T cdot = Dot(tax, tay, taz, a.Wx - b.Wx, a.Wy - b.Wy, a.Wz - b.Wz);
+        T cLow = twist - Row<T>(ref d, JTwistLow);
+        T lowImpulse = Row<T>(ref d, JTwistLowImpulse);
+        T low = T.And(axial, OrGreater(lowImpulse, T.Greater(zero, cLow * invH + cdot)));
+        if (T.Any(low))
+        {
+            LimitTerms(cLow, t, out var bias, out var massScale, out var impulseScale);
+            T impulse = T.Neg(axialMass) * massScale * (cdot + bias) - impulseScale * lowImpulse;
+            T newImpulse = T.Max(lowImpulse + impulse, zero);
+            impulse = newImpulse - lowImpulse;
+            SetRow(ref d, JTwistLowImpulse, T.Select(low, newImpulse, lowImpulse));
+            a.Wx = T.Select(low, a.Wx + impulse * tiax, a.Wx);
+            a.Wy = T.Select(low, a.Wy + impulse * tiay, a.Wy);
+            a.Wz = T.Select(low, a.Wz + impulse * tiaz, a.Wz);
+            b.Wx = T.Select(low, b.Wx - impulse * tibx, b.Wx);
+            b.Wy = T.Select(low, b.Wy - impulse * tiby, b.Wy);
+            b.Wz = T.Select(low, b.Wz - impulse * tibz, b.Wz);
+            cdot = T.Select(low, Dot(tax, tay, taz, a.Wx - b.Wx, a.Wy - b.Wy, a.Wz - b.Wz), cdot);
+        }
+        T cHigh = Row<T>(ref d, JTwistHigh) - twist;
+        T highImpulse = Row<T>(ref d, JTwistHighImpulse);
+        T high = T.And(axial, OrGreater(highImpulse, T.Greater(zero, cHigh * invH - cdot)));
+        if (T.Any(high))
+        {
+            LimitTerms(cHigh, t, out var bias, out var massScale, out var impulseScale);
+            T impulse = T.Neg(axialMass) * massScale * (T.Neg(cdot) + bias) - impulseScale * highImpulse;
+            T newImpulse = T.Max(highImpulse + impulse, zero);
+            impulse = newImpulse - highImpulse;
+            SetRow(ref d, JTwistHighImpulse, T.Select(high, newImpulse, highImpulse));
+            a.Wx = T.Select(high, a.Wx - impulse * tiax, a.Wx);
+            a.Wy = T.Select(high, a.Wy - impulse * tiay, a.Wy);
+            a.Wz = T.Select(high, a.Wz - impulse * tiaz, a.Wz);
+            b.Wx = T.Select(high, b.Wx + impulse * tibx, b.Wx);
+            b.Wy = T.Select(high, b.Wy + impulse * tiby, b.Wy);
+            b.Wz = T.Select(high, b.Wz + impulse * tibz, b.Wz);
+        }
+
+        T swingMass = Row<T>(ref d, JSwingMass);
+        T cone = T.And(Row<T>(ref d, JLimitSwing), T.Greater(swingMass, zero));
+        if (!T.Any(cone)) return;
+        T sax = Row<T>(ref d, JSwingAxis), say = Row<T>(ref d, JSwingAxis + 1), saz = Row<T>(ref d, JSwingAxis + 2);
+        T sdot = Dot(sax, say, saz, b.Wx - a.Wx, b.Wy - a.Wy, b.Wz - a.Wz);
+        T swingC = Row<T>(ref d, JSwingC);
+        T swingImpulse = Row<T>(ref d, JSwingImpulse);
+        T swing = T.And(cone, OrGreater(swingImpulse, T.Greater(zero, swingC * invH + sdot)));
+        if (!T.Any(swing)) return;
+        {
+            LimitTerms(swingC, t, out var bias, out var massScale, out var impulseScale);
+            T impulse = T.Neg(swingMass) * massScale * (sdot + bias) - impulseScale * swingImpulse;
+            T newImpulse = T.Max(swingImpulse + impulse, zero);
+            impulse = newImpulse - swingImpulse;
+            SetRow(ref d, JSwingImpulse, T.Select(swing, newImpulse, swingImpulse));
+            a.Wx = T.Select(swing, a.Wx - impulse * Row<T>(ref d, JSwingIA), a.Wx);
+            a.Wy = T.Select(swing, a.Wy - impulse * Row<T>(ref d, JSwingIA + 1), a.Wy);
+            a.Wz = T.Select(swing, a.Wz - impulse * Row<T>(ref d, JSwingIA + 2), a.Wz);
+            b.Wx = T.Select(swing, b.Wx + impulse * Row<T>(ref d, JSwingIB), b.Wx);
+            b.Wy = T.Select(swing, b.Wy + impulse * Row<T>(ref d, JSwingIB + 1), b.Wy);
+            b.Wz = T.Select(swing, b.Wz + impulse * Row<T>(ref d, JSwingIB + 2), b.Wz);
+        }
+    }
+
+    /// <summary>impulse &gt; 0, or the other mask: the row is active when it pushes already or would be crossed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T OrGreater<T>(T impulse, T crossing) where T : struct, ILanes<T> =>
+        T.Select(T.Greater(impulse, T.Zero), T.Greater(T.Splat(1f), T.Zero), crossing);
+
+    /// <summary>The ball and socket, last, so the anchors hold best.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void SolveJointPoint<T>(ref float d, ref BodyLanes<T> a, ref BodyLanes<T> b, in JointPassTerms<T> t) where T : struct, ILanes<T>
+    {
+        T rax = Row<T>(ref d, JRA), ray = Row<T>(ref d, JRA + 1), raz = Row<T>(ref d, JRA + 2);
+        T rbx = Row<T>(ref d, JRB), rby = Row<T>(ref d, JRB + 1), rbz = Row<T>(ref d, JRB + 2);
+        T cx = b.Vx + Cross(b.Wx, b.Wy, b.Wz, rbx, rby, rbz, 0) - a.Vx - Cross(a.Wx, a.Wy, a.Wz, rax, ray, raz, 0);
+        T cy = b.Vy + Cross(b.Wx, b.Wy, b.Wz, rbx, rby, rbz, 1) - a.Vy - Cross(a.Wx, a.Wy, a.Wz, rax, ray, raz, 1);
+        T cz = b.Vz + Cross(b.Wx, b.Wy, b.Wz, rbx, rby, rbz, 2) - a.Vz - Cross(a.Wx, a.Wy, a.Wz, rax, ray, raz, 2);
+        T ix, iy, iz;
+        T lix = Row<T>(ref d, JLinearImpulse), liy = Row<T>(ref d, JLinearImpulse + 1), liz = Row<T>(ref d, JLinearImpulse + 2);
+        if (t.UseBias)
+        {
+            T sx = b.DPx - a.DPx + Row<T>(ref d, JDeltaCenter) + rbx - rax;
+            T sy = b.DPy - a.DPy + Row<T>(ref d, JDeltaCenter + 1) + rby - ray;
+            T sz = b.DPz - a.DPz + Row<T>(ref d, JDeltaCenter + 2) + rbz - raz;
+            MatRows(ref d, JInvK, cx + t.JointBias * sx, cy + t.JointBias * sy, cz + t.JointBias * sz, out var kx, out var ky, out var kz);
+            T negMass = T.Neg(t.JointMass);
+            ix = negMass * kx - t.JointImpulse * lix;
+            iy = negMass * ky - t.JointImpulse * liy;
+            iz = negMass * kz - t.JointImpulse * liz;
+        }
+        else
+        {
+            MatRows(ref d, JInvK, cx, cy, cz, out var kx, out var ky, out var kz);
+            ix = T.Neg(kx);
+            iy = T.Neg(ky);
+            iz = T.Neg(kz);
+        }
+        SetRow(ref d, JLinearImpulse, lix + ix);
+        SetRow(ref d, JLinearImpulse + 1, liy + iy);
+        SetRow(ref d, JLinearImpulse + 2, liz + iz);
+        MatRows(ref d, JIA, Cross(rax, ray, raz, ix, iy, iz, 0), Cross(rax, ray, raz, ix, iy, iz, 1), Cross(rax, ray, raz, ix, iy, iz, 2),
+            out var iax, out var iay, out var iaz);
+        MatRows(ref d, JIB, Cross(rbx, rby, rbz, ix, iy, iz, 0), Cross(rbx, rby, rbz, ix, iy, iz, 1), Cross(rbx, rby, rbz, ix, iy, iz, 2),
+            out var ibx, out var iby, out var ibz);
+        a.Vx -= Row<T>(ref d, JMA) * ix;
+        a.Vy -= Row<T>(ref d, JMA + 1) * iy;
+        a.Vz -= Row<T>(ref d, JMA + 2) * iz;
+        a.Wx -= iax;
+        a.Wy -= iay;
+        a.Wz -= iaz;
+        b.Vx += Row<T>(ref d, JMB) * ix;
+        b.Vy += Row<T>(ref d, JMB + 1) * iy;
+        b.Vz += Row<T>(ref d, JMB + 2) * iz;
+        b.Wx += ibx;
+        b.Wy += iby;
+        b.Wz += ibz;
+    }
+}
