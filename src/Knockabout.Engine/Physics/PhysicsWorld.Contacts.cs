@@ -97,9 +97,9 @@ public sealed partial class PhysicsWorld
         for (int colour = 0; colour <= ConstraintGraph.Overflow; colour++)
         {
             int end = _keyStart[colour * 4 + 3];
-            int w = colour == ConstraintGraph.Overflow ? 1 : width;
             while (at < end)
             {
+                int w = colour == ConstraintGraph.Overflow ? 1 : SolverWidths.Fit(width, end - at);
                 int used = Math.Min(w, end - at);
                 EnsureContactRoom(blocks + 1, lanes + w, data + BlockRows * w);
                 ref var blk = ref _contactBlocks[blocks++];
@@ -307,7 +307,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Writes r × d and I⁻¹(r × d) for both bodies; returns the row's mass, the angular parts added to the linear one.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static T Jacobians<T>(ref float p, ref float bodyA, ref float bodyB, T rax, T ray, T raz, T rbx, T rby, T rbz,
         T dx, T dy, T dz, int rowA, int rowB, int irowA, int irowB, T linear) where T : struct, ILanes<T>
     {

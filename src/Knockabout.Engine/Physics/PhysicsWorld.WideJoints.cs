@@ -28,7 +28,9 @@ public sealed partial class PhysicsWorld
         while (at < n)
         {
             int colour = _jointCons[at].Colour;
-            int w = colour == ConstraintGraph.Overflow ? 1 : width;
+            int run = 0;
+            while (at + run < n && _jointCons[at + run].Colour == colour) run++;
+            int w = colour == ConstraintGraph.Overflow ? 1 : SolverWidths.Fit(width, run);
             int used = 0;
             while (used < w && at + used < n && _jointCons[at + used].Colour == colour) used++;
             if (_jointBlocks.Length < blocks + 1) Array.Resize(ref _jointBlocks, _jointBlocks.Length * 2);

@@ -437,4 +437,11 @@ internal static class SolverWidths
         SolverWidth.Eight => 8,
         _ => Vector256.IsHardwareAccelerated ? 8 : Vector128.IsHardwareAccelerated ? 4 : 1,
     };
+
+    /// <summary>
+    /// The block width for the <paramref name="left"/> constraints still to place in a colour, at most
+    /// <paramref name="width"/>: a colour's short tail goes in narrower blocks (padding costs as much as a lane).
+    /// Any split gives the same bits.
+    /// </summary>
+    public static int Fit(int width, int left) => left > 4 ? width : left > 1 ? Math.Min(width, 4) : 1;
 }

@@ -80,7 +80,8 @@ public class SolverWidthTests
             for (int i = 0; i < physics.ContactBlockCount; i++)
             {
                 var blk = physics.ContactBlockAt(i);
-                Assert.Equal(blk.Colour == ConstraintGraph.Overflow ? 1 : width, blk.Width);
+                // A colour's tail may take narrower blocks; the overflow goes one by one.
+                Assert.Contains(blk.Width, blk.Colour == ConstraintGraph.Overflow ? [1] : new[] { 1, 4, width });
                 if (!moved.TryGetValue(blk.Colour, out var bodies)) moved[blk.Colour] = bodies = [];
                 for (int l = 0; l < blk.Width; l++)
                 {
