@@ -18,8 +18,9 @@ public static class Program
     public const int ExitNoDisplay = 2;
     public const int ExitCaptureFailed = 3;
 
-    // Frames that warm up caches and the JIT before the frame time is measured.
-    private const int BenchWarmUpFrames = 60;
+    // Frames that warm up caches and the JIT before the frame time is measured. Three seconds: past the fight's opening, whose one-off steps (the intro, gathering the scene's
+    // sounds after a second) are start-up, not the steady frame the figures describe.
+    private const int BenchWarmUpFrames = 180;
 
     public static int Main(string[] args)
     {

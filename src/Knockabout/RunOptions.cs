@@ -112,7 +112,7 @@ internal sealed class RunOptions
                     return null;
             }
         }
-        if (o.Frames == 0 && (o.Screenshot is not null || o.Bench)) o.Frames = o.Bench ? 300 : 60;
+        if (o.Frames == 0 && (o.Screenshot is not null || o.Bench)) o.Frames = o.Bench ? 480 : 60;
         return o;
     }
 

@@ -8,7 +8,7 @@ public class RunOptionsTests
         { ["--scene", "1", "--seed", "-7", "--check"], 1, 0, null, false, null },
         { ["--seed", "3", "--frames", "10", "--screenshot", "out/a.png"], 0, 10, "out/a.png", false, null },
         { ["--screenshot", "a.PNG"], 0, 60, "a.PNG", false, null },
-        { ["--bench-parts", "100"], 0, 300, null, true, 100 },
+        { ["--bench-parts", "100"], 0, 480, null, true, 100 },
         { ["--bench", "--frames", "50"], 0, 50, null, true, null },
         { ["--verbose", "--scene", "1"], 1, 0, null, false, null },
     };
