@@ -78,6 +78,8 @@ public sealed class DesktopBackend : IBackend
     public void Attach(World engine)
     {
         if (_windowOpen) throw new InvalidOperationException("the window is already open");
+        // The typeface is found and rasterised while the window opens.
+        var fonts = FontSet.StartLoading();
         OpenWindow();
         _engine = engine;
         engine.Rendering.SmoothEdges = Multisampling;
@@ -86,7 +88,7 @@ public sealed class DesktopBackend : IBackend
         Raylib.SetTargetFPS(_options.TargetFps);
 
         _textures = new TextureCache();
-        _fonts = new FontSet(FontSet.FindSystemFont());
+        _fonts = fonts.Result;
         if (_fonts.IsBuiltIn) engine.Log.Write("text: no system font found through fontconfig; using the built-in font");
         _fonts.Preload();
         _atlas = new PictureAtlas();

@@ -18,6 +18,58 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly int[] _codepoints;
     private byte[] _utf8 = new byte[256];
 
+    // Glyphs rasterised into an atlas image on a worker thread, waiting for the window to take them
+    // up as a texture.
+    private readonly struct Rasterised
+    {
+        public required GlyphInfo* Glyphs { get; init; }
+        public required Rectangle* Recs { get; init; }
+        public required Image Atlas { get; init; }
+        public required int Count { get; init; }
+    }
+
+    private const int GlyphPadding = 4;
+    private Task<Rasterised?[]>? _rasterising;
+
+    /// <summary>
+    /// Finds the system font and rasterises every size on a worker thread (images only, which need no
+    /// window), so the window can open meanwhile; <see cref="Preload"/> then only uploads the atlases.
+    /// </summary>
+    public static Task<FontSet> StartLoading() => Task.Run(() =>
+    {
+        var set = new FontSet(FindSystemFont());
+        set._rasterising = Task.FromResult(set.RasteriseAll());
+        return set;
+    });
+
+    private Rasterised?[] RasteriseAll()
+    {
+        var all = new Rasterised?[Sizes.Length];
+        if (Path is null) return all;
+        int length = 0;
+        var data = Raylib.LoadFileData(Path, ref length);
+        if (data == null) return all;
+        try
+        {
+            fixed (int* cps = _codepoints)
+            {
+                for (int i = 0; i < Sizes.Length; i++)
+                {
+                    var glyphs = Raylib.LoadFontData(data, length, Sizes[i], cps, _codepoints.Length, FontType.Default);
+                    if (glyphs == null) continue;
+                    Rectangle* recs = null;
+                    var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, _codepoints.Length, Sizes[i], GlyphPadding, 0);
+                    all[i] = new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = _codepoints.Length };
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFileData(data);
+        }
+        return all;
+    }
+
     public FontSet(string? path)
     {
         Path = path is not null && File.Exists(path) ? path : null;
@@ -34,6 +86,27 @@ internal sealed unsafe class FontSet : IDisposable
     /// </summary>
     public void Preload()
     {
+        if (_rasterising is { } task)
+        {
+            var ready = task.Result;
+            _rasterising = null;
+            for (int i = 0; i < ready.Length; i++)
+            {
+                if (ready[i] is not { } r || _loaded[i] is not null) continue;
+                var font = new Font
+                {
+                    BaseSize = Sizes[i],
+                    GlyphCount = r.Count,
+                    GlyphPadding = GlyphPadding,
+                    Texture = Raylib.LoadTextureFromImage(r.Atlas),
+                    Recs = r.Recs,
+                    Glyphs = r.Glyphs,
+                };
+                Raylib.UnloadImage(r.Atlas);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                _loaded[i] = font;
+            }
+        }
         foreach (int size in Sizes) ForSize(size);
     }
 

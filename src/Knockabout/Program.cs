@@ -51,8 +51,8 @@ public static class Program
     {
         // The developer log is for us; a player's terminal sees it only when asked.
         var log = new DevLog { Echo = options.Verbose ? Console.Error : null };
-        // Sounds are synthesised while the window opens.
-        if (!options.Check && options.BenchParts is null) SoundBank.WarmUp();
+        // Sounds and pictures are made while the window opens.
+        if (!options.Check && options.BenchParts is null) ContentWarmUp.Start();
         var prefs = new FilePreferenceStore(FilePreferenceStore.DefaultFolder(), log);
         var backend = new DesktopBackend(new DesktopOptions
         {

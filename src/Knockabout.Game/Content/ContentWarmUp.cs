@@ -1,0 +1,45 @@
+using Knockabout.Game.Scenes;
+
+namespace Knockabout.Game.Content;
+
+/// <summary>
+/// Starts making the generated content (sounds, the crowd's faces, room and menu pictures, the
+/// boxers' clips) on worker threads as the game starts, so that the window opens meanwhile and the
+/// first scene finds it made. Each piece is made once; a scene that asks before a worker is done
+/// waits for that piece alone.
+/// </summary>
+public static class ContentWarmUp
+{
+    // Longest first, so the slow pieces are not left to the end.
+    private static readonly Action[] Pieces =
+    [
+        static () => _ = Audience.Pictures,
+        static () => _ = BoxerClips.Shared,
+        static () => _ = BoxerAnimator.Shared,
+        static () => _ = CrowdContent.Controller,
+        static () =>
+        {
+            _ = RoomsPictures.Brick; _ = RoomsPictures.Padding; _ = RoomsPictures.Cushion; _ = RoomsPictures.Blocks;
+            _ = RoomsPictures.Skyline; _ = RoomsPictures.Bunting; _ = RoomsPictures.Festoon; _ = RoomsPictures.PennantRow;
+        },
+        static () =>
+        {
+            _ = RoomsPictures.Beam; _ = RoomsPictures.Board; _ = RoomsPictures.DuskSky; _ = RoomsPictures.Fence;
+            _ = RoomsPictures.Window; _ = RoomsPictures.Clock;
+            _ = RoomsPictures.RedBanner; _ = RoomsPictures.BlueBanner; _ = RoomsPictures.GoldBanner; _ = RoomsPictures.GreenBanner;
+        },
+        static () =>
+        {
+            _ = ContentPictures.SoftDot; _ = ContentPictures.Star; _ = ContentPictures.Ring;
+            _ = ContentPictures.Square; _ = ContentPictures.Puff; _ = ContentPictures.Glove;
+            _ = MenuPictures.Gear; _ = MenuPictures.SoundOn; _ = MenuPictures.SoundOff; _ = MenuPictures.MusicOn;
+            _ = MenuPictures.MusicOff; _ = MenuPictures.SmoothOn; _ = MenuPictures.SmoothOff;
+        },
+    ];
+
+    public static void Start()
+    {
+        SoundBank.WarmUp();
+        foreach (var piece in Pieces) ThreadPool.QueueUserWorkItem(static p => p(), piece, preferLocal: false);
+    }
+}
