@@ -38,6 +38,18 @@ public sealed class GameWorld : IDisposable
     /// <summary>Runs whole frames until at least <paramref name="seconds"/> of real time have passed.</summary>
     public void Run(float seconds) => Host.RunFor(seconds);
 
+    /// <summary>
+    /// Runs whole frames until at least <paramref name="seconds"/> of game time have passed: the round's
+    /// timers count game time, which a hit's freeze or the knock-out's slow motion hold back. Gives up
+    /// after a generous stretch of real time (a paused fight passes none).
+    /// </summary>
+    public void RunGame(float seconds)
+    {
+        double end = Engine.Time.Elapsed + seconds - 1e-6;
+        double giveUp = Engine.Time.UnscaledElapsed + 4f * seconds + 5f;
+        while (Engine.Time.Elapsed < end && Engine.Time.UnscaledElapsed < giveUp) Host.RunFrame(Frame);
+    }
+
     /// <summary>Runs frames until the condition holds; false when it still fails after <paramref name="maxSeconds"/>.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds)
     {

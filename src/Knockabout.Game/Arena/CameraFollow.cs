@@ -59,8 +59,14 @@ public sealed class CameraFollow : Behaviour
     private float _zoomSpeed;
     private readonly Vector3[] _points = new Vector3[8];
 
-    protected override void Start() =>
+    protected override void Start()
+    {
         ResetDistance = Vector3.Distance(Player1.Transform.Position, Player2.Transform.Position);
+        if (Lens is null) return;
+        // Taken once at rest: a shake of the lens later must not move the frame it is planned in.
+        var lt = Lens.Transform;
+        _lens = (lt.Position - Transform.Position, lt.Right, lt.Up, lt.Forward, MathF.Tan(Lens.FieldOfView * (MathF.PI / 360f)));
+    }
 
     private SceneObject Second => InBot ? BotPlayer2 : Player2;
 
@@ -146,8 +152,10 @@ public sealed class CameraFollow : Behaviour
         if (next.Z > deepest)
         {
             next.Z = deepest;
-            _zoomSpeed = (next.Z - from.Z) / dt;
+            // The glide carries on from the speed the jump forced, no faster than the limit.
+            if (MaxZoomSpeed > 0f) _zoomSpeed = Math.Clamp((next.Z - from.Z) / dt, -MaxZoomSpeed, MaxZoomSpeed);
         }
+        next.Z = MathF.Max(next.Z, MinDepth);
         next.Y = ClampHeight(next.X, next.Y, next.Z, now);
         return next;
     }
@@ -163,17 +171,13 @@ public sealed class CameraFollow : Behaviour
         return at + 4;
     }
 
-    // The lens's offset and axes in the rig's frame; the rig itself never turns.
-    private (Vector3 Offset, Vector3 Right, Vector3 Up, Vector3 Forward, float TanHalf) LensPose()
-    {
-        var lt = Lens!.Transform;
-        return (lt.Position - Transform.Position, lt.Right, lt.Up, lt.Forward, MathF.Tan(Lens.FieldOfView * (MathF.PI / 360f)));
-    }
+    // The lens's offset and axes in the rig's frame (the rig itself never turns) and its half-height slope.
+    private (Vector3 Offset, Vector3 Right, Vector3 Up, Vector3 Forward, float TanHalf) _lens;
 
     /// <summary>Rig heights at which every point sits inside the band, for a rig at (x, ·, z); empty when lo > hi.</summary>
     private (float Lo, float Hi) HeightRange(float x, float z, ReadOnlySpan<Vector3> points)
     {
-        var (offset, _, up, forward, tanHalf) = LensPose();
+        var (offset, _, up, forward, tanHalf) = _lens;
         float tanTop = (1f - 2f * FrameTop) * tanHalf;
         float tanBottom = (2f * FrameBottom - 1f) * tanHalf;
         var lens0 = new Vector3(x, 0f, z) + offset;
@@ -209,7 +213,7 @@ public sealed class CameraFollow : Behaviour
         var (lo, hi) = HeightRange(x, z, points);
         if (lo > hi) return false;
         float h = Math.Clamp(y, lo, hi);
-        var (offset, right, _, forward, tanHalf) = LensPose();
+        var (offset, right, _, forward, tanHalf) = _lens;
         float tanSide = (1f - 2f * FrameSide) * tanHalf * FrameAspect;
         var lens = new Vector3(x, h, z) + offset;
         foreach (var p in points)

@@ -49,5 +49,6 @@ public static class PrefKeys
     public const string WhatColor = "whatColor";
     public const string WhatSound = "whatSound";
     public const string WhatMusic = "whatMusic";
+    public const string WhatShake = "whatShake";
     public const string FromRewarded = "FromRewarded";
 }

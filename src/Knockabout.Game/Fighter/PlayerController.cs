@@ -461,6 +461,7 @@ public class PlayerController : Behaviour
                 ChestHitForce();
                 break;
         }
+        LiveMatch?.HitLanded(this, whatLevel);
 
         InHit = true;
         Invoke(WaitforHit, 0.25f);

@@ -22,6 +22,12 @@ public sealed class GameControl : MatchControl
     public SettingsSet Settingsset = null!;
     public AudioSource Music = null!;
     public CameraFollow CamControl = null!;
+
+    /// <summary>Hit-stop, shake and flash of landed hits; the freeze and slow motion of a knock-out.</summary>
+    public ImpactFeel? Impact;
+
+    /// <summary>"K.O.!" and the next round's name.</summary>
+    public RoundTitles? Titles;
     public RoomControl? Roomcontrol;
     public PeopleControl? Peoplecontrol;
     public float RoomResistance;
@@ -238,14 +244,33 @@ public sealed class GameControl : MatchControl
 
     public void Player1RagdollCheck(int whatLevel)
     {
-        if (ScoreThisCollapse()) RoundCheck2();
+        if (ScoreThisCollapse())
+        {
+            KnockOut(Player1);
+            RoundCheck2();
+        }
         Player1.RagdollCheck(whatLevel);
     }
 
     public void Player2RagdollCheck(int whatLevel)
     {
-        if (ScoreThisCollapse()) RoundCheck1();
-        (InBot ? BotPlayer2 : Player2).RagdollCheck(whatLevel);
+        var loser = InBot ? BotPlayer2 : Player2;
+        if (ScoreThisCollapse())
+        {
+            KnockOut(loser);
+            RoundCheck1();
+        }
+        loser.RagdollCheck(whatLevel);
+    }
+
+    /// <inheritdoc/>
+    public override void HitLanded(PlayerController struck, int whatLevel) => Impact?.Hit(struck, whatLevel);
+
+    // The final blow lands heavy, then "K.O.!"; the ragdoll falls in the slow motion that follows.
+    private void KnockOut(PlayerController loser)
+    {
+        Impact?.FinalBlow(loser);
+        Titles?.KnockOut();
     }
 
     // Both fighters running out of health in one physics step would otherwise score the round for
@@ -346,6 +371,10 @@ public sealed class GameControl : MatchControl
         MusicAnimator.SetBool("down", true);
         yield return Wait.Seconds(1f);
         LoadingAnim.Play("loadUp");
+        // After one round each the next one decides the fight.
+        Titles?.NextRound(deciding: PlayerRounds1 == 1 && PlayerRounds2 == 1);
+        // The crowd greets the next round; chosen by the round, not drawn, so the fight's draws stay as they were.
+        if (Titles is not null && CheerSounds.Length > 0) CheerSounds[(PlayerRounds1 + PlayerRounds2) % CheerSounds.Length].Play();
         yield return Wait.Seconds(1f);
         LoadingAnim.Play("loadDown");
         World.LoadScene(SceneIndex.Fight);

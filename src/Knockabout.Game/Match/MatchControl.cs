@@ -60,6 +60,9 @@ public abstract class MatchControl : EffectPoolControl
     /// <summary>Player 1 above the opponent by more than half a unit.</summary>
     internal bool UpPl() => First is { } a && Second is { } b && a.Transform.Position.Y > b.Transform.Position.Y + 0.5f;
 
+    /// <summary>A clean hit has landed on <paramref name="struck"/> in zone <paramref name="whatLevel"/>: the scene's chance to give it weight.</summary>
+    public virtual void HitLanded(PlayerController struck, int whatLevel) { }
+
     /// <summary>Gives each side its set of sounds: side 1 the first set, every fighter of side 2 the second.</summary>
     protected void HandOutSounds(PlayerController side1, params PlayerController[] side2)
     {

@@ -49,6 +49,7 @@ public static partial class FightScene
         scene.CameraRig();
         scene.Ui();
         scene.WireController();
+        scene.Feel();
         scene.Advertising();
     }
 
@@ -235,7 +236,8 @@ public static partial class FightScene
         var cam = lens.AddComponent<Camera>();
         cam.FieldOfView = CameraFieldOfView;
         cam.NearClip = 1f;
-        cam.FarClip = CameraDistance + 80f;
+        // Far enough for the rig pulled all the way back and the rooms behind the ring.
+        cam.FarClip = CameraDistance - CameraFarthest + 80f;
         cam.ClearColor = ArenaColors.Sky;
         return rig;
     }

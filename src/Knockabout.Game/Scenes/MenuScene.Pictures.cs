@@ -15,6 +15,8 @@ internal static class MenuPictures
     private static readonly Lazy<Picture> SharedSoundOff = new(() => Draw("soundOff", (x, y) => Max(Speaker(x, y), Cross(x, y, 0.74f))));
     private static readonly Lazy<Picture> SharedMusicOn = new(() => Draw("musicOn", Note));
     private static readonly Lazy<Picture> SharedMusicOff = new(() => Draw("musicOff", (x, y) => Max(Note(x, y) * 0.55f, Slash(x, y))));
+    private static readonly Lazy<Picture> SharedShakeOn = new(() => Draw("shakeOn", (x, y) => Max(Frame(x, y), Jolts(x, y))));
+    private static readonly Lazy<Picture> SharedShakeOff = new(() => Draw("shakeOff", (x, y) => Max(Frame(x, y) * 0.55f, Slash(x, y))));
 
     private static readonly Lazy<Picture> SharedSmoothOn = new(() => Draw("smoothOn", Disc));
     private static readonly Lazy<Picture> SharedSmoothOff = new(() => Draw("smoothOff", Stepped));
@@ -26,6 +28,8 @@ internal static class MenuPictures
     public static Picture SoundOff => SharedSoundOff.Value;
     public static Picture MusicOn => SharedMusicOn.Value;
     public static Picture MusicOff => SharedMusicOff.Value;
+    public static Picture ShakeOn => SharedShakeOn.Value;
+    public static Picture ShakeOff => SharedShakeOff.Value;
 
     /// <summary>Coverage 0..1 at a point of the unit square (x right, y down).</summary>
     private delegate float Shape(float x, float y);
@@ -109,6 +113,22 @@ internal static class MenuPictures
     {
         float dx = (x - cx) / 0.13f, dy = (y - cy) / 0.09f;
         return dx * dx + dy * dy < 1f;
+    }
+
+    // A picture's frame, the screen that shakes.
+    private static float Frame(float x, float y)
+    {
+        bool outer = x > 0.26f && x < 0.74f && y > 0.28f && y < 0.72f;
+        bool inner = x > 0.33f && x < 0.67f && y > 0.35f && y < 0.65f;
+        return Inside(outer && !inner);
+    }
+
+    // Two short strokes either side of the frame: it is jolting.
+    private static float Jolts(float x, float y)
+    {
+        float side = x < 0.5f ? x : 1f - x;
+        bool stroke = side > 0.08f && side < 0.13f && (MathF.Abs(y - 0.4f) < 0.07f || MathF.Abs(y - 0.6f) < 0.07f);
+        return Inside(stroke);
     }
 
     // A bold stroke from corner to corner over the note.

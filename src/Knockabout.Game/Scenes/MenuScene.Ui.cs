@@ -27,7 +27,7 @@ public static partial class MenuScene
     private const float ChoiceSpread = 206f;
 
     private static readonly Vector2 GearSize = new(92f, 92f);
-    private static readonly Vector2 CardSize = new(640f, 560f);
+    private static readonly Vector2 CardSize = new(640f, 680f);
     private static readonly Vector2 SwitchSize = new(480f, 96f);
     private static readonly Vector2 SmallButtonSize = new(260f, 72f);
 
@@ -45,7 +45,7 @@ public static partial class MenuScene
         public SceneObject MenuPanel = null!;
         public SceneObject SettingsPanel = null!;
         public SceneObject GoPanel = null!;
-        public SceneObject SoundOn = null!, SoundOff = null!, MusicOn = null!, MusicOff = null!, SmoothOn = null!, SmoothOff = null!;
+        public SceneObject SoundOn = null!, SoundOff = null!, MusicOn = null!, MusicOff = null!, SmoothOn = null!, SmoothOff = null!, ShakeOn = null!, ShakeOff = null!;
         public ClipPlayer Curtain = null!;
 
         public void Ui()
@@ -115,13 +115,15 @@ public static partial class MenuScene
             _ui.Label(card, "Title", "SETTINGS", 48f, GamePalette.UiAccent, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(CardSize.X, 60f),
                 outline: 2.5f);
 
-            (SoundOn, SoundOff) = Switch(card, "SoundButton", "SOUND", "KEY 1", new Vector2(0f, -88f), Settings.SoundButton, Key.D1,
+            (SoundOn, SoundOff) = Switch(card, "SoundButton", "SOUND", "KEY 1", new Vector2(0f, -156f), Settings.SoundButton, Key.D1,
                 MenuPictures.SoundOn, MenuPictures.SoundOff);
-            (MusicOn, MusicOff) = Switch(card, "MusicButton", "MUSIC", "KEY 2", new Vector2(0f, 12f), Settings.MusicButton, Key.D2,
+            (MusicOn, MusicOff) = Switch(card, "MusicButton", "MUSIC", "KEY 2", new Vector2(0f, -52f), Settings.MusicButton, Key.D2,
                 MenuPictures.MusicOn, MenuPictures.MusicOff);
             // The window's edges are set as it opens: a change shows from the next start.
-            (SmoothOn, SmoothOff) = Switch(card, "SmoothButton", "SMOOTH EDGES", "KEY 3 - NEXT START", new Vector2(0f, 112f), Settings.SmoothButton,
+            (SmoothOn, SmoothOff) = Switch(card, "SmoothButton", "SMOOTH EDGES", "KEY 3 - NEXT START", new Vector2(0f, 52f), Settings.SmoothButton,
                 Key.D3, MenuPictures.SmoothOn, MenuPictures.SmoothOff, wordSize: 28f);
+            (ShakeOn, ShakeOff) = Switch(card, "ShakeButton", "SHAKE", "KEY 4", new Vector2(0f, 156f), Settings.ShakeButton, Key.D4,
+                MenuPictures.ShakeOn, MenuPictures.ShakeOff);
 
             var back = MakeButton(card, "BackButton", new Vector2(0.5f, 1f), new Vector2(0f, -62f), SmallButtonSize, GamePalette.Side1.Gloves.WithAlpha(0.95f),
                 Control.SettingsClose, [Key.S, Key.Backspace], pivot: new Vector2(0.5f, 0.5f));

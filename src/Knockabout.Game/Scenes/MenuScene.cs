@@ -114,6 +114,8 @@ public static partial class MenuScene
             s.MusicOff = MusicOff;
             s.SmoothOn = SmoothOn;
             s.SmoothOff = SmoothOff;
+            s.ShakeOn = ShakeOn;
+            s.ShakeOff = ShakeOff;
         }
 
         /// <summary>The advertising facade: the first scene's one lives for the whole run; later ones remove themselves.</summary>

@@ -5,7 +5,7 @@ using Knockabout.Game.Common;
 
 namespace Knockabout.Game.Shell;
 
-/// <summary>The menu's sound, music and smooth-edges switches, with their on/off icons.</summary>
+/// <summary>The menu's sound, music, smooth-edges and screen-shake switches, with their on/off icons.</summary>
 public sealed class SettingControl : Behaviour
 {
     public AudioSource MenuMusic = null!;
@@ -16,8 +16,13 @@ public sealed class SettingControl : Behaviour
     public SceneObject MusicOff = null!;
     public SceneObject? SmoothOn;
     public SceneObject? SmoothOff;
+    public SceneObject? ShakeOn;
+    public SceneObject? ShakeOff;
     public int WhatSound;
     public int WhatMusic;
+
+    /// <summary>1 when a landed hit may shake the fight's camera, 0 when the player switched it off.</summary>
+    public int WhatShake;
 
     protected override void Start()
     {
@@ -30,6 +35,8 @@ public sealed class SettingControl : Behaviour
     public void CheckSettings()
     {
         ShowSmooth(SmoothEdges);
+        WhatShake = World.Prefs.GetInt(PrefKeys.WhatShake, 1);
+        ShowShake(WhatShake != 0);
         WhatSound = World.Prefs.GetInt(PrefKeys.WhatSound, 1);
         if (WhatSound == 1) ShowSound(true);
         if (WhatSound == 0) ShowSound(false);
@@ -85,6 +92,20 @@ public sealed class SettingControl : Behaviour
         bool on = !SmoothEdges;
         World.Prefs.SetInt(RenderWorld.SmoothEdgesKey, on ? 1 : 0);
         ShowSmooth(on);
+    }
+
+    /// <summary>Switches the camera's shake on landed hits.</summary>
+    public void ShakeButton()
+    {
+        WhatShake = World.Prefs.GetInt(PrefKeys.WhatShake, 1) != 0 ? 0 : 1;
+        World.Prefs.SetInt(PrefKeys.WhatShake, WhatShake);
+        ShowShake(WhatShake == 1);
+    }
+
+    private void ShowShake(bool on)
+    {
+        ShakeOn?.SetActive(on);
+        ShakeOff?.SetActive(!on);
     }
 
     private void ShowSmooth(bool on)

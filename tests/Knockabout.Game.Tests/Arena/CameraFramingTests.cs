@@ -45,9 +45,9 @@ public class CameraFramingTests
         var c = Started(w);
         var cam = c.CamControl!;
         var other = (inBot ? c.BotPlayer2 : c.Player2)!.SceneObject;
-        float highest = 0f;
+        float highest = 0f, farthest = 0f;
         double next = 0;
-        for (int frame = 0; frame < 6 * 60; frame++)
+        for (int frame = 0; frame < 11 * 60; frame++)
         {
             double now = w.Engine.Time.Elapsed;
             // Four jumps a second for four seconds: up under the ceiling and held there; then the fall.
@@ -56,9 +56,13 @@ public class CameraFramingTests
             highest = MathF.Max(highest, c.Player1!.Transform.Position.Y);
             AssertInBand(cam, c.Player1.SceneObject, $"at frame {frame}, player 1 at height {c.Player1.Transform.Position.Y:0.00}");
             AssertInBand(cam, other, $"at frame {frame}");
+            farthest = MathF.Min(farthest, cam.Transform.Position.Z);
         }
         // The rooms' ceiling stops the helmet at about 8 m: the feet got there.
         Assert.True(highest > 6f, $"player 1 only reached {highest:0.00} m");
+        // It pulled back only as far as the pair needed, and glided home once both stood on the floor.
+        Assert.InRange(farthest, cam.MinDepth + 10f, -20f);
+        Assert.True(cam.Transform.Position.Z > -8f, $"the camera stayed back at {cam.Transform.Position.Z:0.0}");
     }
 
     [Fact]

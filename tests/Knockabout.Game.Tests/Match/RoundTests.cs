@@ -78,9 +78,9 @@ public class RoundTests
         Assert.NotNull(gc.WaitNext);
         Assert.True(gc.MusicAnimator.GetBool("down"));
 
-        w.Run(1.9f);
+        w.RunGame(1.9f);
         Assert.Same(gc, w.Find<GameControl>());
-        w.Run(0.2f);
+        w.RunGame(0.2f);
         var next = w.Find<GameControl>();
         Assert.NotSame(gc, next);
         Assert.Equal(1, next.PlayerRounds1);
@@ -114,16 +114,16 @@ public class RoundTests
         Assert.False(winner.IsStarted);
         if (inBot) Assert.False(winner.Botcontroller!.IsStarted);
 
-        w.Run(1.4f);
+        w.RunGame(1.4f);
         Assert.False(gc.WinPanel2.ActiveSelf);
-        w.Run(0.2f);
+        w.RunGame(0.2f);
         Assert.True(gc.WinPanel2.ActiveSelf);
         Assert.False(gc.WinPanel1.ActiveSelf);
         Assert.False(gc.ButtonPanel1.ActiveSelf);
         Assert.False(gc.ButtonPanel2.ActiveSelf);
 
         // The camera glides onto the winner and no new round is loaded.
-        w.Run(2f);
+        w.RunGame(2f);
         Assert.Same(gc, w.Find<GameControl>());
         var cam = gc.CamControl.Transform.Position;
         Assert.InRange(MathF.Abs(winner.Transform.Position.X - cam.X), 0f, 0.3f);
@@ -138,16 +138,16 @@ public class RoundTests
         w.Prefs.SetInt(PrefKeys.Punchness, 3);
         w.Prefs.SetInt(PrefKeys.Jumpness, 2);
         gc.Player2RagdollCheck(ZoneLevel.Middle);
-        w.Run(1.6f);
+        w.RunGame(1.6f);
         Assert.True(gc.WinPanel1.ActiveSelf);
 
         gc.FightAgain();
         foreach (var key in new[] { PrefKeys.P1Rounds, PrefKeys.P2Rounds, PrefKeys.Punchness, PrefKeys.Jumpness })
             Assert.Equal(0, w.Prefs.GetInt(key, -1));
         Assert.True(gc.MusicAnimator.GetBool("down"));
-        w.Run(0.9f);
+        w.RunGame(0.9f);
         Assert.Same(gc, w.Find<GameControl>());
-        w.Run(0.2f);
+        w.RunGame(0.2f);
         var next = w.Find<GameControl>();
         Assert.NotSame(gc, next);
         Assert.Equal(SceneIndex.Fight, w.Engine.CurrentScene);
@@ -162,14 +162,14 @@ public class RoundTests
         var (w, gc) = Fight(false, 1, 1);
         using var _ = w;
         gc.Player2RagdollCheck(ZoneLevel.Middle);
-        w.Run(1.6f);
+        w.RunGame(1.6f);
         gc.PauseFight();
         Assert.Equal(0f, w.Engine.Time.Scale);
 
         gc.FightAgain();
         Assert.False(gc.PausePanel.ActiveSelf);
         Assert.Equal(gc.GameTime, w.Engine.Time.Scale);
-        w.Run(1.2f);
+        w.RunGame(1.2f);
         Assert.NotSame(gc, w.Find<GameControl>());
     }
 
@@ -196,12 +196,12 @@ public class RoundTests
         var (w, gc) = Fight();
         using var _ = w;
         gc.Player2RagdollCheck(ZoneLevel.Head);
-        w.Run(0.5f);
+        w.RunGame(0.5f);
         gc.PauseFight();
         w.Run(3f);
         Assert.Same(gc, w.Find<GameControl>());
         gc.ResumeFight();
-        w.Run(1.6f);
+        w.RunGame(1.6f);
         Assert.NotSame(gc, w.Find<GameControl>());
     }
 
@@ -242,7 +242,7 @@ public class RoundTests
         Assert.False(gc.Player1.Animator!.Enabled);
         Assert.False(gc.Player2.Animator!.Enabled);
 
-        w.Run(2.1f);
+        w.RunGame(2.1f);
         var next = w.Find<GameControl>();
         Assert.NotSame(gc, next);
         Assert.Equal(1, next.PlayerRounds1);
@@ -255,7 +255,8 @@ public class RoundTests
         var (w, gc) = Fight();
         using var _ = w;
         gc.Player2RagdollCheck(ZoneLevel.Head);
-        w.Host.RunFrames(2);
+        // A later physics step: the knock-out's freeze holds the steps, so wait for game time to pass.
+        w.RunGame(0.05f);
         gc.Player1RagdollCheck(ZoneLevel.Head);
         Assert.Equal(1, w.Prefs.GetInt(PrefKeys.P1Rounds, -1));
         Assert.Equal(1, w.Prefs.GetInt(PrefKeys.P2Rounds, -1));

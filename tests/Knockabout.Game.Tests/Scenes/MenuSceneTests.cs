@@ -270,6 +270,28 @@ public class MenuSceneTests
     }
 
     [Fact]
+    public void The_shake_switch_turns_the_cameras_shake_off_and_on_and_holds_through_a_reload()
+    {
+        using var w = Menu();
+        var s = w.Find<SettingControl>();
+        w.Run(0.6f);
+        Assert.True(s.ShakeOn!.ActiveSelf && !s.ShakeOff!.ActiveSelf);
+
+        Press(w, Key.S);
+        Press(w, Key.D4);
+        Assert.Equal(0, w.Prefs.GetInt(PrefKeys.WhatShake, -1));
+        Assert.True(s.ShakeOff.ActiveSelf && !s.ShakeOn.ActiveSelf);
+
+        w.Engine.LoadScene(SceneIndex.Menu);
+        w.Host.RunFrames(2);
+        var again = w.Find<SettingControl>();
+        Assert.True(again.ShakeOff!.ActiveSelf && !again.ShakeOn!.ActiveSelf);
+        again.ShakeButton();
+        Assert.Equal(1, w.Prefs.GetInt(PrefKeys.WhatShake, -1));
+        Assert.True(again.ShakeOn.ActiveSelf && !again.ShakeOff.ActiveSelf);
+    }
+
+    [Fact]
     public void Switched_off_sound_and_music_hold_through_a_reload_of_the_menu_and_into_the_fight()
     {
         using var w = Menu();
