@@ -6,6 +6,7 @@ using Knockabout.Game.Bot;
 using Knockabout.Game.Common;
 using Knockabout.Game.Content;
 using Knockabout.Game.Fighter;
+using Knockabout.Game.Match;
 using Knockabout.Game.Shell;
 
 namespace Knockabout.Game.Scenes;
@@ -83,10 +84,10 @@ public static partial class FightScene
     private const float HelmetGravity = 6f;
 
     /// <summary>The final blow: a 40 N·s shove on the struck bone sends the loser reeling away.</summary>
-    private const float RagdollHitForce = 40f;
+    internal const float RagdollHitForce = 40f;
 
     /// <summary>Extra pull on each bone of a ragdoll, so the collapse is heavy rather than floaty.</summary>
-    private const float RagdollGravity = 60f;
+    internal const float RagdollGravity = 60f;
 
     private sealed partial class Builder
     {
@@ -121,28 +122,7 @@ public static partial class FightScene
             rag.RagdollGravity = RagdollGravity;
 
             // ---- health and the helmet
-            var helmet = f.Helmet.AddComponent<HelmetControl>();
-            helmet.InUp = HelmetThrowsAlongForward;
-            helmet.HelmetForce = HelmetForce;
-            helmet.TorqueForce = HelmetTorque;
-            helmet.Rb = f.HelmetBody;
-            helmet.InHelmet = true;
-            helmet.Gravity = HelmetGravity;
-            helmet.IsGrounded = false;
-            helmet.HelmetCol = f.HelmetCollider;
-
-            var health = root.AddComponent<HealthControl>();
-            health.Health = StartHealth;
-            health.HeadDamage = HeadDamage;
-            health.ChestDamage = ChestDamage;
-            health.MiddleDamage = MiddleDamage;
-            health.HelmetMultiplier = HelmetMultiplier;
-            health.BonusMultiplier = BonusMultiplier;
-            health.Gamecontrol = Control;
-            health.WhatPlayer = whatPlayer;
-            health.Helmetcontrol = helmet;
-            health.InHelmet = true;
-            health.HelmetResistance = HelmetResistance;
+            var health = Health(f, whatPlayer, Control, Helmet(f));
 
             var pc = Controller(f, whatPlayer, isBot, whatDirect, rag, hc);
             pc.HealthControl = health;
@@ -163,6 +143,39 @@ public static partial class FightScene
     }
 
     // ---------------------------------------------------------------- the parts every boxer has, the menu's demo ones too
+
+    /// <summary>The helmet the figure wears, with the fight's throw and fall.</summary>
+    internal static HelmetControl Helmet(FighterFigure f)
+    {
+        var helmet = f.Helmet.AddComponent<HelmetControl>();
+        helmet.InUp = HelmetThrowsAlongForward;
+        helmet.HelmetForce = HelmetForce;
+        helmet.TorqueForce = HelmetTorque;
+        helmet.Rb = f.HelmetBody;
+        helmet.InHelmet = true;
+        helmet.Gravity = HelmetGravity;
+        helmet.IsGrounded = false;
+        helmet.HelmetCol = f.HelmetCollider;
+        return helmet;
+    }
+
+    /// <summary>Health with the fight's damages, reporting to the fight controller.</summary>
+    internal static HealthControl Health(FighterFigure f, int whatPlayer, GameControl control, HelmetControl helmet)
+    {
+        var health = f.Root.AddComponent<HealthControl>();
+        health.Health = StartHealth;
+        health.HeadDamage = HeadDamage;
+        health.ChestDamage = ChestDamage;
+        health.MiddleDamage = MiddleDamage;
+        health.HelmetMultiplier = HelmetMultiplier;
+        health.BonusMultiplier = BonusMultiplier;
+        health.Gamecontrol = control;
+        health.WhatPlayer = whatPlayer;
+        health.Helmetcontrol = helmet;
+        health.InHelmet = true;
+        health.HelmetResistance = HelmetResistance;
+        return health;
+    }
 
     /// <summary>Hit zones, fists and the bonus look.</summary>
     internal static HitController HitParts(FighterFigure f)

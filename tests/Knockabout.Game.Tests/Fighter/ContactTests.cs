@@ -1,3 +1,4 @@
+using Knockabout.Game.Content;
 using Knockabout.Game.Bot;
 using Knockabout.Game.Common;
 
@@ -134,7 +135,7 @@ public class ContactTests
         using var host = FighterKit.Host(e =>
         {
             FighterKit.Arena(e);
-            leaning = FighterKit.Fighter(e, 2, FighterKit.WallX - 0.3f, 1);
+            leaning = FighterKit.Fighter(e, 2, FighterKit.WallX - FighterFigure.BodyRadius, 1);
             runner = FighterKit.Fighter(e, 1, 0f, 1);
         });
         Assert.True(host.RunUntil(() => leaning.Pc.WhatDirect == -1 && runner.Pc.IsGrounded, 2f), "the wall turns the leaning fighter");

@@ -6,20 +6,19 @@ using Knockabout.Game.Common;
 using Knockabout.Engine.UI;
 using Knockabout.Game.Fighter;
 using Knockabout.Game.Match;
+using Knockabout.Game.Content;
+using Knockabout.Game.Scenes;
 
 namespace Knockabout.Game.Tests.Fighter;
 
 /// <summary>
-/// A small arena and a plain fighter made of a few boxes, wired like the real one, for tests of the
-/// fighter's own rules. The real boxer and the real scene are tested under scenes/.
+/// A small arena with the game's own fighters in it, built by the fight scene's builders (figure,
+/// wiring, layers), for tests of the fighter's own rules. A test that needs other numbers sets them
+/// on the built parts.
 /// </summary>
 internal static class FighterKit
 {
     public const float Frame = 1f / 60f;
-
-    // Each fighter's upright body, bones and zones, and fists live on layers of their own: fists
-    // touch only the other fighter's zones, bodies never touch their own zones.
-    public const int Body1 = 8, Zones1 = 9, Fists1 = 10, Body2 = 11, Zones2 = 12, Fists2 = 13;
 
     public const float WallX = 5f;
 
@@ -35,24 +34,7 @@ internal static class FighterKit
         return host;
     }
 
-    private static void Layers(World e)
-    {
-        e.Layers.Define(Body1, "body1");
-        e.Layers.Define(Zones1, "zones1");
-        e.Layers.Define(Fists1, "fists1");
-        e.Layers.Define(Body2, "body2");
-        e.Layers.Define(Zones2, "zones2");
-        e.Layers.Define(Fists2, "fists2");
-        foreach (var (body, zones, fists) in new[] { (Body1, Zones1, Fists1), (Body2, Zones2, Fists2) })
-        {
-            e.Physics.SetLayerCollision(body, zones, false);
-            e.Physics.SetLayerCollision(fists, zones, false);
-            e.Physics.SetLayerCollision(fists, Body1, false);
-            e.Physics.SetLayerCollision(fists, Body2, false);
-            e.Physics.SetLayerCollision(fists, fists, false);
-            e.Physics.SetLayerCollision(zones, zones, false);
-        }
-    }
+    private static void Layers(World e) => FighterLayers.Setup(e);
 
     /// <summary>A static floor slab whose top is at <paramref name="top"/>.</summary>
     public static SceneObject Floor(World e, float centreX = 0f, float width = 30f, float top = 0f, string tag = Tags.Ground)
@@ -82,123 +64,18 @@ internal static class FighterKit
         Wall(e, -WallX, Tags.LeftWall);
     }
 
-    /// <summary>The animator parameters the fighter writes.</summary>
-    public static AnimatorController Controller()
+    /// <summary>Builds a fighter standing on the floor at <paramref name="x"/>, as the fight scene builds it.</summary>
+    public static Fighter Fighter(World e, int whatPlayer, float x, int direct, bool isBot = false)
     {
-        var c = new AnimatorController("test boxer")
-            .Int("idle").Bool("run").Bool("jump").Bool("airJump").Bool("isGrounded")
-            .Trigger("Punch1").Trigger("Punch2").Trigger("Punch3").Trigger("Punch4")
-            .Int("PunchTurn").Float("runSpeed").Float("rbSpeedX").Int("Upper").Int("roundWin");
-        for (int i = 1; i <= 6; i++) c.Trigger("hit" + i);
-        return c.State("still", null);
-    }
-
-    /// <summary>Builds a fighter standing on the floor at <paramref name="x"/>.</summary>
-    public static Fighter Fighter(World e, int whatPlayer, float x, int direct, int extraBones = 0, bool isBot = false)
-    {
-        var f = new Fighter();
-        int body = whatPlayer == 1 ? Body1 : Body2, zones = whatPlayer == 1 ? Zones1 : Zones2, fists = whatPlayer == 1 ? Fists1 : Fists2;
-
-        var root = e.CreateObject("fighter" + whatPlayer);
-        root.Tag = Tags.Player;
-        root.Layer = body;
-        // Forward points along world +x; facing is shown by mirroring.
-        root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
-        root.Transform.LocalScale = new Vector3(1f, 1f, direct);
-        root.Transform.Position = new Vector3(x, 0.02f, 0f);
-        f.Root = root;
-
-        f.Rb = root.AddComponent<Rigidbody>();
-        f.Rb.Mass = 60f;
-        f.Rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionZ;
-        var capsule = root.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.3f;
-        capsule.Height = 1.8f;
-        capsule.Center = new Vector3(0f, 0.9f, 0f);
-        capsule.Friction = 0f;
-        f.Main = capsule;
-
-        f.Animator = root.AddComponent<Animator>();
-        f.Animator.Controller = Controller();
-        var figure = root.AddComponent<FigureRenderer>();
-        f.Figure = figure;
-
-        // Skeleton: pelvis, then a chain of spine bones, chest, head (each jointed to the one below).
-        var pelvis = Bone(e, root.Transform, "pelvis", new Vector3(0f, 0.9f, 0f), body, null);
-        f.Pelvis = pelvis;
-        var below = pelvis;
-        for (int i = 0; i < extraBones; i++)
-        {
-            below = Bone(e, below.Transform, "spine" + i, new Vector3(0f, 0.01f, 0f), body, below.GetComponent<Rigidbody>());
-            f.Spine.Add(below);
-        }
-        var chest = Bone(e, below.Transform, "chest", new Vector3(0f, 0.3f, 0f), body, below.GetComponent<Rigidbody>());
-        var head = Bone(e, chest.Transform, "head", new Vector3(0f, 0.4f, 0f), body, chest.GetComponent<Rigidbody>());
-        f.Chest = chest;
-        f.Head = head;
-
-        var hc = root.AddComponent<HitController>();
-        f.HitController = hc;
-        f.HeadZone = Zone(e, head.Transform, "headZone", 1, whatPlayer, zones, hc, 0.25f);
-        f.ChestZone = Zone(e, chest.Transform, "chestZone", 2, whatPlayer, zones, hc, 0.3f);
-        f.MiddleZone = Zone(e, pelvis.Transform, "middleZone", 3, whatPlayer, zones, hc, 0.3f);
-
-        f.RightFist = Fist(e, root.Transform, "fistR", right: true, fists, new Vector3(0.2f, 1.3f, 0.6f));
-        f.LeftFist = Fist(e, root.Transform, "fistL", right: false, fists, new Vector3(-0.2f, 1.3f, 0.6f));
-        hc.MeshRenderer = figure;
-        hc.BonusMaterial = new Material(Color.Yellow);
-        hc.ResetMaterial = new Material(Color.White);
-        hc.RightHand = f.RightFist.GetComponent<HandControl>()!;
-        hc.LeftHand = f.LeftFist.GetComponent<HandControl>()!;
-
-        var rag = root.AddComponent<RagdollControl>();
-        rag.WhatPlayer = whatPlayer;
-        rag.ThisRb = f.Rb;
-        rag.MainCollider = capsule;
-        rag.RightHandCol = f.RightFist.GetComponent<Collider>()!;
-        rag.LeftHandCol = f.LeftFist.GetComponent<Collider>()!;
-        rag.HitColliders = [f.HeadZone.GetComponent<Collider>()!, f.ChestZone.GetComponent<Collider>()!, f.MiddleZone.GetComponent<Collider>()!];
-        rag.PelvisRb = pelvis.GetComponent<Rigidbody>()!;
-        rag.HeadRb = head.GetComponent<Rigidbody>()!;
-        rag.ChestRb = chest.GetComponent<Rigidbody>()!;
-        rag.MiddleRb = pelvis.GetComponent<Rigidbody>()!;
-        rag.RagdollHitForce = 50f;
-        rag.RagdollGravity = 20f;
-        f.Ragdoll = rag;
-
-        var pc = root.AddComponent<PlayerController>();
-        f.Pc = pc;
-        pc.WhatPlayer = whatPlayer;
-        pc.IsBot = isBot;
-        pc.WhatDirect = direct;
-        pc.MoveForce = 1500f;
-        pc.MoveFloat = 4f;
-        pc.JumpFloat = 420f;
-        pc.AirForce = 120f;
-        pc.GravityFloatNorm = 200f;
-        pc.GravityFloatMax = 500f;
-        pc.AnimRun = 20f;
-        pc.HeadForceFloat = 180f;
-        pc.ChestForceFloat = 120f;
-        pc.BonusTime = 5f;
-        pc.Rb = f.Rb;
-        pc.Animator = f.Animator;
-        pc.Ragdollcontrol = rag;
-        pc.Hitcontroller = hc;
-        hc.Controller = pc;
-
-        pc.JumpPos = Child(e, root.Transform, "jumpPos", new Vector3(0f, 0f, -0.1f));
-        pc.AirJumpPos1 = Child(e, root.Transform, "airJumpPos1", new Vector3(0f, 0.2f, -0.4f));
-        pc.AirJumpPos2 = Child(e, root.Transform, "airJumpPos2", new Vector3(0f, 0.2f, 0.4f));
+        var fig = FighterFigure.Build(e, new FighterSetup(whatPlayer, new Vector3(x, 0.02f, 0f), direct) { Name = "fighter" + whatPlayer });
+        var hc = FightScene.HitParts(fig);
+        var rag = FightScene.Ragdoll(fig, whatPlayer);
+        rag.RagdollHitForce = FightScene.RagdollHitForce;
+        rag.RagdollGravity = FightScene.RagdollGravity;
+        var pc = FightScene.Controller(fig, whatPlayer, isBot, direct, rag, hc);
+        FightScene.ZoneLayers(fig, whatPlayer);
         pc.JumpPart = e.CreateObject("jumpPart");
         pc.JumpPart.SetActive(false);
-
-        pc.Names1p = Child(e, root.Transform, "names1p", Vector3.Zero, active: false);
-        pc.Names2p = Child(e, root.Transform, "names2p", Vector3.Zero, active: false);
-        pc.Name1_1 = Child(e, pc.Names1p.Transform, "name1_1", Vector3.Zero);
-        pc.Name1_2 = Child(e, pc.Names1p.Transform, "name1_2", Vector3.Zero, active: false);
-        pc.Name2_1 = Child(e, pc.Names2p.Transform, "name2_1", Vector3.Zero);
-        pc.Name2_2 = Child(e, pc.Names2p.Transform, "name2_2", Vector3.Zero, active: false);
 
         string p = "p" + whatPlayer + ".";
         pc.GroundJumpSound = Sound(e, p + "groundJump");
@@ -209,56 +86,27 @@ internal static class FighterKit
         pc.PunchSounds = [Sound(e, p + "punch0"), Sound(e, p + "punch1")];
         pc.HitSounds = [Sound(e, p + "hit0"), Sound(e, p + "hit1")];
         pc.AhhSounds = [Sound(e, p + "ahh0")];
-        return f;
-    }
 
-    private static SceneObject Bone(World e, Transform parent, string name, Vector3 at, int layer, Rigidbody? connectTo)
-    {
-        var o = e.CreateObject(name, parent);
-        o.Transform.LocalPosition = at;
-        // Undo the figure's quarter turn: the bone's right axis then points along the fighter's forward axis.
-        if (parent.Parent is null) o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
-        o.Layer = layer;
-        var rb = o.AddComponent<Rigidbody>();
-        rb.IsKinematic = true;
-        rb.Mass = 5f;
-        o.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 0.3f);
-        if (connectTo is not null) o.AddComponent<CharacterJoint>().ConnectedBody = connectTo;
-        return o;
-    }
-
-    private static SceneObject Zone(World e, Transform bone, string name, int level, int whatPlayer, int layer, HitController hc, float size)
-    {
-        var o = e.CreateObject(name, bone);
-        o.Tag = whatPlayer == 1 ? Tags.Player1Zone : Tags.Player2Zone;
-        o.Layer = layer;
-        o.AddComponent<BoxCollider>().Size = new Vector3(size, size, size);
-        o.AddComponent<MeshRenderer>();
-        var z = o.AddComponent<HitControl>();
-        z.WhatLevel = level;
-        z.Hitcontroller = hc;
-        return o;
-    }
-
-    private static SceneObject Fist(World e, Transform root, string name, bool right, int layer, Vector3 at)
-    {
-        var o = e.CreateObject(name, root);
-        o.Transform.LocalPosition = at;
-        o.Layer = layer;
-        o.AddComponent<Rigidbody>().IsKinematic = true;
-        o.AddComponent<SphereCollider>().Radius = 0.1f;
-        var h = o.AddComponent<HandControl>();
-        h.RightHand = right;
-        h.LeftHand = !right;
-        return o;
-    }
-
-    private static SceneObject Child(World e, Transform parent, string name, Vector3 local, bool active = true)
-    {
-        var o = e.CreateObject(name, parent);
-        o.Transform.LocalPosition = local;
-        if (!active) o.SetActive(false);
-        return o;
+        return new Fighter
+        {
+            Figure = fig,
+            Root = fig.Root,
+            Rb = fig.Body,
+            Main = fig.MainCollider,
+            Animator = fig.Animator,
+            Renderer = fig.Renderer,
+            Pelvis = fig.Bone(BoxerRig.Pelvis).Transform.SceneObject,
+            Chest = fig.Bone(BoxerRig.Spine).Transform.SceneObject,
+            Head = fig.Bone(BoxerRig.Head).Transform.SceneObject,
+            HeadZone = fig.HeadZone,
+            ChestZone = fig.ChestZone,
+            MiddleZone = fig.MiddleZone,
+            RightFist = fig.RightFist,
+            LeftFist = fig.LeftFist,
+            HitController = hc,
+            Ragdoll = rag,
+            Pc = pc,
+        };
     }
 
     /// <summary>
@@ -292,44 +140,19 @@ internal static class FighterKit
         return gc;
     }
 
-    /// <summary>A helmet on the fighter's head: a kinematic body without gravity and a trigger collider.</summary>
-    public static HelmetControl Helmet(World e, Fighter f)
-    {
-        var o = e.CreateObject("helmet", f.Head.Transform);
-        o.Transform.LocalPosition = new Vector3(0f, 0.15f, 0f);
-        // Its forward axis points forward and down, so a throw against it goes up and back.
-        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -0.6f) * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
-        o.Layer = f.Head.Layer;
-        var rb = o.AddComponent<Rigidbody>();
-        rb.IsKinematic = true;
-        rb.UseGravity = false;
-        rb.Mass = 1f;
-        var col = o.AddComponent<SphereCollider>();
-        col.Radius = 0.18f;
-        col.IsTrigger = true;
-        var h = o.AddComponent<HelmetControl>();
-        h.Rb = rb;
-        h.HelmetCol = col;
-        h.HelmetForce = 4f;
-        h.TorqueForce = 0.5f;
-        h.Gravity = 5f;
-        return h;
-    }
+    /// <summary>The figure's own helmet with the fight's throw and fall.</summary>
+    public static HelmetControl Helmet(World e, Fighter f) => FightScene.Helmet(f.Figure);
 
-    /// <summary>Health with the damages the tests reckon with: head 10, chest 8, middle 6; helmet ×2; bonus ×0.5.</summary>
+    /// <summary>
+    /// The fight's health, with round damages the tests reckon with (head 10, chest 8, middle 6;
+    /// helmet ×2; bonus ×0.5) and the start health and helmet resistance the test asks for.
+    /// </summary>
     public static HealthControl Health(Fighter f, GameControl gc, HelmetControl helmet, float health = 100f, float resistance = 50f)
     {
-        var h = f.Root.AddComponent<HealthControl>();
+        var h = FightScene.Health(f.Figure, f.Pc.WhatPlayer, gc, helmet);
         h.Health = health;
-        h.HeadDamage = 10f;
-        h.ChestDamage = 8f;
-        h.MiddleDamage = 6f;
-        h.HelmetMultiplier = 2f;
-        h.BonusMultiplier = 0.5f;
-        h.Gamecontrol = gc;
-        h.WhatPlayer = f.Pc.WhatPlayer;
-        h.Helmetcontrol = helmet;
         h.HelmetResistance = resistance;
+        (h.HeadDamage, h.ChestDamage, h.MiddleDamage, h.HelmetMultiplier, h.BonusMultiplier) = (10f, 8f, 6f, 2f, 0.5f);
         f.Pc.HealthControl = h;
         return h;
     }
@@ -371,13 +194,13 @@ internal static class FighterKit
 /// <summary>The parts of a test fighter that tests reach for.</summary>
 internal sealed class Fighter
 {
+    public FighterFigure Figure = null!;
     public SceneObject Root = null!;
     public Rigidbody Rb = null!;
     public CapsuleCollider Main = null!;
     public Animator Animator = null!;
-    public FigureRenderer Figure = null!;
+    public FigureRenderer Renderer = null!;
     public SceneObject Pelvis = null!, Chest = null!, Head = null!;
-    public List<SceneObject> Spine = [];
     public SceneObject HeadZone = null!, ChestZone = null!, MiddleZone = null!;
     public SceneObject RightFist = null!, LeftFist = null!;
     public HitController HitController = null!;

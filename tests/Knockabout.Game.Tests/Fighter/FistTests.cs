@@ -1,3 +1,4 @@
+using Knockabout.Game.Content;
 using Knockabout.Engine.Physics;
 using Knockabout.Engine.Rendering;
 using Knockabout.Game.Common;
@@ -40,8 +41,23 @@ public class FistTests
     /// <summary>Moves a fist onto a point and lets the physics report what it touched.</summary>
     private static void Touch(Rig r, SceneObject fist, Vector3 at)
     {
+        // The fists and zones ride on animated bones: hold the poses so the touch stays where it was put.
+        r.A.Animator.Enabled = false;
+        r.B.Animator.Enabled = false;
+        // A glove reaches over two zones at once; a small one says which zone a touch meant.
+        fist.GetComponent<SphereCollider>()!.Radius = 0.03f;
+        // Come in along the depth, so the way there crosses no other zone.
+        fist.Transform.Position = at + new Vector3(0f, 0f, 3f);
+        r.Host.RunFrames(1);
         fist.Transform.Position = at;
         r.Host.RunFrames(3);
+    }
+
+    // The middle of a zone's collider: a zone object sits at its bone's joint, its box above it.
+    private static Vector3 Mid(SceneObject zone)
+    {
+        var (min, max) = zone.GetComponent<Collider>()!.WorldBounds;
+        return (min + max) * 0.5f;
     }
 
     private static string? Fired(Fighter f) =>
@@ -51,7 +67,7 @@ public class FistTests
     public void A_closed_window_registers_nothing()
     {
         using var r = Build();
-        Touch(r, r.A.RightFist, r.B.ChestZone.Transform.Position);
+        Touch(r, r.A.RightFist, Mid(r.B.ChestZone));
         Assert.Empty(r.Log);
         Assert.Null(Fired(r.B));
     }
@@ -77,12 +93,12 @@ public class FistTests
         var hand = fist.GetComponent<HandControl>()!;
         hand.InPunch = true;
 
-        Touch(r, fist, target.Transform.Position);
+        Touch(r, fist, Mid(target));
 
         Assert.Equal(log, r.Log);
         Assert.Equal(reaction, Fired(r.B));
         Assert.Same(target.GetComponent<HitControl>(), hand.Hitcontrol);
-        Assert.True(Vector3.Distance(hand.HitPos, target.Transform.Position) < 0.4f, $"hit point {hand.HitPos}");
+        Assert.True(Vector3.Distance(hand.HitPos, Mid(target)) < 0.4f, $"hit point {hand.HitPos}");
         Assert.Null(Fired(r.A));
     }
 
@@ -94,7 +110,7 @@ public class FistTests
         using var r = Build();
         r.B.ChestZone.GetComponent<HitControl>()!.WhatLevel = level;
         r.A.HitController.RightHand.InPunch = true;
-        Touch(r, r.A.RightFist, r.B.ChestZone.Transform.Position);
+        Touch(r, r.A.RightFist, Mid(r.B.ChestZone));
         Assert.Empty(r.Log);
         Assert.False(r.B.Pc.InHit);
     }
@@ -148,17 +164,17 @@ public class FistTests
     }
 
     [Fact]
-    public void The_bonus_look_swaps_slot_15_and_its_end_restores_the_reset_material()
+    public void The_bonus_look_swaps_the_bonus_slot_and_its_end_restores_the_reset_material()
     {
         using var r = Build();
         var hc = r.A.HitController;
-        var figure = r.A.Figure;
-        figure.SetMaterial(15, new Material(Color.Blue));
+        var figure = r.A.Renderer;
+        figure.SetMaterial(FighterFigure.SlotBonus, new Material(Color.Blue));
         // The controller took the body's materials at start; whatever slot 15 held since is replaced.
         hc.BonusOn();
-        Assert.Equal(hc.BonusMaterial.Color, figure.GetMaterial(15).Color);
+        Assert.Equal(hc.BonusMaterial.Color, figure.GetMaterial(FighterFigure.SlotBonus).Color);
         hc.BonusOff();
-        Assert.Equal(hc.ResetMaterial.Color, figure.GetMaterial(15).Color);
+        Assert.Equal(hc.ResetMaterial.Color, figure.GetMaterial(FighterFigure.SlotBonus).Color);
         Assert.Equal(figure.Materials[0].Color, figure.GetMaterial(0).Color);
     }
 }

@@ -119,12 +119,13 @@ public class HealthTests
         Assert.False(helmet.Rb.IsKinematic);
         Assert.True(helmet.Rb.UseGravity);
         Assert.False(helmet.InHelmet);
-        // Thrown against its forward axis, in the arena's plane, at helmetForce per unit mass.
-        var dir = -helmet.Transform.Forward;
+        // Thrown along its forward axis (against it when not "in up"), in the arena's plane, at helmetForce per unit mass.
+        var dir = helmet.InUp ? helmet.Transform.Forward : -helmet.Transform.Forward;
         dir.Z = 0f;
         Assert.True(dir.LengthSquared() > 0.5f);
-        FighterKit.Near(Vector3.Normalize(dir) * helmet.HelmetForce / helmet.Rb.Mass, helmet.Rb.Velocity, 0.05f);
-        Assert.True(helmet.Rb.Velocity.Y > 1f && helmet.Rb.Velocity.X < -1f, "up and back");
+        // Give or take what it carried from the moving head.
+        FighterKit.Near(Vector3.Normalize(dir) * helmet.HelmetForce / helmet.Rb.Mass, helmet.Rb.Velocity, 0.1f);
+        Assert.True(helmet.Rb.Velocity.Y > 0f && helmet.Rb.Velocity.X < -1f, "up and back");
         Assert.True(helmet.HelmetCol.IsTrigger);
 
         r.Host.RunFor(0.3f);
@@ -146,7 +147,8 @@ public class HealthTests
         FighterKit.Near(Vector3.UnitZ, helmet.Transform.Forward);
         helmet.RemoveHelmet();
 
-        Assert.Equal(0f, helmet.Rb.Velocity.X, 3);
+        // No throw: at most what it carried from the head, far below a throw.
+        Assert.True(MathF.Abs(helmet.Rb.Velocity.X) < 0.1f * helmet.HelmetForce / helmet.Rb.Mass, $"velocity {helmet.Rb.Velocity}");
         r.Host.RunFor(0.4f);
         var v = helmet.Rb.Velocity;
         Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z));

@@ -1,3 +1,4 @@
+using Knockabout.Game.Content;
 using Knockabout.Engine.Physics;
 using Knockabout.Game.Common;
 using Knockabout.Game.Match;
@@ -40,23 +41,24 @@ public class HitTests
 
     public static TheoryData<int, int, string[], string?, float> Table => new()
     {
-        // level, side, log, reaction trigger, knock-back impulse (head 180, chest 120)
-        { 1, 1, ["hit0", "hit1", "hit11"], "hit1", 180f },
-        { 1, 2, ["hit0", "hit1", "hit12"], "hit2", 180f },
-        { 2, 1, ["hit0", "hit2", "hit21"], "hit3", 120f },
-        { 2, 2, ["hit0", "hit2", "hit22"], "hit4", 120f },
-        { 3, 1, ["hit0", "hit3", "hit31"], "hit5", 120f },
-        { 3, 2, ["hit0", "hit3", "hit32"], "hit6", 120f },
-        { 2, 3, ["hit0", "hit2"], null, 120f },
-        { 4, 1, ["hit0"], null, 0f },
+        // level, side, log, reaction trigger, knock-back (1 the head's force, 0 the chest's, -1 none)
+        { 1, 1, ["hit0", "hit1", "hit11"], "hit1", 1f },
+        { 1, 2, ["hit0", "hit1", "hit12"], "hit2", 1f },
+        { 2, 1, ["hit0", "hit2", "hit21"], "hit3", 0f },
+        { 2, 2, ["hit0", "hit2", "hit22"], "hit4", 0f },
+        { 3, 1, ["hit0", "hit3", "hit31"], "hit5", 0f },
+        { 3, 2, ["hit0", "hit3", "hit32"], "hit6", 0f },
+        { 2, 3, ["hit0", "hit2"], null, 0f },
+        { 4, 1, ["hit0"], null, -1f },
     };
 
     [Theory]
     [MemberData(nameof(Table))]
-    public void A_hit_logs_reacts_and_knocks_back_by_zone_and_side(int level, int side, string[] log, string? trigger, float impulse)
+    public void A_hit_logs_reacts_and_knocks_back_by_zone_and_side(int level, int side, string[] log, string? trigger, float knock)
     {
         using var r = Build();
         var f = r.P1;
+        float impulse = knock > 0f ? f.Pc.HeadForceFloat : knock == 0f ? f.Pc.ChestForceFloat : 0f;
         f.Rb.Velocity = new Vector3(3f, 0f, 0f);
 
         f.Pc.GetHit(level, side, new Vector3(-2f, 1.5f, 0f));
@@ -183,14 +185,14 @@ public class HitTests
         var template = r.Host.World.CreateObject("takeFx");
         template.SetActive(false);
         f.Pc.BonusTakeParticle = template;
-        f.HitController.SceneObject.GetComponent<Knockabout.Engine.Rendering.FigureRenderer>()!.SetMaterial(15, new Knockabout.Engine.Rendering.Material(Color.Blue));
+        f.Renderer.SetMaterial(FighterFigure.SlotBonus, new Knockabout.Engine.Rendering.Material(Color.Blue));
 
         var item = BonusItem(r.Host.World, f.Root.Transform.Position + new Vector3(0f, 1f, 0f));
         r.Host.RunFrames(3);
 
         Assert.True(item.IsDestroyed);
         Assert.True(f.Pc.InBonus);
-        Assert.Equal(Color.Yellow, f.Figure.GetMaterial(15).Color);
+        Assert.Equal(f.HitController.BonusMaterial.Color, f.Renderer.GetMaterial(FighterFigure.SlotBonus).Color);
         var fx = r.Host.World.Objects.Single(o => o != template && o.Name.StartsWith("takeFx", StringComparison.Ordinal));
         Assert.True(fx.ActiveSelf);
 
@@ -200,7 +202,7 @@ public class HitTests
 
         r.Host.RunFor(f.Pc.BonusTime - 2.1f + 0.1f);
         Assert.False(f.Pc.InBonus);
-        Assert.Equal(Color.White, f.Figure.GetMaterial(15).Color);
+        Assert.Equal(f.HitController.ResetMaterial.Color, f.Renderer.GetMaterial(FighterFigure.SlotBonus).Color);
     }
 
     [Fact]

@@ -62,14 +62,15 @@ public class MovementTests
     [InlineData(-1)]
     public void A_started_fighter_runs_toward_its_direction_up_to_the_top_speed(int direct)
     {
-        var (host, f) = One(direct: direct);
+        // From near the wall behind it, so it is still running when it is measured.
+        var (host, f) = One(x: -4f * direct, direct: direct);
         using (host)
         {
             host.RunFrames(2);
             f.Pc.StartGame();
             Assert.Equal(0, f.Animator.GetInteger("idle"));
             Assert.True(f.Animator.GetBool("run"));
-            host.RunFor(1.2f);
+            host.RunFor(0.8f);
             float speed = f.Rb.Velocity.X * direct;
             Assert.InRange(speed, f.Pc.MoveFloat * 0.9f, f.Pc.MoveFloat * 1.15f);
             Assert.Equal(speed, f.Animator.GetFloat("rbSpeedX"), 0.5f);
@@ -144,6 +145,8 @@ public class MovementTests
         {
             host.RunFrames(1);
             float m = f.Rb.Mass;
+            // Without air drag the measured pull is the two forces alone.
+            f.Rb.Drag = 0f;
 
             // Rising: gravity plus the normal extra force.
             f.Rb.Velocity = new Vector3(0f, 3f, 0f);

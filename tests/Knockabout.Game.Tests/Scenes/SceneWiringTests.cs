@@ -7,7 +7,7 @@ namespace Knockabout.Game.Tests.Scenes;
 /// <summary>Every reference the fight scene's components expect from the scene is there.</summary>
 public class SceneWiringTests
 {
-    // Fields that stay empty in the fight scene by design, with why.
+    // Fields that stay empty in either scene by design, with why.
     private static readonly HashSet<string> MayBeEmpty =
     [
         // The menu's controller and the second facade exist only in the menu scene or after a reload.
@@ -30,13 +30,26 @@ public class SceneWiringTests
         "RagdollControl.BoneColliders", "RagdollControl.BoneRbs", "RagdollControl.BoneJoints",
     ];
 
-    public static TheoryData<bool> Modes => new() { false, true };
+    // Fields that stay empty in the menu scene by design, with why.
+    private static readonly HashSet<string> MenuMayBeEmpty =
+    [
+        // The fight's controller exists only in the fight scene.
+        "AdManager.Gamecontrol",
+        // The demo fighters never lose health or take the bonus.
+        "PlayerController.HealthControl", "PlayerController.BonusTakeParticle",
+    ];
+
+    public static TheoryData<string, bool> Scenes => new()
+    {
+        { "fight", false }, { "fight", true }, { "menu", false },
+    };
 
     [Theory]
-    [MemberData(nameof(Modes))]
-    public void Every_public_reference_of_every_game_component_is_set(bool inBot)
+    [MemberData(nameof(Scenes))]
+    public void Every_public_reference_of_every_game_component_is_set(string scene, bool inBot)
     {
-        using var w = GameWorld.Fight(inBot);
+        using var w = scene == "fight" ? GameWorld.Fight(inBot) : new GameWorld();
+        if (scene == "menu") w.Host.Start(Knockabout.Game.Common.SceneIndex.Menu);
         var missing = new List<string>();
         int checkedComponents = 0;
         foreach (var o in w.Engine.Objects)
@@ -51,6 +64,7 @@ public class SceneWiringTests
                     if (f.FieldType.IsValueType || f.FieldType == typeof(string) || f.FieldType == typeof(Sequence)) continue;
                     string key = $"{type.Name}.{f.Name}";
                     if (MayBeEmpty.Contains(key)) continue;
+                    if (scene == "menu" && MenuMayBeEmpty.Contains(key)) continue;
                     if (BuiltAtStart.Contains(key) && !o.ActiveInHierarchy) continue;
                     var value = f.GetValue(c);
                     bool empty = value is null || (value is ICollection list && list.Count == 0);
