@@ -11,6 +11,7 @@ public static partial class Benchmarks
         ("platform", PlatformBench.Run),
         ("fight", FightBench.Run),
         ("audio", AudioBench.Run),
+        ("soak", SoakBench.Run),
         ("bot", BotBench.Run),
     ];
 }

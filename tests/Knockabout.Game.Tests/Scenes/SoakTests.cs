@@ -1,0 +1,53 @@
+using Knockabout.Game.Scenes;
+
+namespace Knockabout.Game.Tests.Scenes;
+
+/// <summary>The soak: whole fights through the real scenes with a restless player's input, and checks that catch what breaks.</summary>
+public class SoakTests
+{
+    [Fact]
+    public void A_short_soak_plays_whole_fights_through_the_menu_and_the_reloads_without_a_failure()
+    {
+        var r = new SoakRun { Seed = 1, Fights = 2 }.Run();
+        Assert.True(r.Failures.Count == 0, string.Join("\n", r.Failures));
+        Assert.Equal(2, r.Fights);
+        Assert.InRange(r.MaxFightSeconds, 10, SoakRun.MaxFightSeconds);
+    }
+
+    public static TheoryData<string, string> Breakages => new()
+    {
+        { "a fighter thrown out of the arena", "body 'MenuPlayer1' centre (20.00" },
+        { "an exception in a frame", "InvalidOperationException: broken on purpose" },
+        { "a physics complaint in the log", "log: physics: body 'x' lost its numbers" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Breakages))]
+    public void A_failure_is_reported_with_the_seed_and_frame_that_replay_it(string breakage, string says)
+    {
+        const long BreakAt = 90;
+        void Break(World w)
+        {
+            if (w.Time.FrameCount != BreakAt) return;
+            switch (breakage)
+            {
+                case "a fighter thrown out of the arena":
+                    var f = w.Find("MenuPlayer1")!;
+                    f.Transform.Position = new Vector3(20f, 1f, 0f);
+                    break;
+                case "an exception in a frame":
+                    throw new InvalidOperationException("broken on purpose");
+                default:
+                    w.Log.Write("physics: body 'x' lost its numbers and was stopped");
+                    break;
+            }
+        }
+
+        var r = new SoakRun { Seed = 5, Fights = 1, StopAtFrame = BreakAt + 30, AfterFrame = Break }.Run();
+        var failure = Assert.Single(r.Failures);
+        Assert.Equal(5, failure.Seed);
+        Assert.Equal(BreakAt, failure.Frame);
+        Assert.Contains(says, failure.What);
+        Assert.StartsWith("seed 5 frame 90 ", failure.ToString());
+    }
+}
