@@ -10,8 +10,8 @@ using EngineColor = Knockabout.Engine.Color;
 namespace Knockabout.Desktop;
 
 /// <summary>
-/// Small built-in scenes for looking at the back end: the desktop tests read their layout to know
-/// where each thing should appear, and the executable shows them until the game's own scenes exist.
+/// Small built-in scenes for looking at the back end, shown by <c>--check</c>: the desktop tests read
+/// their layout to know where each thing should appear on screen.
 /// </summary>
 public static class CheckScenes
 {

@@ -4,7 +4,10 @@ using Knockabout.Game.Common;
 
 namespace Knockabout.Game.Fighter;
 
-/// <summary>A hit zone: turns a fist's touch into a hit naming the zone and the fist.</summary>
+/// <summary>
+/// On each hit zone (head, chest, middle): turns a fist's touch into a hit naming the zone and the
+/// fist, and hands it to the fighter's one <see cref="HitController"/>.
+/// </summary>
 public class HitControl : Behaviour
 {
     /// <summary>1 head, 2 chest, 3 middle; any other level swallows the touch.</summary>

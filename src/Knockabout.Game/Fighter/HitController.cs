@@ -8,8 +8,9 @@ using Knockabout.Game.Content;
 namespace Knockabout.Game.Fighter;
 
 /// <summary>
-/// One per fighter: opens and closes the fists' punch windows on the punch animations' events,
-/// forwards hits on its zones to the fighter, and switches the bonus look.
+/// One per fighter (unlike <see cref="HitControl"/>, one per hit zone): opens and closes the fists'
+/// punch windows on the punch animations' events, forwards the hits its zones report to the fighter,
+/// and switches the bonus look.
 /// </summary>
 public class HitController : Behaviour
 {
