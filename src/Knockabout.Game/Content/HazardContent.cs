@@ -122,19 +122,19 @@ public static class HazardContent
         fs.SortingOrder = 12;
         flash.Transform.LocalScale = Vector3.Zero;
         var flashPlayer = muzzle.AddComponent<ClipPlayer>();
-        var flashClip = Clip.Create("muzzleFlash", 0.1f)
-            .Scale("flash", Keys.Vec((0f, 0.2f, 0.2f, 0.2f), (0.025f, 0.7f, 0.7f, 0.7f), (0.1f, 0f, 0f, 0f)))
-            .Color("flash", Keys.Color((0f, Color.White), (0.04f, Flash), (0.1f, Flash.WithAlpha(0f))));
+        var flashClip = FlashClip.Value;
         flashPlayer.Clips.Add(flashClip);
         flashPlayer.DefaultClip = flashClip;
 
         var puffObject = e.CreateObject("puff", muzzle.Transform);
+        // Set up switched off: a live system with the default settings would play and size its buffers for them.
+        puffObject.SetActive(false);
         var puff = puffObject.AddComponent<ParticleSystem>();
         puff.Settings = new ParticleSettings
         {
             Duration = 0.3f,
             PlayOnAwake = false,
-            MaxParticles = 16,
+            MaxParticles = 10,
             RateOverTime = 0f,
             Bursts = [new Burst(0f, 7, 9)],
             StartLifetime = new(0.5f, 0.9f),
@@ -152,11 +152,12 @@ public static class HazardContent
             Picture = ContentPictures.Puff,
             Seed = 41,
         };
+        puffObject.SetActive(true);
 
         var shot = GameAudio.Source(e, muzzle.Transform, HazardSounds.GunShot, ShotVolume, "shotSound");
 
         var anim = figure.AddComponent<ClipPlayer>();
-        var show = Show();
+        var show = ShowClipData.Value;
         anim.Clips.Add(show);
         anim.DefaultClip = show;
         return new GunManFigure { Figure = figure, FigureAnim = anim, Muzzle = muzzle, MuzzleFlash = flashPlayer, Puff = puff, ShotSound = shot };
@@ -176,7 +177,7 @@ public static class HazardContent
     /// warning shots at 0.8 and 1.2 s with a small kick each, raised by 1.7 s, the bonus shot at 2 s
     /// with a bigger kick, then the arm drops and he slips back into the wall.
     /// </summary>
-    public static Clip Show()
+    private static Clip Show()
     {
         const float s = ShowShotTime;
         float w1 = s - 1.2f, w2 = s - 0.8f;
@@ -208,7 +209,7 @@ public static class HazardContent
     /// </summary>
     public static SceneObject BonusItem(World e, string bonusTag)
     {
-        var item = e.CreateObject("bonusItem");
+        var item = Template(e, "bonusItem");
         item.Layer = HazardLayers.BonusIndex;
         var rb = item.AddComponent<Rigidbody>();
         rb.Mass = ItemMass;
@@ -248,8 +249,7 @@ public static class HazardContent
         ss.Size = new Vector2(0.8f, 0.8f);
         ss.SortingOrder = 9;
         var spinPlayer = spin.AddComponent<ClipPlayer>();
-        var spinClip = Clip.Create("bonusSpin", 1.2f).Looping()
-            .Bone("star", Keys.Rot((0f, 0f, 0f, 0f), (0.4f, 0f, 0f, -120f), (0.8f, 0f, 0f, -240f), (1.2f, 0f, 0f, -360f)));
+        var spinClip = SpinClip.Value;
         spinPlayer.Clips.Add(spinClip);
         spinPlayer.DefaultClip = spinClip;
         spinPlayer.PlayOnEnable = true;
@@ -260,7 +260,7 @@ public static class HazardContent
             Duration = 1f,
             Loop = true,
             PlayOnAwake = true,
-            MaxParticles = 60,
+            MaxParticles = 32,
             RateOverTime = 40f,
             StartLifetime = new(0.35f, 0.7f),
             StartSpeed = new(0.1f, 0.4f),
@@ -277,13 +277,10 @@ public static class HazardContent
         };
 
         var fly = item.AddComponent<ClipPlayer>();
-        var flyClip = Clip.Create(FlyClip, 0.45f)
-            .Scale("Pop", Keys.Vec((0f, 1f, 1f, 1f), (0.08f, 1.45f, 0.75f, 1f), (0.2f, 0.85f, 1.25f, 1f), (0.45f, 1f, 1f, 1f)))
-            .Bone("Pop", Keys.Rot((0f, 0f, 0f, 0f), (0.15f, 0f, 120f, 0f), (0.3f, 0f, 240f, 0f), (0.45f, 0f, 360f, 0f)));
+        var flyClip = FlyClipData.Value;
         fly.Clips.Add(flyClip);
         fly.DefaultClip = flyClip;
 
-        item.SetActive(false);
         return item;
     }
 
@@ -294,7 +291,7 @@ public static class HazardContent
     /// <summary>A bullet (inactive): a slick little body that meets the room, and a bright streak.</summary>
     public static SceneObject Bullet(World e, string name)
     {
-        var o = e.CreateObject(name);
+        var o = Template(e, name);
         o.Layer = HazardLayers.BulletIndex;
         var rb = o.AddComponent<Rigidbody>();
         rb.Mass = 0.05f;
@@ -311,21 +308,20 @@ public static class HazardContent
         s.Color = Tracer;
         s.Size = new Vector2(0.55f, 0.09f);
         s.SortingOrder = 11;
-        o.SetActive(false);
         return o;
     }
 
     /// <summary>The effect that flies with a bullet: a short hot trail, and the whizz as its sound.</summary>
     public static SceneObject BulletTrail(World e)
     {
-        var o = e.CreateObject("bulletTrail");
+        var o = Template(e, "bulletTrail");
         o.AddComponent<ParticleSystem>().Settings = new ParticleSettings
         {
             Duration = 1f,
             Loop = true,
             PlayOnAwake = true,
-            MaxParticles = 80,
-            RateOverTime = 160f,
+            MaxParticles = 24,
+            RateOverTime = 140f,
             StartLifetime = new(0.08f, 0.16f),
             StartSpeed = new(0f, 0.2f),
             StartSize = new(0.03f, 0.06f),
@@ -341,19 +337,18 @@ public static class HazardContent
         var a = o.AddComponent<AudioSource>();
         a.Clip = GameAudio.Clip(HazardSounds.BulletFly);
         a.Volume = 0.4f;
-        o.SetActive(false);
         return o;
     }
 
     /// <summary>Sparks off the wall where a sniper bullet strikes, with the ping as its sound (switched off until a hit).</summary>
     public static SceneObject ImpactSparks(World e)
     {
-        var o = e.CreateObject("sniperImpact");
+        var o = Template(e, "sniperImpact");
         o.AddComponent<ParticleSystem>().Settings = new ParticleSettings
         {
             Duration = 0.4f,
             PlayOnAwake = false,
-            MaxParticles = 40,
+            MaxParticles = 28,
             RateOverTime = 0f,
             Bursts = [new Burst(0f, 22, 28)],
             StartLifetime = new(0.2f, 0.5f),
@@ -374,9 +369,24 @@ public static class HazardContent
         a.Clip = GameAudio.Clip(HazardSounds.Ricochet);
         a.Volume = 0.45f;
         a.Enabled = false;
-        o.SetActive(false);
         return o;
     }
+
+    // ---------------------------------------------------------------- clips: data, made once and shared by every round's copies
+
+    private static readonly Lazy<Clip> ShowClipData = new(Show);
+
+    private static readonly Lazy<Clip> FlashClip = new(() => Clip.Create("muzzleFlash", 0.1f)
+        .Scale("flash", Keys.Vec((0f, 0.2f, 0.2f, 0.2f), (0.025f, 0.7f, 0.7f, 0.7f), (0.1f, 0f, 0f, 0f)))
+        .Color("flash", Keys.Color((0f, Color.White), (0.04f, Flash), (0.1f, Flash.WithAlpha(0f)))));
+
+    private static readonly Lazy<Clip> SpinClip = new(() => Clip.Create("bonusSpin", 1.2f).Looping()
+        .Bone("star", Keys.Rot((0f, 0f, 0f, 0f), (0.4f, 0f, 0f, -120f), (0.8f, 0f, 0f, -240f), (1.2f, 0f, 0f, -360f))));
+
+    /// <summary>At every wall the star squashes, stretches and flips once round.</summary>
+    private static readonly Lazy<Clip> FlyClipData = new(() => Clip.Create(FlyClip, 0.45f)
+        .Scale("Pop", Keys.Vec((0f, 1f, 1f, 1f), (0.08f, 1.45f, 0.75f, 1f), (0.2f, 0.85f, 1.25f, 1f), (0.45f, 1f, 1f, 1f)))
+        .Bone("Pop", Keys.Rot((0f, 0f, 0f, 0f), (0.15f, 0f, 120f, 0f), (0.3f, 0f, 240f, 0f), (0.45f, 0f, 360f, 0f))));
 
     // ---------------------------------------------------------------- pictures
 
@@ -440,6 +450,14 @@ public static class HazardContent
         // Inside when on the centre's side of the edge line.
         float cross = (qx - px) * (sy - py) - (qy - py) * (sx - px);
         return cross >= 0f;
+    }
+
+    /// <summary>A template's top object, inactive from the start so nothing in it comes alive while it is built.</summary>
+    private static SceneObject Template(World e, string name)
+    {
+        var o = e.CreateObject(name);
+        o.SetActive(false);
+        return o;
     }
 
     private static SceneObject Part(World e, SceneObject parent, string name, Primitive shape, Vector3 at, Vector3 size, Color color)
