@@ -38,6 +38,9 @@ internal sealed class InputReader
     public void Read(InputState input, int width, int height)
     {
         input.WindowSize = new Vector2(width, height);
+        input.HasFocus = Raylib.IsWindowFocused();
+        foreach (var r in input.PendingRumbles) Raylib.SetGamepadVibration(r.Pad, r.Strength, r.Strength, r.Seconds);
+        input.ClearRumbles();
 
         Array.Clear(_queued);
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())

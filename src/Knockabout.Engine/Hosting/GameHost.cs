@@ -101,6 +101,9 @@ public sealed class GameHost : IDisposable
         _queued.Add((f + Math.Max(1, frames), i => i.SetKey(key, false)));
     }
 
+    /// <summary>The window gains or loses the keyboard from the next frame on.</summary>
+    public void SetFocus(bool focused) => _queued.Add((NextFrame, i => i.HasFocus = focused));
+
     public void HoldKey(Key key, bool held) => _queued.Add((NextFrame, i => i.SetKey(key, held)));
 
     public void MovePointer(Vector2 position)

@@ -44,6 +44,41 @@ public sealed class InputState
     /// <summary>Window size in pixels, for the UI layout.</summary>
     public Vector2 WindowSize { get; set; } = new(1280, 720);
 
+    private bool? _focus;
+
+    /// <summary>The window has the keyboard; the back end clears it when the player switches away.</summary>
+    public bool HasFocus
+    {
+        get => _focus ?? true;
+        set
+        {
+            // The first report only says how the window opened (a virtual screen without a window
+            // manager never focuses it); only a change after that is the player switching away.
+            if (_focus == true && !value) FocusLost = true;
+            _focus = value;
+        }
+    }
+
+    /// <summary>The window lost the keyboard in this frame.</summary>
+    public bool FocusLost { get; private set; }
+
+    private readonly List<Rumble> _rumbles = [];
+
+    /// <summary>Rumbles asked for since the back end last took them.</summary>
+    public IReadOnlyList<Rumble> PendingRumbles => _rumbles;
+
+    /// <summary>Asks the back end to shake a gamepad's motors (0..1) for a moment; a pad that is not there is ignored.</summary>
+    public void Rumble(int pad, float strength, float seconds)
+    {
+        if (!IsPadConnected(pad) || seconds <= 0f || !(strength > 0f)) return;
+        // A back end that never takes them (headless runs) must not collect them for ever.
+        if (_rumbles.Count >= MaxPads * 4) _rumbles.RemoveAt(0);
+        _rumbles.Add(new Rumble(pad, Math.Min(strength, 1f), seconds));
+    }
+
+    /// <summary>The back end has passed the rumbles on.</summary>
+    public void ClearRumbles() => _rumbles.Clear();
+
     public bool IsKeyDown(Key key) => _down[(int)key];
     public bool IsKeyHeld(Key key) => _held[(int)key];
     public bool IsKeyUp(Key key) => _up[(int)key];
@@ -60,6 +95,7 @@ public sealed class InputState
         Array.Clear(_padDown);
         PointerDown = false;
         PointerUp = false;
+        FocusLost = false;
     }
 
     public void SetKey(Key key, bool held)
@@ -97,3 +133,6 @@ public sealed class InputState
         _padHeld[pad, (int)b] = held;
     }
 }
+
+/// <summary>One gamepad rumble: pad index, motor strength 0..1 and length in seconds.</summary>
+public readonly record struct Rumble(int Pad, float Strength, float Seconds);

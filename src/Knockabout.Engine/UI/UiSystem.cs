@@ -195,8 +195,19 @@ public sealed class UiSystem : EngineSystem
 
     private void RoutePointer(InputState input)
     {
-        if (_hovered is { IsLive: false }) _hovered = null;
-        if (_pressed is { IsLive: false }) _pressed = null;
+        if (_hovered is { IsLive: false } hidden)
+        {
+            // Hiding a button under the pointer is the pointer leaving it: its hover look ends
+            // now, not when it is shown again.
+            _hovered = null;
+            hidden.IsHovered = false;
+            Deliver(hidden, PointerEvent.Exit, evenHidden: true);
+        }
+        if (_pressed is { IsLive: false } gone)
+        {
+            _pressed = null;
+            gone.IsPointerPressed = false;
+        }
 
         var over = ButtonAt(input.PointerPosition);
         if (over != _hovered)
@@ -273,12 +284,13 @@ public sealed class UiSystem : EngineSystem
 
     private enum PointerEvent { Enter, Exit, Down, Up }
 
-    private void Deliver(Button button, PointerEvent what)
+    private void Deliver(Button button, PointerEvent what, bool evenHidden = false)
     {
+        if (button.SceneObject.IsDestroyed) return;
         var list = button.SceneObject.ComponentList;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not IPointerHandler h || !list[i].IsLive) continue;
+            if (list[i] is not IPointerHandler h || !(list[i].IsLive || evenHidden && list[i].Enabled)) continue;
             try
             {
                 switch (what)

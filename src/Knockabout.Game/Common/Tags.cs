@@ -50,5 +50,6 @@ public static class PrefKeys
     public const string WhatSound = "whatSound";
     public const string WhatMusic = "whatMusic";
     public const string WhatShake = "whatShake";
+    public const string WhatRumble = "whatRumble";
     public const string FromRewarded = "FromRewarded";
 }

@@ -167,6 +167,13 @@ public class PlayerController : Behaviour
         else Names2p?.SetActive(true);
     }
 
+    /// <summary>Hides both name-label groups (a title has the screen).</summary>
+    public void HideNames()
+    {
+        Names1p?.SetActive(false);
+        Names2p?.SetActive(false);
+    }
+
     /// <summary>The fighter starts running; a bot's fighter starts its bot.</summary>
     public void StartGame()
     {

@@ -36,6 +36,7 @@ public sealed class GameControl : MatchControl
     public PlayerController BotPlayer2 = null!;
     public SceneObject IntroPanel = null!;
     public SceneObject GamePanel = null!;
+    public SceneObject PauseButton = null!;
     public SceneObject PausePanel = null!;
     public SceneObject WinPanel1 = null!;
     public SceneObject WinPanel2 = null!;
@@ -170,6 +171,17 @@ public sealed class GameControl : MatchControl
     {
         if (InBot && IsStarted) FeedBot();
 
+        // A full-screen advert owns the screen: what the player presses is for it alone, and only
+        // its close gives game time and sound back.
+        if (World.Ads.Showing is not null) return;
+
+        // Switching to another window mid-fight pauses it, as Escape would.
+        if (IsStarted && World.Input.FocusLost && GamePanel.ActiveSelf)
+        {
+            PauseFight();
+            return;
+        }
+
         if (IsStarted && World.Input.IsKeyDown(Key.Escape))
         {
             _pausepress = true;
@@ -186,12 +198,20 @@ public sealed class GameControl : MatchControl
         }
     }
 
+    // What the pause panel covered, so resuming brings back exactly that (the fight buttons only
+    // while the round is still being fought, the winner's card once it is over).
+    private readonly List<SceneObject> _underPause = [];
+
     public void PauseFight()
     {
-        ButtonPanel1.SetActive(false);
-        ButtonPanel2.SetActive(false);
+        _underPause.Clear();
+        foreach (var panel in (ReadOnlySpan<SceneObject>)[ButtonPanel1, ButtonPanel2, GamePanel, WinPanel1, WinPanel2])
+        {
+            if (!panel.ActiveSelf) continue;
+            _underPause.Add(panel);
+            panel.SetActive(false);
+        }
         Music.Mute = true;
-        GamePanel.SetActive(false);
         PausePanel.SetActive(true);
         World.Time.Scale = 0f;
     }
@@ -199,8 +219,9 @@ public sealed class GameControl : MatchControl
     public void ResumeFight()
     {
         if (World.Prefs.GetInt(PrefKeys.WhatMusic, 1) == 1) Music.Mute = false;
-        if (InBot) ButtonPanel1.SetActive(true);
-        else ButtonPanel2.SetActive(true);
+        foreach (var panel in _underPause) panel.SetActive(true);
+        _underPause.Clear();
+        // The pause control is how the player got here; it is always there to go back to.
         GamePanel.SetActive(true);
         PausePanel.SetActive(false);
         World.Time.Scale = GameTime;
@@ -220,9 +241,36 @@ public sealed class GameControl : MatchControl
 
     // ------------------------------------------------------------------ rounds and the fight's end
 
-    public void Player1HealthCheck(float whatHealth) => HealthCheck(whatHealth, HealthFill1, HealthImage1);
+    public void Player1HealthCheck(float whatHealth)
+    {
+        Rumble(side: 1, HitRumble, HitRumbleSeconds);
+        HealthCheck(whatHealth, HealthFill1, HealthImage1);
+    }
 
-    public void Player2HealthCheck(float whatHealth) => HealthCheck(whatHealth, HealthFill2, HealthImage2);
+    public void Player2HealthCheck(float whatHealth)
+    {
+        Rumble(side: 2, HitRumble, HitRumbleSeconds);
+        HealthCheck(whatHealth, HealthFill2, HealthImage2);
+    }
+
+    private const float HitRumble = 0.45f;
+    private const float HitRumbleSeconds = 0.12f;
+    private const float KnockOutRumble = 1f;
+    private const float KnockOutRumbleSeconds = 0.45f;
+
+    /// <summary>
+    /// Shakes the pads of the side that took the blow (0: every pad): against the computer both pads
+    /// drive the one player, between two players pad 1 is side 1 and pad 2 side 2.
+    /// </summary>
+    private void Rumble(int side, float strength, float seconds)
+    {
+        if (World.Prefs.GetInt(PrefKeys.WhatRumble, 1) != 1) return;
+        for (int pad = 0; pad < 2; pad++)
+        {
+            bool mine = side == 0 || (InBot ? side == 1 : side == pad + 1);
+            if (mine) World.Input.Rumble(pad, strength, seconds);
+        }
+    }
 
     private void HealthCheck(float h, Image fill, Image image)
     {
@@ -244,6 +292,7 @@ public sealed class GameControl : MatchControl
 
     public void Player1RagdollCheck(int whatLevel)
     {
+        Rumble(side: 0, KnockOutRumble, KnockOutRumbleSeconds);
         if (ScoreThisCollapse())
         {
             KnockOut(Player1);
@@ -254,6 +303,7 @@ public sealed class GameControl : MatchControl
 
     public void Player2RagdollCheck(int whatLevel)
     {
+        Rumble(side: 0, KnockOutRumble, KnockOutRumbleSeconds);
         var loser = InBot ? BotPlayer2 : Player2;
         if (ScoreThisCollapse())
         {
@@ -289,6 +339,9 @@ public sealed class GameControl : MatchControl
         GongSound.Play();
         if (PlayerRounds1 == FightRules.RoundsToWin)
         {
+            // The fight is over from the knock-out on: nothing left to press until the card shows.
+            ButtonPanel1.SetActive(false);
+            ButtonPanel2.SetActive(false);
             World.Prefs.SetInt(PrefKeys.Punchness, 0);
             Peoplecontrol?.SetFinishHigh();
             WinPart1.SetActive(true);
@@ -320,6 +373,9 @@ public sealed class GameControl : MatchControl
         var winner = InBot ? BotPlayer2 : Player2;
         if (PlayerRounds2 == FightRules.RoundsToWin)
         {
+            // The fight is over from the knock-out on: nothing left to press until the card shows.
+            ButtonPanel1.SetActive(false);
+            ButtonPanel2.SetActive(false);
             World.Prefs.SetInt(PrefKeys.Punchness, 0);
             Peoplecontrol?.SetFinishHigh();
             WinPart1.SetActive(true);
@@ -380,18 +436,19 @@ public sealed class GameControl : MatchControl
         World.LoadScene(SceneIndex.Fight);
     }
 
-    private void WaitPanel1()
-    {
-        WinPanel1.SetActive(true);
-        ButtonPanel1.SetActive(false);
-        ButtonPanel2.SetActive(false);
-    }
+    private void WaitPanel1() => ShowWinner(WinPanel1);
 
-    private void WaitPanel2()
+    private void WaitPanel2() => ShowWinner(WinPanel2);
+
+    private void ShowWinner(SceneObject panel)
     {
-        WinPanel2.SetActive(true);
+        panel.SetActive(true);
         ButtonPanel1.SetActive(false);
         ButtonPanel2.SetActive(false);
+        // The card is the screen now: no pause control over it (Escape still pauses) and no name
+        // tags under its title.
+        PauseButton.SetActive(false);
+        foreach (var f in (ReadOnlySpan<PlayerController>)[Player1, Player2, BotPlayer2]) f.HideNames();
     }
 
     /// <summary>The fight-again control: clears the counts and the bot's levels and reloads the fight.</summary>

@@ -52,8 +52,16 @@ public sealed class MenuControl : MatchControl
 
     public void TwoPlayer() => ChooseFight(0);
 
+    // The curtain takes a second to fall: the first choice made stands until the fight loads.
+    private bool _chosen;
+
+    /// <summary>True once a fight has been chosen in this scene.</summary>
+    public bool HasChosen => _chosen;
+
     private void ChooseFight(int mode)
     {
+        if (_chosen) return;
+        _chosen = true;
         World.Prefs.SetInt(PrefKeys.P1Rounds, 0);
         World.Prefs.SetInt(PrefKeys.P2Rounds, 0);
         Adsmanager?.HideBanner();
@@ -67,6 +75,7 @@ public sealed class MenuControl : MatchControl
 
     public void SettingsOpen()
     {
+        if (_chosen) return;
         MenuPanel.SetActive(false);
         SettingsPanel.SetActive(true);
     }

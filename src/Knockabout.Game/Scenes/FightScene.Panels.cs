@@ -21,6 +21,7 @@ public static partial class FightScene
     {
         public SceneObject IntroPanel = null!;
         public SceneObject GamePanel = null!;
+        public SceneObject PauseButton = null!;
         public SceneObject PausePanel = null!;
         public SceneObject WinPanel1 = null!;
         public SceneObject WinPanel2 = null!;
@@ -36,7 +37,10 @@ public static partial class FightScene
         /// <summary>Read only to name side 2 on the screen; the controller still decides the mode.</summary>
         private bool LabelsForBot => _e.Prefs.GetInt(PrefKeys.InBot, 0) == 1;
 
-        private string Side2Name => LabelsForBot ? "BOT" : "PLAYER 2";
+        private string Side2Name => LabelsForBot ? "CPU" : "PLAYER 2";
+
+        // Against the computer the one player is "you".
+        private string Side1Wins => LabelsForBot ? "YOU WIN" : "PLAYER 1 WINS";
 
         public void Ui()
         {
@@ -46,10 +50,11 @@ public static partial class FightScene
             GamePanel = GameBar(panels);
             ButtonPanel1 = OnePlayerButtons(panels);
             ButtonPanel2 = TwoPlayerButtons(panels);
-            PausePanel = Pause(panels);
-            WinPanel1 = Win(panels, "WinPanel1", "PLAYER 1 WINS", GamePalette.Side1.Label);
+            WinPanel1 = Win(panels, "WinPanel1", Side1Wins, GamePalette.Side1.Label);
             WinPanel2 = Win(panels, "WinPanel2", Side2Name + " WINS", GamePalette.Side2.Label);
             GoPanel = Go(panels);
+            // Last, so it is drawn over every other panel of the fight.
+            PausePanel = Pause(panels);
             Curtain = LoadingCurtain();
         }
 
@@ -113,8 +118,8 @@ public static partial class FightScene
         private SceneObject GameBar(Transform canvas)
         {
             var panel = _ui.Panel("GamePanel", canvas);
-            MakeButton(panel.Transform, "PauseButton", "II", "ESC", new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(84f, 84f),
-                new Color(0.1f, 0.12f, 0.18f, 0.85f), Control.PauseFight, onPress: false, [], wordSize: 30f);
+            PauseButton = MakeButton(panel.Transform, "PauseButton", "II", "ESC", new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(84f, 84f),
+                new Color(0.1f, 0.12f, 0.18f, 0.85f), Control.PauseFight, onPress: false, [], wordSize: 30f).SceneObject;
             return panel;
         }
 

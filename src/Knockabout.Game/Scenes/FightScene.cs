@@ -127,6 +127,7 @@ public static partial class FightScene
             c.BotPlayer2 = Bot;
             c.IntroPanel = IntroPanel;
             c.GamePanel = GamePanel;
+            c.PauseButton = PauseButton;
             c.PausePanel = PausePanel;
             c.WinPanel1 = WinPanel1;
             c.WinPanel2 = WinPanel2;

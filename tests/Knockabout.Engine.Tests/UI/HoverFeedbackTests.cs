@@ -39,4 +39,32 @@ public class HoverFeedbackTests
         Step(new Vector2(20, 20), false);
         Assert.Equal([1.05f, 0.95f, 1.05f, 1.05f, 1f], steps.Select(s => MathF.Round(s, 4)));
     }
+
+    [Fact]
+    public void A_button_hidden_under_the_pointer_loses_its_hover_and_comes_back_at_rest_size()
+    {
+        Button b = null!;
+        using var host = UiScene.Host(e =>
+        {
+            var canvas = UiScene.Canvas(e, "canvas");
+            b = UiScene.Button(canvas.Transform, "pause", new Vector2(0.5f), Vector2.Zero, new Vector2(200, 100));
+            b.SceneObject.AddComponent<Swell>();
+        });
+        var img = b.GetComponent<Image>()!;
+        host.HoldPointer(new Vector2(640, 360), false);
+        host.RunFrames(1);
+        Assert.True(b.IsHovered);
+
+        // Hidden by its own click, the pointer moves off, the button is shown again.
+        b.SceneObject.SetActive(false);
+        host.RunFrames(1);
+        host.HoldPointer(new Vector2(20, 20), false);
+        host.RunFrames(1);
+        b.SceneObject.SetActive(true);
+        host.RunFrames(1);
+
+        Assert.False(b.IsHovered);
+        Assert.Null(host.World.UI.HoveredButton);
+        Assert.Equal(1f, MathF.Round(img.ScreenRect.Width / 200f, 4));
+    }
 }

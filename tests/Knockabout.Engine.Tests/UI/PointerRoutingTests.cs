@@ -126,14 +126,14 @@ public class PointerRoutingTests
     }
 
     [Fact]
-    public void A_button_that_hides_its_own_panel_on_click_is_left_quietly()
+    public void A_button_that_hides_its_own_panel_on_click_is_left_with_a_pointer_exit()
     {
         var (host, s) = Build();
         using var _ = host;
         s.Over.AddListener(() => s.High.SceneObject.SetActive(false));
         host.Click(Centre);
         host.RunFrames(4);
-        Assert.Equal(["over:enter", "over:down", "over:up", "over:click", "under:enter"], s.Log);
+        Assert.Equal(["over:enter", "over:down", "over:up", "over:click", "over:exit", "under:enter"], s.Log);
         Assert.Equal(s.Under, host.World.UI.HoveredButton);
     }
 

@@ -206,7 +206,7 @@ public class RoundTests
     }
 
     [Fact]
-    public void Pausing_after_a_decided_round_and_resuming_shows_the_button_panel_again()
+    public void Pausing_after_a_decided_round_and_resuming_leaves_the_button_panels_hidden()
     {
         var (w, gc) = Fight();
         using var _ = w;
@@ -214,7 +214,7 @@ public class RoundTests
         Assert.False(gc.ButtonPanel2.ActiveSelf);
         gc.PauseFight();
         gc.ResumeFight();
-        Assert.True(gc.ButtonPanel2.ActiveSelf);
+        Assert.False(gc.ButtonPanel2.ActiveSelf);
         Assert.False(gc.ButtonPanel1.ActiveSelf);
     }
 

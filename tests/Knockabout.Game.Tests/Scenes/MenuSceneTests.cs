@@ -134,6 +134,23 @@ public class MenuSceneTests
         { Key.Enter, 0 },
     };
 
+    [Fact]
+    public void The_first_choice_stands_while_the_curtain_falls()
+    {
+        using var w = Menu();
+        w.Run(1f);
+        w.Host.PressKey(Key.D1);
+        w.Host.RunFrames(6);
+        w.Host.PressKey(Key.D2);
+        w.Host.RunFrames(6);
+        w.Host.PressKey(Key.S);
+        w.Host.RunFrames(2);
+        Assert.Equal(1, w.Prefs.GetInt(PrefKeys.InBot, -1));
+        Assert.False(w.Find<MenuControl>().SettingsPanel.ActiveSelf);
+        w.Run(1.2f);
+        Assert.True(w.Find<GameControl>().InBot);
+    }
+
     [Theory]
     [MemberData(nameof(Choices))]
     public void A_choice_stores_the_mode_and_clean_counts_closes_the_curtain_and_loads_the_right_fight_a_second_later(Key key, int inBot)
