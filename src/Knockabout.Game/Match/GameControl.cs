@@ -321,6 +321,13 @@ public sealed class GameControl : MatchControl
     {
         Impact?.FinalBlow(loser);
         Titles?.KnockOut();
+        HideNames();
+    }
+
+    // The big words of the round's end have the screen: no name tags under them.
+    private void HideNames()
+    {
+        foreach (var f in (ReadOnlySpan<PlayerController>)[Player1, Player2, BotPlayer2]) f.HideNames();
     }
 
     // Both fighters running out of health in one physics step would otherwise score the round for
@@ -445,10 +452,9 @@ public sealed class GameControl : MatchControl
         panel.SetActive(true);
         ButtonPanel1.SetActive(false);
         ButtonPanel2.SetActive(false);
-        // The card is the screen now: no pause control over it (Escape still pauses) and no name
-        // tags under its title.
+        // The card is the screen now: no pause control over it (Escape still pauses).
         PauseButton.SetActive(false);
-        foreach (var f in (ReadOnlySpan<PlayerController>)[Player1, Player2, BotPlayer2]) f.HideNames();
+        HideNames();
     }
 
     /// <summary>The fight-again control: clears the counts and the bot's levels and reloads the fight.</summary>

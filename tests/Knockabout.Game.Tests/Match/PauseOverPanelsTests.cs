@@ -35,7 +35,7 @@ public class PauseOverPanelsTests
         var (w, gc) = Fight(false, 1, 0);
         using var _ = w;
         if (when != Moment.MidRound) gc.Player2RagdollCheck(ZoneLevel.Head);
-        if (when == Moment.WinnerShown) w.Run(1.6f);
+        if (when == Moment.WinnerShown) Assert.True(w.RunUntil(() => gc.WinPanel1.ActiveSelf, 6f));
         var panels = new[] { gc.ButtonPanel2, gc.GamePanel, gc.PauseButton, gc.WinPanel1 };
         var before = panels.Select(p => p.ActiveSelf).ToArray();
 
@@ -72,8 +72,9 @@ public class PauseOverPanelsTests
         Assert.True(gc.PauseButton.ActiveInHierarchy);
         Assert.True(gc.Player1.Names2p!.ActiveSelf);
         gc.Player2RagdollCheck(ZoneLevel.Head);
-        w.Run(1.6f);
-        Assert.True(gc.WinPanel1.ActiveSelf);
+        // Gone with the knock-out's title already.
+        Assert.False(gc.Player1.Names2p.ActiveSelf);
+        Assert.True(w.RunUntil(() => gc.WinPanel1.ActiveSelf, 6f));
         Assert.False(gc.PauseButton.ActiveInHierarchy);
         Assert.False(gc.Player1.Names2p.ActiveSelf);
         Assert.False(gc.Player2.Names2p!.ActiveSelf);
@@ -90,7 +91,7 @@ public class PauseOverPanelsTests
         ads.LoadInterstitial();
         Assert.True(w.RunUntil(() => ads.IsInterstitialReady, 5f));
         gc.Player2RagdollCheck(ZoneLevel.Head);
-        w.Run(1.6f);
+        Assert.True(w.RunUntil(() => gc.WinPanel1.ActiveSelf, 6f));
         gc.FightAgain();
         Assert.Equal(AdKind.Interstitial, ads.Showing);
 
