@@ -475,10 +475,15 @@ internal sealed class RoomKit
         return r;
     }
 
-    /// <summary>A thin panel on the front of a wall's look, from the inner face outward by <paramref name="width"/>.</summary>
-    public MeshRenderer FrontPanel(SceneObject wall, float side, string name, float width, float bottom, float top, Color? color = null, float inset = 0f)
+    /// <summary>
+    /// A thin panel on the front of a wall's look, from the inner face outward by <paramref name="width"/>.
+    /// A panel laid over another stands out a little (<paramref name="standOut"/>), so the two faces never
+    /// share a plane and fight over which is seen.
+    /// </summary>
+    public MeshRenderer FrontPanel(SceneObject wall, float side, string name, float width, float bottom, float top, Color? color = null, float inset = 0f,
+        float standOut = 0f)
     {
-        var centre = new Vector3(side * (Frame.HalfWidth + inset + width * 0.5f), (bottom + top) * 0.5f, SlabFrontZ - 0.03f);
+        var centre = new Vector3(side * (Frame.HalfWidth + inset + width * 0.5f), (bottom + top) * 0.5f, SlabFrontZ - 0.03f - standOut);
         var size = new Vector3(width, top - bottom, 0.06f);
         return color is { } c ? Box(wall, name, centre, size, c) : WallBox(wall, name, centre, size);
     }

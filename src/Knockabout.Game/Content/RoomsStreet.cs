@@ -43,7 +43,7 @@ internal static partial class Rooms
         {
             k.Slab(wall, side, 0f, f.Height);
             k.FrontPanel(wall, side, "Plinth", RoomKit.SlabWidth, 0f, 0.7f, Color.Hex("#2b2d35"));
-            k.FrontPanel(wall, side, "Edge", 0.18f, 0f, f.Height, Color.Hex("#3a3336"));
+            k.FrontPanel(wall, side, "Edge", 0.18f, 0f, f.Height, Color.Hex("#3a3336"), standOut: 0.01f);
             var arm = k.Box(wall, "LampArm", new Vector3(side * (f.HalfWidth - 0.3f), 4.5f, -0.2f), new Vector3(0.7f, 0.07f, 0.07f),
                 Color.Hex("#22242b")).SceneObject;
             if (side < 0f) leftArm = arm;
