@@ -257,6 +257,7 @@ public sealed partial class PhysicsWorld
             ref readonly var iB = ref mb.InvI;
             jc.RA = Geo.Rotate(sa.Q, jc.LocalA);
             jc.RB = Geo.Rotate(sb.Q, jc.LocalB);
+            PublishJointAnchors(jc);
             // The mass matrix follows the anchors; re-made once the bodies have turned enough to matter
             // (a fast-spinning bone needs it every sub-step, a resting one hardly ever).
             jc.KTurn += h * (sa.W.Length() + sb.W.Length());
@@ -264,6 +265,7 @@ public sealed partial class PhysicsWorld
             {
                 var k = Mat3.Diagonal(ma.InvMass + mb.InvMass) + CrossSandwich(jc.RA, iA) + CrossSandwich(jc.RB, iB);
                 jc.InvK = k.Inverse();
+                PublishJointMass(jc);
                 jc.KTurn = 0f;
             }
 
@@ -277,7 +279,7 @@ public sealed partial class PhysicsWorld
             {
                 jc.Twist += h * Vector3.Dot(jc.TwistAxis, dw);
                 jc.SwingC -= h * Vector3.Dot(jc.SwingAxis, dw);
-                PublishJointGeometry(jc);
+                PublishJointAngles(jc);
                 continue;
             }
             jc.LimitTurn = 0f;
@@ -292,7 +294,7 @@ public sealed partial class PhysicsWorld
             jc.SwingIA = iA.Transform(swingAxis);
             jc.SwingIB = iB.Transform(swingAxis);
             jc.SwingMass = InverseOrZero(Vector3.Dot(swingAxis, jc.SwingIA + jc.SwingIB));
-            PublishJointGeometry(jc);
+            PublishJointLimits(jc);
         }
     }
 

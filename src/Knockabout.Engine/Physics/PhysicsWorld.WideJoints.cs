@@ -92,24 +92,35 @@ public sealed partial class PhysicsWorld
         _jointBlockCount = blocks;
     }
 
-    /// <summary>The geometry UpdateJointGeometry worked out, into the joint's lane.</summary>
-    private void PublishJointGeometry(in JointConstraint jc)
+    // The geometry UpdateJointGeometry works out, into the joint's lane, each part when it changes.
+
+    private void PublishJointAnchors(in JointConstraint jc)
+    {
+        JPut(_jointData, jc.Data, jc.Width, JRA, jc.RA);
+        JPut(_jointData, jc.Data, jc.Width, JRB, jc.RB);
+    }
+
+    private void PublishJointMass(in JointConstraint jc) => JPut(_jointData, jc.Data, jc.Width, JInvK, jc.InvK);
+
+    private void PublishJointAngles(in JointConstraint jc)
+    {
+        _jointData[jc.Data + JTwist * jc.Width] = jc.Twist;
+        _jointData[jc.Data + JSwingC * jc.Width] = jc.SwingC;
+    }
+
+    private void PublishJointLimits(in JointConstraint jc)
     {
         var f = _jointData;
         int d = jc.Data, w = jc.Width;
-        JPut(f, d, w, JRA, jc.RA);
-        JPut(f, d, w, JRB, jc.RB);
-        JPut(f, d, w, JInvK, jc.InvK);
         JPut(f, d, w, JTwistAxis, jc.TwistAxis);
         JPut(f, d, w, JTwistIA, jc.TwistIA);
         JPut(f, d, w, JTwistIB, jc.TwistIB);
         JPut(f, d, w, JSwingAxis, jc.SwingAxis);
         JPut(f, d, w, JSwingIA, jc.SwingIA);
         JPut(f, d, w, JSwingIB, jc.SwingIB);
-        f[d + JTwist * w] = jc.Twist;
-        f[d + JSwingC * w] = jc.SwingC;
         f[d + JAxialMass * w] = jc.AxialMass;
         f[d + JSwingMass * w] = jc.SwingMass;
+        PublishJointAngles(jc);
     }
 
     private void StoreJointImpulses()
