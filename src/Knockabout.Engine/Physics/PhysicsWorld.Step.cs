@@ -286,25 +286,40 @@ public sealed partial class PhysicsWorld
 
     private static bool IsActive(Collider c) => c.MovedThisStep || (c.Body is not null && c.Body.Awake);
 
+    /// <summary>A proxy's bounds beyond its low x edge and whether it moves, in sorted order: the sweep reads only these.</summary>
+    private struct SweepBounds
+    {
+        public float MaxX, MinY, MaxY, MinZ, MaxZ;
+        public bool Active;
+    }
+
+    private SweepBounds[] _sweep = new SweepBounds[64];
+
     private void Sweep()
     {
         var order = _order;
         var keys = _orderKey;
         int n = _orderCount;
+        if (_sweep.Length < n) _sweep = new SweepBounds[Math.Max(n, _sweep.Length * 2)];
+        var sweep = _sweep;
         for (int i = 0; i < n; i++)
         {
-            var ca = _colliders[order[i]]!;
-            float maxX = ca.Bounds.Max.X;
-            bool activeA = IsActive(ca);
+            var c = _colliders[order[i]]!;
+            ref var b = ref c.Bounds;
+            sweep[i] = new SweepBounds { MaxX = b.Max.X, MinY = b.Min.Y, MaxY = b.Max.Y, MinZ = b.Min.Z, MaxZ = b.Max.Z, Active = IsActive(c) };
+        }
+        for (int i = 0; i < n; i++)
+        {
+            ref var ba = ref sweep[i];
+            float maxX = ba.MaxX;
+            bool activeA = ba.Active;
             for (int j = i + 1; j < n; j++)
             {
                 if (keys[j] > maxX) break;
-                var cb = _colliders[order[j]]!;
-                if (!activeA && !IsActive(cb)) continue;
-                ref var ba = ref ca.Bounds;
-                ref var bb = ref cb.Bounds;
-                if (ba.Min.Y > bb.Max.Y || ba.Max.Y < bb.Min.Y || ba.Min.Z > bb.Max.Z || ba.Max.Z < bb.Min.Z) continue;
-                ConsiderPair(ca, cb);
+                ref var bb = ref sweep[j];
+                if (!activeA && !bb.Active) continue;
+                if (ba.MinY > bb.MaxY || ba.MaxY < bb.MinY || ba.MinZ > bb.MaxZ || ba.MaxZ < bb.MinZ) continue;
+                ConsiderPair(_colliders[order[i]]!, _colliders[order[j]]!);
             }
         }
     }
