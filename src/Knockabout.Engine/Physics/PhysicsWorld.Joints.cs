@@ -34,7 +34,7 @@ internal struct JointConstraint
 public sealed partial class PhysicsWorld
 {
     private JointConstraint[] _jointCons = new JointConstraint[32];
-    private JointConstraint[] _jointSorted = new JointConstraint[32];
+    private int[] _jointOrder = new int[32];
     private readonly int[] _jointColourStart = new int[ConstraintGraph.ColourCount + 2];
     private int _jointConsCount;
 
@@ -113,7 +113,7 @@ public sealed partial class PhysicsWorld
         UpdateJointGeometry(0f);
     }
 
-    /// <summary>Colours the joints and orders them colour by colour, the overflow last (stable, so deterministic).</summary>
+    /// <summary>Colours the joints and lists them colour by colour, the overflow last (stable, so deterministic).</summary>
     private void SortJointsByColour()
     {
         int n = _jointConsCount;
@@ -127,10 +127,8 @@ public sealed partial class PhysicsWorld
             start[jc.Colour + 1]++;
         }
         for (int i = 1; i < start.Length; i++) start[i] += start[i - 1];
-        if (_jointSorted.Length < n) _jointSorted = new JointConstraint[_jointCons.Length];
-        for (int c = 0; c < n; c++) _jointSorted[start[_jointCons[c].Colour]++] = _jointCons[c];
-        (_jointCons, _jointSorted) = (_jointSorted, _jointCons);
-        Array.Clear(_jointSorted, 0, n); // drops the joint references of the old order
+        if (_jointOrder.Length < n) _jointOrder = new int[_jointCons.Length];
+        for (int c = 0; c < n; c++) _jointOrder[start[_jointCons[c].Colour]++] = c;
     }
 
     /// <summary>

@@ -20,19 +20,19 @@ public sealed partial class PhysicsWorld
     private int _jointBlockCount;
     private int[] _jlaneA = new int[64], _jlaneB = new int[64], _jlaneWriteA = new int[64], _jlaneWriteB = new int[64];
 
-    /// <summary>Places the colour-sorted joints in blocks of lanes and fills the rows that hold for the whole step.</summary>
+    /// <summary>Places the joints, colour by colour, in blocks of lanes and fills the rows that hold for the whole step.</summary>
     private void BuildJointBlocks()
     {
         int width = SolverWidths.Resolve(LaneWidth);
         int blocks = 0, lanes = 0, data = 0, at = 0, n = _jointConsCount;
         while (at < n)
         {
-            int colour = _jointCons[at].Colour;
+            int colour = _jointCons[_jointOrder[at]].Colour;
             int run = 0;
-            while (at + run < n && _jointCons[at + run].Colour == colour) run++;
+            while (at + run < n && _jointCons[_jointOrder[at + run]].Colour == colour) run++;
             int w = colour == ConstraintGraph.Overflow ? 1 : SolverWidths.Fit(width, run);
             int used = 0;
-            while (used < w && at + used < n && _jointCons[at + used].Colour == colour) used++;
+            while (used < w && at + used < n && _jointCons[_jointOrder[at + used]].Colour == colour) used++;
             if (_jointBlocks.Length < blocks + 1) Array.Resize(ref _jointBlocks, _jointBlocks.Length * 2);
             if (_jlaneA.Length < lanes + w)
             {
@@ -60,7 +60,7 @@ public sealed partial class PhysicsWorld
                     for (int r = 0; r < JointRows; r++) _jointData[d + r * w] = 0f;
                     continue;
                 }
-                ref var jc = ref _jointCons[at + l];
+                ref var jc = ref _jointCons[_jointOrder[at + l]];
                 jc.Data = d;
                 jc.Width = w;
                 _jlaneA[lane] = jc.A;
