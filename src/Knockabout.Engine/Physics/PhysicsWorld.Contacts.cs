@@ -523,7 +523,7 @@ public sealed partial class PhysicsWorld
         T vn = Dot(b.Vx - a.Vx, b.Vy - a.Vy, b.Vz - a.Vz, m.Nx, m.Ny, m.Nz) + DotRow(ref p, PRnB, b.Wx, b.Wy, b.Wz) - DotRow(ref p, PRnA, a.Wx, a.Wy, a.Wz);
         T ni = Row<T>(ref p, PNormalImpulse);
         T impulse = T.Neg(Row<T>(ref p, PNormalMass)) * massScale * (vn + bias) - impulseScale * ni;
-        T newImpulse = T.Max(ni + impulse, zero);
+        T newImpulse = T.Positive(ni + impulse);
         impulse = newImpulse - ni;
         SetRow(ref p, PNormalImpulse, T.Select(mask, newImpulse, ni));
         T maxNi = Row<T>(ref p, PMaxNormalImpulse);
@@ -616,7 +616,7 @@ public sealed partial class PhysicsWorld
         T vn = Dot(b.Vx - a.Vx, b.Vy - a.Vy, b.Vz - a.Vz, m.Nx, m.Ny, m.Nz) + DotRow(ref p, PRnB, b.Wx, b.Wy, b.Wz) - DotRow(ref p, PRnA, a.Wx, a.Wy, a.Wz);
         T ni = Row<T>(ref p, PNormalImpulse);
         T impulse = T.Neg(Row<T>(ref p, PNormalMass)) * (vn + m.Restitution * relV);
-        T newImpulse = T.Max(ni + impulse, zero);
+        T newImpulse = T.Positive(ni + impulse);
         impulse = newImpulse - ni;
         SetRow(ref p, PNormalImpulse, T.Select(mask, newImpulse, ni));
         ApplyNormal(ref p, ref a, ref b, m, mask, impulse);

@@ -307,7 +307,7 @@ public sealed partial class PhysicsWorld
         {
             LimitTerms(cLow, t, out var bias, out var massScale, out var impulseScale);
             T impulse = T.Neg(axialMass) * massScale * (cdot + bias) - impulseScale * lowImpulse;
-            T newImpulse = T.Max(lowImpulse + impulse, zero);
+            T newImpulse = T.Positive(lowImpulse + impulse);
             impulse = newImpulse - lowImpulse;
             SetRow(ref d, JTwistLowImpulse, T.Select(low, newImpulse, lowImpulse));
             a.Wx = T.Select(low, a.Wx + impulse * tiax, a.Wx);
@@ -325,7 +325,7 @@ public sealed partial class PhysicsWorld
         {
             LimitTerms(cHigh, t, out var bias, out var massScale, out var impulseScale);
             T impulse = T.Neg(axialMass) * massScale * (T.Neg(cdot) + bias) - impulseScale * highImpulse;
-            T newImpulse = T.Max(highImpulse + impulse, zero);
+            T newImpulse = T.Positive(highImpulse + impulse);
             impulse = newImpulse - highImpulse;
             SetRow(ref d, JTwistHighImpulse, T.Select(high, newImpulse, highImpulse));
             a.Wx = T.Select(high, a.Wx - impulse * tiax, a.Wx);
@@ -348,7 +348,7 @@ public sealed partial class PhysicsWorld
         {
             LimitTerms(swingC, t, out var bias, out var massScale, out var impulseScale);
             T impulse = T.Neg(swingMass) * massScale * (sdot + bias) - impulseScale * swingImpulse;
-            T newImpulse = T.Max(swingImpulse + impulse, zero);
+            T newImpulse = T.Positive(swingImpulse + impulse);
             impulse = newImpulse - swingImpulse;
             SetRow(ref d, JSwingImpulse, T.Select(swing, newImpulse, swingImpulse));
             a.Wx = T.Select(swing, a.Wx - impulse * Row<T>(ref d, JSwingIA), a.Wx);

@@ -42,6 +42,8 @@ internal interface ILanes<T> where T : struct, ILanes<T>
     static abstract T Select(T mask, T a, T b);
     static abstract bool Any(T mask);
     static abstract T Abs(T a);
+    /// <summary>a &gt; 0 ? a : 0 (what the processor's max gives; the same as the library's Max but for NaN).</summary>
+    static abstract T Positive(T a);
 
     /// <summary>
     /// Reads <paramref name="rows"/> floats (a multiple of 8) of the records idx[0..Width) of a table with
@@ -88,6 +90,7 @@ internal struct Lanes1 : ILanes<Lanes1>
     public static Lanes1 Select(Lanes1 mask, Lanes1 a, Lanes1 b) => Bits(mask) ? a : b;
     public static bool Any(Lanes1 mask) => Bits(mask);
     public static Lanes1 Abs(Lanes1 a) => new(MathF.Abs(a.V));
+    public static Lanes1 Positive(Lanes1 a) => new(a.V > 0f ? a.V : 0f);
 
     public static void GatherRows(ref float table, int stride, ref int idx, int rows, ref float dest)
     {
@@ -151,6 +154,8 @@ internal struct Lanes4 : ILanes<Lanes4>
     public static Lanes4 Select(Lanes4 mask, Lanes4 a, Lanes4 b) => new(Vector128.ConditionalSelect(mask.V, a.V, b.V));
     public static bool Any(Lanes4 mask) => mask.V.AsInt32() != Vector128<int>.Zero;
     public static Lanes4 Abs(Lanes4 a) => new(Vector128.Abs(a.V));
+    public static Lanes4 Positive(Lanes4 a) => new(Sse.IsSupported ? Sse.Max(a.V, Vector128<float>.Zero)
+        : Vector128.ConditionalSelect(Vector128.GreaterThan(a.V, Vector128<float>.Zero), a.V, Vector128<float>.Zero));
 
     public static void GatherRows(ref float table, int stride, ref int idx, int rows, ref float dest)
     {
@@ -278,6 +283,8 @@ internal struct Lanes8 : ILanes<Lanes8>
     public static Lanes8 Select(Lanes8 mask, Lanes8 a, Lanes8 b) => new(Vector256.ConditionalSelect(mask.V, a.V, b.V));
     public static bool Any(Lanes8 mask) => mask.V.AsInt32() != Vector256<int>.Zero;
     public static Lanes8 Abs(Lanes8 a) => new(Vector256.Abs(a.V));
+    public static Lanes8 Positive(Lanes8 a) => new(Avx.IsSupported ? Avx.Max(a.V, Vector256<float>.Zero)
+        : Vector256.ConditionalSelect(Vector256.GreaterThan(a.V, Vector256<float>.Zero), a.V, Vector256<float>.Zero));
 
     public static void GatherRows(ref float table, int stride, ref int idx, int rows, ref float dest)
     {
