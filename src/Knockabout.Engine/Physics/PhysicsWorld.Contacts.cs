@@ -322,37 +322,55 @@ public sealed partial class PhysicsWorld
         return linear + Dot(ax, ay, az, iax, iay, iaz) + Dot(bx, by, bz, ibx, iby, ibz);
     }
 
-    private void WarmStartContacts()
+    /// <summary>One pass over blocks: the kernel for a block, at the block's width.</summary>
+    private interface IBlockPass
     {
-        for (int i = 0; i < _contactBlockCount; i++)
+        void Run<T>(PhysicsWorld world, in ContactBlock blk) where T : struct, ILanes<T>;
+    }
+
+    /// <summary>Runs a pass over the blocks, each at its own width (the pass is a struct, so each width gets its own code).</summary>
+    private void ForEachBlock<TPass>(ContactBlock[] blocks, int count, TPass pass) where TPass : struct, IBlockPass
+    {
+        for (int i = 0; i < count; i++)
         {
-            ref var blk = ref _contactBlocks[i];
+            ref var blk = ref blocks[i];
             switch (blk.Width)
             {
-                case 8: WarmStartBlock<Lanes8>(blk); break;
-                case 4: WarmStartBlock<Lanes4>(blk); break;
-                default: WarmStartBlock<Lanes1>(blk); break;
+                case 8: pass.Run<Lanes8>(this, blk); break;
+                case 4: pass.Run<Lanes4>(this, blk); break;
+                default: pass.Run<Lanes1>(this, blk); break;
             }
         }
     }
 
-    private void SolveContacts(bool useBias)
+    private struct WarmStartPass : IBlockPass
     {
-        var soft = useBias ? _contactSoft : new Softness { BiasRate = 0f, MassScale = 1f, ImpulseScale = 0f };
-        var t1 = Terms<Lanes1>(useBias, soft);
-        var t4 = Terms<Lanes4>(useBias, soft);
-        var t8 = Terms<Lanes8>(useBias, soft);
-        for (int i = 0; i < _contactBlockCount; i++)
-        {
-            ref var blk = ref _contactBlocks[i];
-            switch (blk.Width)
-            {
-                case 8: SolveBlock(blk, t8); break;
-                case 4: SolveBlock(blk, t4); break;
-                default: SolveBlock(blk, t1); break;
-            }
-        }
+        public readonly void Run<T>(PhysicsWorld world, in ContactBlock blk) where T : struct, ILanes<T> => world.WarmStartBlock<T>(blk);
     }
+
+    private struct SolvePass : IBlockPass
+    {
+        public bool UseBias;
+        public Softness Soft;
+
+        public readonly void Run<T>(PhysicsWorld world, in ContactBlock blk) where T : struct, ILanes<T> =>
+            world.SolveBlock(blk, world.Terms<T>(UseBias, Soft));
+    }
+
+    private struct RestitutionPass : IBlockPass
+    {
+        public readonly void Run<T>(PhysicsWorld world, in ContactBlock blk) where T : struct, ILanes<T> => world.RestitutionBlock<T>(blk);
+    }
+
+    private void WarmStartContacts() => ForEachBlock(_contactBlocks, _contactBlockCount, new WarmStartPass());
+
+    private void SolveContacts(bool useBias) => ForEachBlock(_contactBlocks, _contactBlockCount, new SolvePass
+    {
+        UseBias = useBias,
+        Soft = useBias ? _contactSoft : new Softness { BiasRate = 0f, MassScale = 1f, ImpulseScale = 0f },
+    });
+
+    private void ApplyRestitution() => ForEachBlock(_contactBlocks, _contactBlockCount, new RestitutionPass());
 
     private SolveTerms<T> Terms<T>(bool useBias, in Softness soft) where T : struct, ILanes<T> => new()
     {
@@ -364,20 +382,6 @@ public sealed partial class PhysicsWorld
         ImpulseScale = T.Splat(soft.ImpulseScale),
         UseBias = useBias,
     };
-
-    private void ApplyRestitution()
-    {
-        for (int i = 0; i < _contactBlockCount; i++)
-        {
-            ref var blk = ref _contactBlocks[i];
-            switch (blk.Width)
-            {
-                case 8: RestitutionBlock<Lanes8>(blk); break;
-                case 4: RestitutionBlock<Lanes4>(blk); break;
-                default: RestitutionBlock<Lanes1>(blk); break;
-            }
-        }
-    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T Row<T>(ref float d, int row) where T : struct, ILanes<T> => T.Load(ref Unsafe.Add(ref d, row * T.Width));

@@ -154,36 +154,22 @@ public sealed partial class PhysicsWorld
         f[d + (row + 6) * w] = m.M31; f[d + (row + 7) * w] = m.M32; f[d + (row + 8) * w] = m.M33;
     }
 
-    private void WarmStartJoints()
+    private struct JointWarmStartPass : IBlockPass
     {
-        for (int i = 0; i < _jointBlockCount; i++)
-        {
-            ref var blk = ref _jointBlocks[i];
-            switch (blk.Width)
-            {
-                case 8: WarmStartJointBlock<Lanes8>(blk); break;
-                case 4: WarmStartJointBlock<Lanes4>(blk); break;
-                default: WarmStartJointBlock<Lanes1>(blk); break;
-            }
-        }
+        public readonly void Run<T>(PhysicsWorld world, in ContactBlock blk) where T : struct, ILanes<T> => world.WarmStartJointBlock<T>(blk);
     }
 
-    private void SolveJoints(bool useBias)
+    private struct JointSolvePass : IBlockPass
     {
-        var t1 = JointTerms<Lanes1>(useBias);
-        var t4 = JointTerms<Lanes4>(useBias);
-        var t8 = JointTerms<Lanes8>(useBias);
-        for (int i = 0; i < _jointBlockCount; i++)
-        {
-            ref var blk = ref _jointBlocks[i];
-            switch (blk.Width)
-            {
-                case 8: SolveJointBlock(blk, t8); break;
-                case 4: SolveJointBlock(blk, t4); break;
-                default: SolveJointBlock(blk, t1); break;
-            }
-        }
+        public bool UseBias;
+
+        public readonly void Run<T>(PhysicsWorld world, in ContactBlock blk) where T : struct, ILanes<T> =>
+            world.SolveJointBlock(blk, world.JointTerms<T>(UseBias));
     }
+
+    private void WarmStartJoints() => ForEachBlock(_jointBlocks, _jointBlockCount, new JointWarmStartPass());
+
+    private void SolveJoints(bool useBias) => ForEachBlock(_jointBlocks, _jointBlockCount, new JointSolvePass { UseBias = useBias });
 
     /// <summary>A joint pass's constants: sub-step rate, the limit correction's cap, joint and limit softness.</summary>
     private struct JointPassTerms<T> where T : struct, ILanes<T>
