@@ -1,28 +1,19 @@
 using Knockabout.Engine.Physics;
 using Knockabout.Game.Content;
 using Knockabout.Game.Fighter;
+using Knockabout.Game.Scenes;
 
 namespace Knockabout.Game.Tests.Content;
 
 /// <summary>The real boxer figure under the fighter's ragdoll and helmet components, wired as a scene wires them.</summary>
 public class RagdollFigureTests
 {
+    // The fight scene's own ragdoll, with a gentler extra pull than the fight's so the settling is slow enough to watch.
     private static RagdollControl WireRagdoll(FighterFigure f, int whatPlayer)
     {
-        var r = f.Root.AddComponent<RagdollControl>();
-        r.RightHandCol = f.RightHandCol;
-        r.LeftHandCol = f.LeftHandCol;
-        r.RemoveMesh = true;
-        r.ThisRb = f.Body;
-        r.MainCollider = f.MainCollider;
-        r.HitColliders = f.HitColliders;
-        r.PelvisRb = f.PelvisBody;
-        r.HeadRb = f.HeadBody;
-        r.ChestRb = f.ChestBody;
-        r.MiddleRb = f.MiddleBody;
-        r.RagdollHitForce = 40f;
+        var r = FightScene.Ragdoll(f, whatPlayer);
+        r.RagdollHitForce = FightScene.RagdollHitForce;
         r.RagdollGravity = 15f;
-        r.WhatPlayer = whatPlayer;
         return r;
     }
 
@@ -86,16 +77,7 @@ public class RagdollFigureTests
     public void A_knocked_off_helmet_flies_spins_lands_in_the_arena_and_goes(int direction)
     {
         HelmetControl? h = null;
-        var (host, f) = ContentKit.OneFighter(direction: direction, more: (_, fig) =>
-        {
-            h = fig.Helmet.AddComponent<HelmetControl>();
-            h.Rb = fig.HelmetBody;
-            h.HelmetCol = fig.HelmetCollider;
-            h.HelmetForce = 4f;
-            h.TorqueForce = 0.4f;
-            h.Gravity = 2f;
-            h.InUp = true;
-        });
+        var (host, f) = ContentKit.OneFighter(direction: direction, more: (_, fig) => h = FightScene.Helmet(fig));
         using var _ = host;
         f.Animator.SetInteger(BoxerAnimator.Upper, 1);
         host.RunFor(0.5f);
