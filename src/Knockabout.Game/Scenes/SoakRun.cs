@@ -54,8 +54,9 @@ public sealed class SoakRun
     /// <summary>Growth per fight past the baseline beyond which memory is not flat.</summary>
     public const long MaxGrowthPerFight = 16 * 1024;
 
-    // A session that cannot reach its next fight (stuck in the menu, say) fails instead of running forever.
-    private const double MaxSecondsWithoutFight = 2 * MaxFightSeconds;
+    // A session whose scene never changes in this many real seconds (stuck in the menu, or under a
+    // panel nothing closes) fails instead of running forever; a round lasts at most a fight's limit.
+    private const double MaxSecondsInOneScene = 2 * MaxFightSeconds;
 
     /// <summary>A soak that keeps failing at once stops after this many.</summary>
     public const int MaxFailures = 25;
@@ -107,7 +108,7 @@ public sealed class SoakRun
         private GameControl? _fight;
         private bool _fightOn;
         private double _fightSeconds;
-        private double _sinceFight;
+        private double _inScene;
         private double _actAt = double.NaN;
         private Arena _arena;
 
@@ -146,10 +147,7 @@ public sealed class SoakRun
                             $"soak: fight {_result.Fights} done in {_fightSeconds:0} game s (seed {_seed}, frame {Frame}, {(_fight!.InBot ? "one player" : "two players")})"));
                         if (MemoryCheck(ref baseline) is { } grew) return Fail(grew);
                     }
-                    if (_sinceFight > MaxSecondsWithoutFight)
-                    {
-                        return Fail($"no fight finished in {MaxSecondsWithoutFight:0} game seconds");
-                    }
+                    if (_inScene > MaxSecondsInOneScene) return Fail($"the scene has not changed in {MaxSecondsInOneScene:0} seconds");
                 }
                 return false;
             }
@@ -244,14 +242,14 @@ public sealed class SoakRun
                 if (_fight is null || fresh) _fightOn = _fight is not null;
                 if (fresh) _fightSeconds = 0;
                 _arena = Arena.Find(_w);
+                _inScene = 0;
             }
-            _sinceFight += _w.Time.DeltaTime;
+            _inScene += _w.Time.UnscaledDeltaTime;
             if (!_fightOn) return false;
             _fightSeconds += _w.Time.DeltaTime;
             var c = _fight!;
             if (!c.WinPanel1!.ActiveSelf && !c.WinPanel2!.ActiveSelf) return false;
             _fightOn = false;
-            _sinceFight = 0;
             _result.MaxFightSeconds = Math.Max(_result.MaxFightSeconds, _fightSeconds);
             return true;
         }
@@ -415,10 +413,10 @@ public sealed class SoakRun
         // Mostly busy thumbs, so that fights end; resting and holding often enough to matter.
         private static Habit Pick(double u) => u switch
         {
-            < 0.30 => Habit.Taps,
-            < 0.55 => Habit.Mash,
-            < 0.70 => Habit.Hold,
-            < 0.90 => Habit.Slow,
+            < 0.35 => Habit.Taps,
+            < 0.60 => Habit.Mash,
+            < 0.72 => Habit.Hold,
+            < 0.92 => Habit.Slow,
             _ => Habit.Rest,
         };
 
