@@ -10,13 +10,15 @@ namespace Knockabout.Game.Tests.Hazards;
 /// <summary>The gun man's one shot and the show around it, in a bare room with the scene's own gun man.</summary>
 public class GunManTests
 {
-    private static (GameHost Host, GunManControl Gun) Room(float min, float max, int rounds = 0)
+    private static (GameHost Host, GunManControl Gun) Room(float min, float max, int rounds = 0, float wallsIn = 0f)
     {
         GunManControl gun = null!;
         var host = HazardRig.Host(e =>
         {
             e.Prefs.SetInt(PrefKeys.P1Rounds, rounds);
             var (left, right) = HazardRig.Walls(e);
+            left.Transform.Position += new Vector3(wallsIn, 0f, 0f);
+            right.Transform.Position -= new Vector3(wallsIn, 0f, 0f);
             gun = FightScene.BuildGunMan(e, null, [left], [right]);
             gun.MinTime = min;
             gun.MaxTime = max;
@@ -57,12 +59,15 @@ public class GunManTests
     }
 
     [Theory]
-    [InlineData(0, -1f)]
-    [InlineData(1, 1f)]
-    [InlineData(2, -1f)]
-    public void He_comes_out_of_the_left_wall_in_odd_rounds_and_the_right_in_even_ones_and_fires_into_the_room(int roundsPlayed, float side)
+    [InlineData(0, -1f, 0f)]
+    [InlineData(1, 1f, 0f)]
+    [InlineData(2, -1f, 0f)]
+    // Walls that have come in: he leans out of them where they stand.
+    [InlineData(0, -1f, 1.2f)]
+    [InlineData(1, 1f, 1.2f)]
+    public void He_comes_out_of_the_left_wall_in_odd_rounds_and_the_right_in_even_ones_and_fires_into_the_room(int roundsPlayed, float side, float wallsIn)
     {
-        var (host, gun) = Room(3f, 3f, roundsPlayed);
+        var (host, gun) = Room(3f, 3f, roundsPlayed, wallsIn);
         using var _ = host;
         var act = gun.Act!;
         Assert.True(HazardRig.RunUntil(host, () => act.IsOut, 2f));
@@ -70,7 +75,8 @@ public class GunManTests
 
         Assert.True(HazardRig.RunUntil(host, () => gun.Spawned is not null, 3f));
         // He leans out of the wall's inner face into the room to fire.
-        Assert.InRange(gun.Spawned!.Transform.Position.X * side, HazardRig.Face - 1.5f, HazardRig.Face - HazardContent.ItemRadius);
+        float face = HazardRig.Face - wallsIn;
+        Assert.InRange(gun.Spawned!.Transform.Position.X * side, face - 1.5f, face - HazardContent.ItemRadius);
         Assert.True(gun.SpawnedRb!.Velocity.X * side < -5f, $"launched at {gun.SpawnedRb.Velocity}");
         // He goes back into his wall when the show is over.
         Assert.True(HazardRig.RunUntil(host, () => !act.IsOut, HazardContent.ShowLength));
