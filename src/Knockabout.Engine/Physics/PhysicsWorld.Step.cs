@@ -34,6 +34,8 @@ public sealed partial class PhysicsWorld
     private int[] _solvePairs = new int[64];
     private int _solvePairCount;
     private Rigidbody[] _writeOrder = new Rigidbody[64];
+    private Rigidbody[] _bodyOrder = new Rigidbody[64];
+    private int[] _depthStart = new int[8];
     private readonly List<Rigidbody> _pendingWakes = [];
     private int[] _islandParent = new int[64];
     private float[] _islandSleep = new float[64];
@@ -484,7 +486,7 @@ public sealed partial class PhysicsWorld
     private void Finish(float dt)
     {
         // Write dynamic poses back, parents before children so a child's world pose is final.
-        int writes = 0;
+        int writes = 0, maxDepth = 0;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
@@ -494,10 +496,21 @@ public sealed partial class PhysicsWorld
             int depth = 0;
             for (var p = b.Transform.Parent; p is not null; p = p.Parent) depth++;
             b.Depth = depth;
-            if (writes == _writeOrder.Length) Array.Resize(ref _writeOrder, writes * 2);
-            int at = writes++;
-            while (at > 0 && _writeOrder[at - 1].Depth > depth) { _writeOrder[at] = _writeOrder[at - 1]; at--; }
-            _writeOrder[at] = b;
+            maxDepth = Math.Max(maxDepth, depth);
+            if (writes == _bodyOrder.Length) Array.Resize(ref _bodyOrder, writes * 2);
+            _bodyOrder[writes++] = b;
+        }
+        // By depth, keeping slot order among equals (a counting sort: a heap of figures interleaves depths).
+        if (_depthStart.Length < maxDepth + 2) _depthStart = new int[maxDepth + 2];
+        Array.Clear(_depthStart, 0, maxDepth + 2);
+        for (int i = 0; i < writes; i++) _depthStart[_bodyOrder[i].Depth + 1]++;
+        for (int d = 1; d <= maxDepth + 1; d++) _depthStart[d] += _depthStart[d - 1];
+        if (_writeOrder.Length < writes) _writeOrder = new Rigidbody[_bodyOrder.Length];
+        for (int i = 0; i < writes; i++)
+        {
+            var b = _bodyOrder[i];
+            _writeOrder[_depthStart[b.Depth]++] = b;
+            _bodyOrder[i] = null!;
         }
         for (int i = 0; i < writes; i++)
         {
