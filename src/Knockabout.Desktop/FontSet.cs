@@ -35,12 +35,12 @@ internal sealed unsafe class FontSet : IDisposable
     /// Finds the system font and rasterises every size on a worker thread (images only, which need no
     /// window), so the window can open meanwhile; <see cref="Preload"/> then only uploads the atlases.
     /// </summary>
-    public static Task<FontSet> StartLoading() => Task.Run(() =>
+    public static Task<FontSet> StartLoading() => Task.Factory.StartNew(() =>
     {
         var set = new FontSet(FindSystemFont());
         set._rasterising = Task.FromResult(set.RasteriseAll());
         return set;
-    });
+    }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default); // a thread of its own: the pool may be busy making sounds
 
     private Rasterised?[] RasteriseAll()
     {

@@ -11,7 +11,7 @@ public class CoplanarFaceTests
     public void No_two_boxes_of_any_room_show_overlapping_faces_in_one_plane_to_the_camera()
     {
         using var w = GameWorld.Fight();
-        var boxes = new List<(string Name, Vector3 Min, Vector3 Max, Color Color)>();
+        var boxes = new List<(string Name, Vector3 Min, Vector3 Max, (Color, Picture?) Look)>();
         foreach (var o in w.Engine.Objects)
         {
             if (o.GetComponent<MeshRenderer>() is not { Primitive: Primitive.Box } r) continue;
@@ -19,7 +19,7 @@ public class CoplanarFaceTests
             // Only boxes square to the world: the rooms' walls, panels and stands.
             if (MathF.Abs(m.M12) + MathF.Abs(m.M13) + MathF.Abs(m.M21) + MathF.Abs(m.M23) + MathF.Abs(m.M31) + MathF.Abs(m.M32) > 1e-5f) continue;
             var half = new Vector3(MathF.Abs(m.M11), MathF.Abs(m.M22), MathF.Abs(m.M33)) * 0.5f;
-            boxes.Add((RoomOf(o) + "/" + o.Name, m.Translation - half, m.Translation + half, r.Color));
+            boxes.Add((RoomOf(o) + "/" + o.Name, m.Translation - half, m.Translation + half, (r.Color, r.Material.Texture)));
         }
         Assert.NotEmpty(boxes);
         var fights = new List<string>();
@@ -27,7 +27,7 @@ public class CoplanarFaceTests
         for (int j = i + 1; j < boxes.Count; j++)
         {
             var (a, b) = (boxes[i], boxes[j]);
-            if (a.Name.Split('/')[0] != b.Name.Split('/')[0] || a.Color == b.Color) continue;
+            if (a.Name.Split('/')[0] != b.Name.Split('/')[0] || a.Look == b.Look) continue;
             bool samePlane = MathF.Abs(a.Min.Z - b.Min.Z) < 1e-4f;
             float ox = MathF.Min(a.Max.X, b.Max.X) - MathF.Max(a.Min.X, b.Min.X);
             float oy = MathF.Min(a.Max.Y, b.Max.Y) - MathF.Max(a.Min.Y, b.Min.Y);
