@@ -36,6 +36,7 @@ public static class Program
             Console.WriteLine(RunOptions.Usage);
             return ExitOk;
         }
+        if (options.Headless) return Headless.Run(options);
         try
         {
             return Run(options);

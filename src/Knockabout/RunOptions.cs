@@ -19,6 +19,10 @@ internal sealed class RunOptions
           --no-audio         do not open the sound device
           --msaa on|off      smooth (multisampled) edges; by default on, except on a software
                              renderer, where the "Smooth edges" setting can turn them on
+          --replay FILE      watch a replay in the window (Space pauses, Right 2x/4x, Left 1x, Escape leaves)
+          --headless         no window: with --replay FILE plays it, or with --seed N --script random:S
+                             --record FILE plays and records a two-player fight of random presses;
+                             prints state.hash and fight.winner
           --verbose          echo the developer log to standard error
           --help             this text (whatever else is given)
         """;
@@ -37,6 +41,10 @@ internal sealed class RunOptions
     public bool Check { get; private set; }
     public bool Help { get; private set; }
     public bool Verbose { get; private set; }
+    public bool Headless { get; private set; }
+    public string? Replay { get; private set; }
+    public string? Record { get; private set; }
+    public int? ScriptSeed { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static RunOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -94,6 +102,27 @@ internal sealed class RunOptions
                     o.BenchParts = parts;
                     o.Bench = true;
                     break;
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--replay":
+                    if (!FileName(args, ref i, a, out var replay, out error)) return null;
+                    o.Replay = replay;
+                    break;
+                case "--record":
+                    if (!FileName(args, ref i, a, out var record, out error)) return null;
+                    o.Record = record;
+                    break;
+                case "--script":
+                    if (i + 1 >= args.Count || !args[i + 1].StartsWith("random:", StringComparison.Ordinal)
+                        || !int.TryParse(args[i + 1].AsSpan("random:".Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out int script))
+                    {
+                        error = "--script takes random:S, S a whole number (the seed of the random presses)";
+                        return null;
+                    }
+                    i++;
+                    o.ScriptSeed = script;
+                    break;
                 case "--screenshot":
                     if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     {
@@ -113,7 +142,35 @@ internal sealed class RunOptions
             }
         }
         if (o.Frames == 0 && (o.Screenshot is not null || o.Bench)) o.Frames = o.Bench ? 480 : 60;
+        if (o.Record is not null && !o.Headless)
+        {
+            error = "--record plays a fight without a window: add --headless";
+            return null;
+        }
+        if (o.Headless && o.Replay is null && (o.Record is null || o.ScriptSeed is null || o.Seed is null))
+        {
+            error = "--headless needs --replay FILE, or --seed N --script random:S --record FILE";
+            return null;
+        }
+        if (o.Headless && o.Replay is not null && o.Record is not null)
+        {
+            error = "--headless plays either --replay FILE or --record FILE, not both";
+            return null;
+        }
         return o;
+    }
+
+    private static bool FileName(IReadOnlyList<string> args, ref int i, string name, out string value, out string? error)
+    {
+        value = "";
+        error = null;
+        if (i + 1 >= args.Count || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            error = $"{name} needs a file name";
+            return false;
+        }
+        value = args[++i];
+        return true;
     }
 
     private static bool Int(IReadOnlyList<string> args, ref int i, string name, int min, int max, out int value, out string? error)

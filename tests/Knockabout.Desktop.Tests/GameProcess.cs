@@ -27,7 +27,8 @@ public sealed class GameProcess : IDisposable
     /// Starts the game. <paramref name="display"/> null removes DISPLAY; <paramref name="libraryPath"/>
     /// goes first on LD_LIBRARY_PATH.
     /// </summary>
-    public static GameProcess Start(string? display, IEnumerable<string> args, string? libraryPath = null, string? configHome = null)
+    public static GameProcess Start(string? display, IEnumerable<string> args, string? libraryPath = null, string? configHome = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = NewStartInfo();
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -41,6 +42,7 @@ public sealed class GameProcess : IDisposable
             var old = Environment.GetEnvironmentVariable("LD_LIBRARY_PATH");
             psi.Environment["LD_LIBRARY_PATH"] = string.IsNullOrEmpty(old) ? libraryPath : libraryPath + ":" + old;
         }
+        if (environment is not null) foreach (var (k, v) in environment) psi.Environment[k] = v;
         var p = new Process { StartInfo = psi };
         var game = new GameProcess(p, configHome);
         p.OutputDataReceived += (_, e) => game.Add(e.Data);

@@ -125,8 +125,8 @@ internal struct ChannelTarget
     {
         if (t >= 1f) return b;
         if (t <= 0f) return a;
-        if (!rotation) return Vector4.Lerp(a, b, t);
-        var q = Quaternion.Slerp(new Quaternion(a.X, a.Y, a.Z, a.W), new Quaternion(b.X, b.Y, b.Z, b.W), t);
+        if (!rotation) return DetMath.Lerp(a, b, t);
+        var q = DetMath.Slerp(new Quaternion(a.X, a.Y, a.Z, a.W), new Quaternion(b.X, b.Y, b.Z, b.W), t);
         return new Vector4(q.X, q.Y, q.Z, q.W);
     }
 }

@@ -300,8 +300,8 @@ internal sealed class Track
                 return IsRotation ? NormalizeRotation(v) : v;
             }
             default:
-                if (!IsRotation) return Vector4.Lerp(a, b, u);
-                var q = Quaternion.Slerp(new Quaternion(a.X, a.Y, a.Z, a.W), new Quaternion(b.X, b.Y, b.Z, b.W), u);
+                if (!IsRotation) return DetMath.Lerp(a, b, u);
+                var q = DetMath.Slerp(new Quaternion(a.X, a.Y, a.Z, a.W), new Quaternion(b.X, b.Y, b.Z, b.W), u);
                 return new Vector4(q.X, q.Y, q.Z, q.W);
         }
     }

@@ -27,5 +27,8 @@ public abstract class EngineSystem
 
     protected internal virtual void BeforeSceneUnload() { }
 
+    /// <summary>The old scene is gone and the new one not yet built.</summary>
+    protected internal virtual void AfterSceneUnload() { }
+
     protected internal virtual void AfterSceneLoad() { }
 }

@@ -32,6 +32,17 @@ public sealed class GameRandom
         }
     }
 
+    /// <summary>Where the sequence stands: a replay takes it up from the same draw.</summary>
+    public RandomState State
+    {
+        get => new(_s0, _s1, _s2, _s3);
+        set
+        {
+            (_s0, _s1, _s2, _s3) = (value.S0, value.S1, value.S2, value.S3);
+            if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+        }
+    }
+
     public uint NextUInt()
     {
         uint result = RotateLeft(_s1 * 5, 7) * 9;
@@ -79,3 +90,6 @@ public sealed class GameRandom
 
     private static uint RotateLeft(uint x, int k) => (x << k) | (x >> (32 - k));
 }
+
+/// <summary>The four words of the random source's state.</summary>
+public readonly record struct RandomState(uint S0, uint S1, uint S2, uint S3);

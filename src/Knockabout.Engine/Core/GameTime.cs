@@ -46,6 +46,21 @@ public sealed class GameTime
     internal double Accumulator;
     private double _hitStopUntil;
 
+    /// <summary>Every clock value that steers the next frames, for a replay to start from.</summary>
+    public GameClock Clock => new(Elapsed, UnscaledElapsed, FixedElapsed, Accumulator, _hitStopUntil, FrameCount, _scale);
+
+    /// <summary>Sets the clocks as they were at <see cref="Clock"/>, so a replay steps the same frames.</summary>
+    public void SetClock(GameClock c)
+    {
+        Elapsed = c.Elapsed;
+        UnscaledElapsed = c.UnscaledElapsed;
+        FixedElapsed = c.FixedElapsed;
+        Accumulator = c.Accumulator;
+        _hitStopUntil = c.HitStopUntil;
+        FrameCount = c.FrameCount;
+        Scale = c.Scale;
+    }
+
     /// <summary>Freezes game time for a moment of real time (a freeze frame on a heavy hit).</summary>
     public void HitStop(float realSeconds)
     {
@@ -58,3 +73,7 @@ public sealed class GameTime
     /// <summary>The scale actually applied this frame (0 during hit-stop).</summary>
     internal float EffectiveScale => InHitStop ? 0f : _scale;
 }
+
+/// <summary>The clock values of <see cref="GameTime"/> at one moment.</summary>
+public readonly record struct GameClock(
+    double Elapsed, double UnscaledElapsed, double FixedElapsed, double Accumulator, double HitStopUntil, long FrameCount, float Scale);

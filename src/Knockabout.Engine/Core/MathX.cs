@@ -36,11 +36,11 @@ public static class MathX
 
     /// <summary>Moves a fraction rate × dt of the way to the target, the fraction clamped to 0..1.</summary>
     public static Vector3 Approach(Vector3 from, Vector3 to, float rate, float dt) =>
-        Vector3.Lerp(from, to, Clamp01(rate * dt));
+        DetMath.Lerp(from, to, Clamp01(rate * dt));
 
     /// <summary>Rotation from Euler angles in degrees, applied z, then x, then y (yaw last).</summary>
     public static Quaternion Euler(float xDeg, float yDeg, float zDeg) =>
-        Quaternion.CreateFromYawPitchRoll(yDeg * Deg2Rad, xDeg * Deg2Rad, zDeg * Deg2Rad);
+        DetMath.YawPitchRoll(yDeg * Deg2Rad, xDeg * Deg2Rad, zDeg * Deg2Rad);
 
     public static Quaternion Euler(Vector3 deg) => Euler(deg.X, deg.Y, deg.Z);
 
@@ -74,7 +74,8 @@ public static class MathX
         {
             var axis = Vector3.Cross(Vector3.UnitX, from);
             if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitY, from);
-            return Quaternion.CreateFromAxisAngle(SafeNormalize(axis), MathF.PI);
+            var a = SafeNormalize(axis);
+            return new Quaternion(a.X, a.Y, a.Z, 0f); // half a turn
         }
         var c = Vector3.Cross(from, to);
         return SafeNormalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));

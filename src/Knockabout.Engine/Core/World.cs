@@ -40,7 +40,20 @@ public sealed partial class World
     public Scheduler Scheduler { get; }
     public GameRandom Random { get; }
     public DevLog Log { get; }
-    public IPreferenceStore Prefs { get; }
+    public IPreferenceStore Prefs { get; private set; }
+
+    /// <summary>
+    /// Puts another store in place (a replay reads its own start values, not the player's); the
+    /// outgoing one is saved first. Returns the store that was in place.
+    /// </summary>
+    public IPreferenceStore UsePreferences(IPreferenceStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var old = Prefs;
+        old.Save();
+        Prefs = store;
+        return old;
+    }
     public InputState Input { get; }
     public LayerTable Layers { get; }
 
@@ -393,6 +406,7 @@ public sealed partial class World
         }
         _timedDestroys.RemoveAll(static d => d.Obj.IsDestroyed);
         SweepObjects();
+        foreach (var s in _systems) s.AfterSceneUnload();
 
         CurrentScene = index;
         _sceneSerial++;

@@ -49,6 +49,12 @@ public sealed class GameHost : IDisposable
     /// <summary>Loads the first scene at once.</summary>
     public void Start(int scene) => World.LoadSceneNow(scene);
 
+    /// <summary>
+    /// Sees every frame's time before the frame runs and gives the time the frame steps by: the
+    /// game's input stream keeps a fight's frame times here, and a replay gives back the recorded ones.
+    /// </summary>
+    public Func<float, float>? FramePacer { get; set; }
+
     /// <summary>One frame of <paramref name="dt"/> real seconds.</summary>
     public void RunFrame(float dt)
     {
@@ -56,7 +62,24 @@ public sealed class GameHost : IDisposable
         input.BeginFrame();
         Backend.PollInput(input);
         ApplyQueued(input);
-        World.Frame(dt);
+        World.Frame(FramePacer?.Invoke(dt) ?? dt);
+        Backend.Present(World);
+    }
+
+    /// <summary>A frame that is neither drawn nor reads the devices (a replay shown faster than real time).</summary>
+    public void StepFrame(float dt)
+    {
+        World.Input.BeginFrame();
+        World.Frame(FramePacer?.Invoke(dt) ?? dt);
+    }
+
+    /// <summary>Reads the devices and draws the world as it stands, without running a frame (a paused replay).</summary>
+    public void PresentOnly()
+    {
+        var input = World.Input;
+        input.BeginFrame();
+        Backend.PollInput(input);
+        World.UI.UpdateLayout();
         Backend.Present(World);
     }
 

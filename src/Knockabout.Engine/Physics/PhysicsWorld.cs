@@ -543,6 +543,24 @@ public sealed partial class PhysicsWorld : EngineSystem
         _suppressEvents++;
     }
 
+    protected internal override void AfterSceneUnload()
+    {
+        // A scene whose bodies all went leaves its free slots in the order they were freed; start the
+        // next from slot 0 so that its bodies and pairs line up alike whatever scene came before.
+        if (BodyCount != 0 || ColliderCount != 0 || JointCount != 0) return;
+        _bodies.Clear();
+        _freeBodies.Clear();
+        _colliders.Clear();
+        _freeColliders.Clear();
+        _joints.Clear();
+        _freeJoints.Clear();
+        _pendingWakes.Clear();
+        Array.Clear(_pairs, 0, _pairHigh);
+        _pairHigh = 0;
+        _freePair = -1;
+        _pairMap.Clear();
+    }
+
     protected internal override void AfterSceneLoad()
     {
         _suppressEvents = Math.Max(0, _suppressEvents - 1);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Knockabout.Engine;
 
 namespace Knockabout.Game.Content;
 
@@ -115,7 +116,7 @@ public static class BoxerRig
     /// the struck bone's negated right axis: turned like this, that is away from the opponent the
     /// fighter faces, and mirroring the fighter turns the axis with it.
     /// </summary>
-    public static readonly Quaternion TrunkFrame = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
+    public static readonly Quaternion TrunkFrame = DetMath.AxisAngle(Vector3.UnitY, -MathF.PI / 2f);
 
     /// <summary>How a bone's own axes sit in the upright figure's axes (the frame the key poses are written in).</summary>
     public static Quaternion Frame(string bone) => bone is Pelvis or Spine or Head ? TrunkFrame : Quaternion.Identity;

@@ -26,17 +26,17 @@ public static class EulerAngles
         float r20 = 2f * (x * z - w * y);
         float r00 = 1f - 2f * (y * y + z * z);
         float sinPitch = Math.Clamp(-r12, -1f, 1f);
-        float pitch = MathF.Asin(sinPitch);
+        float pitch = DetMath.Asin(sinPitch);
         float yaw, roll;
         if (MathF.Abs(sinPitch) < 0.99999f)
         {
-            yaw = MathF.Atan2(r02, r22);
-            roll = MathF.Atan2(r10, r11);
+            yaw = DetMath.Atan2(r02, r22);
+            roll = DetMath.Atan2(r10, r11);
         }
         else
         {
             roll = 0f;
-            yaw = MathF.Atan2(-r20, r00);
+            yaw = DetMath.Atan2(-r20, r00);
         }
         return new Vector3(pitch, yaw, roll) * MathX.Rad2Deg;
     }

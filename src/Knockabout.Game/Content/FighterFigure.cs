@@ -227,7 +227,7 @@ public sealed class FighterFigure
         var t = Root.Transform;
         t.Position = Setup.Position;
         // Forward (+z of the figure) points along world +x; facing is shown by mirroring that axis.
-        t.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        t.LocalRotation = DetMath.AxisAngle(Vector3.UnitY, MathF.PI / 2f);
         t.LocalScale = Setup.Direction < 0 ? new Vector3(1f, 1f, -1f) : Vector3.One;
 
         Body = Root.AddComponent<Rigidbody>();
@@ -460,7 +460,7 @@ public sealed class FighterFigure
         var undo = Quaternion.Conjugate(HelmetTurn);
         void Part(Primitive p, Vector3 at, Vector3 size, int slot, Quaternion? turn = null) =>
             r.AddPart(null, p, Vector3.Transform(at, undo), size, slot, undo * (turn ?? Quaternion.Identity));
-        var across = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        var across = DetMath.AxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         Part(Primitive.Sphere, new(0f, 0.045f, -0.02f), new(0.31f, 0.25f, 0.31f), HelmetSlotShell);
         Part(Primitive.Capsule, new(0f, 0.055f, 0.1f), new(0.075f, 0.13f, 0.075f), HelmetSlotShell, across);
         Part(Primitive.Sphere, new(0.118f, -0.035f, 0.05f), new(0.05f, 0.12f, 0.09f), HelmetSlotShell);
@@ -523,7 +523,7 @@ public sealed class FighterFigure
         // squares it to the camera; the mirrored variant is turned the other way, so the mirror of a
         // fighter facing −x brings it back to reading left to right.
         float yaw = facesRight ? -MathF.PI / 2f : MathF.PI / 2f;
-        o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        o.Transform.LocalRotation = DetMath.AxisAngle(Vector3.UnitY, yaw);
         var label = o.AddComponent<TextLabel>();
         label.Text = text;
         label.Size = 0.26f;

@@ -7,6 +7,7 @@ using Knockabout.Engine.UI;
 using Knockabout.Game.Arena;
 using Knockabout.Game.Common;
 using Knockabout.Game.Fighter;
+using Knockabout.Game.Net;
 using Knockabout.Game.Shell;
 using Color = Knockabout.Engine.Color;
 
@@ -70,6 +71,7 @@ public sealed class GameControl : MatchControl
     public float H5;
     private int _withBot;
     private bool _pausepress;
+    private MatchFeed _feed = null!;
 
     // Game time of the physics step in which a collapse was last scored; a second collapse in the
     // same step (a double knock-out) must not score the round a second time.
@@ -82,6 +84,8 @@ public sealed class GameControl : MatchControl
     public bool InRoomMove { get; private set; }
 
     // ------------------------------------------------------------------ set-up
+
+    protected override void Awake() => _feed = MatchFeed.Of(World);
 
     protected override void Start()
     {
@@ -167,22 +171,61 @@ public sealed class GameControl : MatchControl
 
     protected override PlayerController? Second => InBot ? BotPlayer2 : Player2;
 
+    // ------------------------------------------------------------------ the frame's input
+
+    /// <summary>A fight button went down: it reaches the fighter through this frame's input.</summary>
+    public void Press(MatchButtons buttons) => _feed.Press(buttons);
+
+    /// <summary>A panel control: through this frame's input, or (a replay that has ended) at once.</summary>
+    public void Choose(MatchChoice choice)
+    {
+        if (!_feed.Replaying)
+        {
+            _feed.Choose(choice);
+            return;
+        }
+        if (!_feed.ReplayOver) return;
+        if (choice == MatchChoice.FightAgain && (WinPanel1!.ActiveSelf || WinPanel2!.ActiveSelf)) WatchAgain();
+        if (choice == MatchChoice.Menu) Menu();
+    }
+
+    // Only what the screen offers counts: a press while its buttons are hidden, or a choice whose
+    // panel is not up, is dropped, whichever source the input came from.
+    private void Apply(MatchInput input)
+    {
+        var panel = InBot ? ButtonPanel1 : ButtonPanel2;
+        if (panel!.ActiveInHierarchy)
+        {
+            if (input.Has(MatchButtons.Jump1)) Player1!.JumpButton();
+            if (input.Has(MatchButtons.Punch1)) Player1!.PunchButton();
+            if (!InBot && input.Has(MatchButtons.Jump2)) Player2!.JumpButton();
+            if (!InBot && input.Has(MatchButtons.Punch2)) Player2!.PunchButton();
+        }
+        bool won = WinPanel1!.ActiveSelf || WinPanel2!.ActiveSelf;
+        switch (input.Choice)
+        {
+            case MatchChoice.Pause when GamePanel!.ActiveSelf: PauseFight(); break;
+            case MatchChoice.Resume when PausePanel!.ActiveSelf: ResumeFight(); break;
+            case MatchChoice.FightAgain when won: FightAgain(); break;
+            case MatchChoice.Menu when won || PausePanel!.ActiveSelf: Menu(); break;
+            case MatchChoice.Go when GoPanel!.ActiveSelf: GoButton(); break;
+        }
+    }
+
     protected override void Update()
     {
+        // Switching to another window mid-fight pauses it, as Escape would; through the input, so a replay pauses there too.
+        if (IsStarted && World.Input.FocusLost && GamePanel.ActiveSelf && World.Ads.Showing is null) _feed.Choose(MatchChoice.Pause);
+        var input = _feed.Read();
+        Apply(input);
+
         if (InBot && IsStarted) FeedBot();
 
         // A full-screen advert owns the screen: what the player presses is for it alone, and only
         // its close gives game time and sound back.
         if (World.Ads.Showing is not null) return;
 
-        // Switching to another window mid-fight pauses it, as Escape would.
-        if (IsStarted && World.Input.FocusLost && GamePanel.ActiveSelf)
-        {
-            PauseFight();
-            return;
-        }
-
-        if (IsStarted && World.Input.IsKeyDown(Key.Escape))
+        if (IsStarted && input.Has(MatchButtons.Escape))
         {
             _pausepress = true;
             if (GamePanel.ActiveSelf && _pausepress)
@@ -449,6 +492,7 @@ public sealed class GameControl : MatchControl
 
     private void ShowWinner(SceneObject panel)
     {
+        _feed.EndFight(panel == WinPanel1 ? 1 : 2);
         panel.SetActive(true);
         ButtonPanel1.SetActive(false);
         ButtonPanel2.SetActive(false);
@@ -464,6 +508,16 @@ public sealed class GameControl : MatchControl
         // Escape still pauses once the fight is decided, so this can come from under the pause panel:
         // without game time the reload below would never come.
         PausePanel.SetActive(false);
+        World.Time.Scale = GameTime;
+        LeaveFight();
+        Invoke(WaitAgain, 1f);
+    }
+
+    /// <summary>A replay's winner's panel: the same replay again from its first frame.</summary>
+    public void WatchAgain()
+    {
+        _feed.RewindReplay();
+        PausePanel!.SetActive(false);
         World.Time.Scale = GameTime;
         LeaveFight();
         Invoke(WaitAgain, 1f);

@@ -5,6 +5,7 @@ using Knockabout.Engine.Input;
 using Knockabout.Engine.UI;
 using Knockabout.Game.Common;
 using Knockabout.Game.Match;
+using Knockabout.Game.Net;
 using Knockabout.Game.Content;
 using GamePalette = Knockabout.Game.Content.Palette;
 
@@ -41,6 +42,9 @@ public static partial class FightScene
 
         // Against the computer the one player is "you".
         private string Side1Wins => LabelsForBot ? "YOU WIN" : "PLAYER 1 WINS";
+
+        /// <summary>A replay's winner's card offers it again instead of a new fight.</summary>
+        private bool Replaying => MatchFeed.Of(_e).Replaying;
 
         public void Ui()
         {
@@ -119,7 +123,7 @@ public static partial class FightScene
         {
             var panel = _ui.Panel("GamePanel", canvas);
             PauseButton = MakeButton(panel.Transform, "PauseButton", "II", "ESC", new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(84f, 84f),
-                new Color(0.1f, 0.12f, 0.18f, 0.85f), Control.PauseFight, onPress: false, [], wordSize: 30f).SceneObject;
+                new Color(0.1f, 0.12f, 0.18f, 0.85f), () => Control.Choose(MatchChoice.Pause), onPress: false, [], wordSize: 30f).SceneObject;
             return panel;
         }
 
@@ -130,9 +134,9 @@ public static partial class FightScene
             // Against the bot both key pairs and both pads drive player 1.
             var panel = _ui.Panel("ButtonPanel1", canvas);
             var look = GamePalette.Side1;
-            FightButton(panel, "JumpButton", "JUMP", "W / UP", left: true, inner: false, look.Gloves, P1.JumpButton,
+            FightButton(panel, "JumpButton", "JUMP", "W / UP", left: true, inner: false, look.Gloves, () => Control.Press(MatchButtons.Jump1),
                 [Key.W, Key.Up], [new PadBinding(0, PadButton.A), new PadBinding(1, PadButton.A)]);
-            FightButton(panel, "PunchButton", "PUNCH", "S / DOWN", left: false, inner: false, look.Gloves, P1.PunchButton,
+            FightButton(panel, "PunchButton", "PUNCH", "S / DOWN", left: false, inner: false, look.Gloves, () => Control.Press(MatchButtons.Punch1),
                 [Key.S, Key.Down], [new PadBinding(0, PadButton.X), new PadBinding(1, PadButton.X)]);
             return panel;
         }
@@ -142,10 +146,10 @@ public static partial class FightScene
             var panel = _ui.Panel("ButtonPanel2", canvas);
             var c1 = GamePalette.Side1.Gloves;
             var c2 = GamePalette.Side2.Gloves;
-            FightButton(panel, "Jump1Button", "JUMP", "W", left: true, inner: false, c1, P1.JumpButton, [Key.W], [new PadBinding(0, PadButton.A)]);
-            FightButton(panel, "Punch1Button", "PUNCH", "S", left: true, inner: true, c1, P1.PunchButton, [Key.S], [new PadBinding(0, PadButton.X)]);
-            FightButton(panel, "Punch2Button", "PUNCH", "DOWN", left: false, inner: true, c2, P2.PunchButton, [Key.Down], [new PadBinding(1, PadButton.X)]);
-            FightButton(panel, "Jump2Button", "JUMP", "UP", left: false, inner: false, c2, P2.JumpButton, [Key.Up], [new PadBinding(1, PadButton.A)]);
+            FightButton(panel, "Jump1Button", "JUMP", "W", left: true, inner: false, c1, () => Control.Press(MatchButtons.Jump1), [Key.W], [new PadBinding(0, PadButton.A)]);
+            FightButton(panel, "Punch1Button", "PUNCH", "S", left: true, inner: true, c1, () => Control.Press(MatchButtons.Punch1), [Key.S], [new PadBinding(0, PadButton.X)]);
+            FightButton(panel, "Punch2Button", "PUNCH", "DOWN", left: false, inner: true, c2, () => Control.Press(MatchButtons.Punch2), [Key.Down], [new PadBinding(1, PadButton.X)]);
+            FightButton(panel, "Jump2Button", "JUMP", "UP", left: false, inner: false, c2, () => Control.Press(MatchButtons.Jump2), [Key.Up], [new PadBinding(1, PadButton.A)]);
             return panel;
         }
 
@@ -170,9 +174,9 @@ public static partial class FightScene
             _ui.Label(panel.Transform, "Title", "PAUSED", 76f, GamePalette.UiText, new Vector2(0.5f, 0.5f), new Vector2(0f, -150f),
                 new Vector2(700f, 90f), outline: 3f);
             MakeButton(panel.Transform, "ResumeButton", "RESUME", "ESC", new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), PanelButtonSize,
-                GamePalette.Side1.Gloves.WithAlpha(0.92f), Control.ResumeFight, onPress: false, []);
+                GamePalette.Side1.Gloves.WithAlpha(0.92f), () => Control.Choose(MatchChoice.Resume), onPress: false, []);
             MakeButton(panel.Transform, "MenuButton", "MENU", "M", new Vector2(0.5f, 0.5f), new Vector2(0f, 96f), PanelButtonSize,
-                new Color(0.2f, 0.24f, 0.32f, 0.95f), Control.Menu, onPress: false, [Key.M]);
+                new Color(0.2f, 0.24f, 0.32f, 0.95f), () => Control.Choose(MatchChoice.Menu), onPress: false, [Key.M]);
             return panel;
         }
 
@@ -189,11 +193,11 @@ public static partial class FightScene
             var row = new Vector2(0.5f, 1f);
             float y = -(HudMargin + PanelButtonSize.Y * 0.5f + 20f);
             float x = PanelButtonSize.X * 0.5f + FightButtonGap;
-            MakeButton(panel.Transform, "FightAgainButton", "FIGHT AGAIN", "ENTER", row, new Vector2(-x, y), PanelButtonSize,
-                GamePalette.Side1.Gloves.WithAlpha(0.95f), Control.FightAgain, onPress: false, [Key.Enter]).SceneObject
+            MakeButton(panel.Transform, "FightAgainButton", Replaying ? "WATCH AGAIN" : "FIGHT AGAIN", "ENTER", row, new Vector2(-x, y), PanelButtonSize,
+                GamePalette.Side1.Gloves.WithAlpha(0.95f), () => Control.Choose(MatchChoice.FightAgain), onPress: false, [Key.Enter]).SceneObject
                 .GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
             MakeButton(panel.Transform, "MenuButton", "MENU", "M", row, new Vector2(x, y), PanelButtonSize,
-                new Color(0.2f, 0.24f, 0.32f, 0.95f), Control.Menu, onPress: false, [Key.M]).SceneObject
+                new Color(0.2f, 0.24f, 0.32f, 0.95f), () => Control.Choose(MatchChoice.Menu), onPress: false, [Key.M]).SceneObject
                 .GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
             return panel;
         }
@@ -207,7 +211,7 @@ public static partial class FightScene
             _ui.Label(panel.Transform, "Title", "READY?", 70f, GamePalette.UiText, new Vector2(0.5f, 0.5f), new Vector2(0f, -80f),
                 new Vector2(600f, 84f), outline: 3f);
             MakeButton(panel.Transform, "GoButton", "GO!", "ENTER", new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), PanelButtonSize,
-                GamePalette.FightText.WithAlpha(0.95f), Control.GoButton, onPress: false, [Key.Enter]);
+                GamePalette.FightText.WithAlpha(0.95f), () => Control.Choose(MatchChoice.Go), onPress: false, [Key.Enter]);
             return panel;
         }
     }

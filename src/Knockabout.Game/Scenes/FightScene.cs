@@ -7,6 +7,7 @@ using Knockabout.Game.Common;
 using Knockabout.Game.Content;
 using Knockabout.Game.Fighter;
 using Knockabout.Game.Match;
+using Knockabout.Game.Net;
 using Knockabout.Game.Shell;
 using GamePalette = Knockabout.Game.Content.Palette;
 
@@ -37,6 +38,8 @@ public static partial class FightScene
     public static void Build(World engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        // Before anything reads the store or the random source: a new fight takes its start values here.
+        MatchFeed.Of(engine).BeginFightScene();
         var scene = new Builder(engine);
         scene.Layers();
         scene.Arena();

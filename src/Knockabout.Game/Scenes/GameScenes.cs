@@ -15,6 +15,7 @@ public static class GameScenes
         ArgumentNullException.ThrowIfNull(host);
         host.Register(SceneIndex.Menu, MenuScene.Build);
         host.Register(SceneIndex.Fight, FightScene.Build);
+        Net.MatchFeed.Attach(host);
         RegisterAdverts(host.World);
     }
 

@@ -15,6 +15,7 @@ public static partial class MenuScene
     public static void Build(World engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        Net.MatchFeed.Of(engine).BeginMenuScene();
         var scene = new Builder(engine);
         scene.Layers();
         scene.Arena();
