@@ -6,6 +6,8 @@ using Knockabout.Engine.Hosting;
 using Knockabout.Engine.Preferences;
 using Knockabout.Engine.Rendering;
 using Knockabout.Game.Content;
+using Knockabout.Game.Common;
+using Knockabout.Game.Net;
 using Knockabout.Game.Scenes;
 
 namespace Knockabout;
@@ -50,6 +52,20 @@ public static class Program
 
     private static int Run(RunOptions options)
     {
+        // A replay that cannot be played is refused before any window opens.
+        ReplayData? replay = null;
+        if (options.Replay is not null)
+        {
+            try
+            {
+                replay = ReplayFile.Read(options.Replay);
+            }
+            catch (ReplayFileException e)
+            {
+                Console.Error.WriteLine($"Knockabout: {e.Message}");
+                return ExitUsage;
+            }
+        }
         // The developer log is for us; a player's terminal sees it only when asked.
         var log = new DevLog { Echo = options.Verbose ? Console.Error : null };
         // Sounds and pictures are made while the window opens.
@@ -70,11 +86,15 @@ public static class Program
             Log = log,
         });
         RegisterScenes(host, options);
-        host.Start(options.BenchParts is null ? options.Scene : 0);
+        var feed = MatchFeed.Of(host.World);
+        if (!options.Check && options.BenchParts is null) feed.Library = new ReplayLibrary(ReplayLibrary.DefaultFolder(), log);
+        if (replay is not null) feed.PlayReplay(replay);
+        host.Start(replay is not null ? SceneIndex.Fight : options.BenchParts is null ? options.Scene : 0);
 
         if (options.Frames == 0)
         {
-            host.RunUntilClosed();
+            var viewer = new ReplayViewer(host, feed);
+            while (!backend.CloseRequested) viewer.Tick(backend.MeasuredFrameTime ?? host.FrameTime);
             return ExitOk;
         }
 

@@ -57,7 +57,10 @@ public sealed class MatchFeed
         return feed;
     }
 
-    /// <summary>A finished live fight, recorded. The executable saves it to the replay folder.</summary>
+    /// <summary>Where finished fights are saved (the executable sets it; tests and tools leave it null).</summary>
+    public ReplayLibrary? Library { get; set; }
+
+    /// <summary>A finished live fight, recorded (and saved to <see cref="Library"/> when there is one).</summary>
     public event Action<ReplayData>? MatchRecorded;
 
     /// <summary>True while a live fight is being recorded.</summary>
@@ -67,7 +70,7 @@ public sealed class MatchFeed
     public bool Replaying => _state is FeedState.Replay or FeedState.ReplayOver;
 
     /// <summary>The replay has played its last recorded frame.</summary>
-    public bool ReplayOver => _state == FeedState.ReplayOver;
+    public bool ReplayOver => _state == FeedState.ReplayOver || (_state == FeedState.Replay && _played >= _replayFrames);
 
     public ReplayData? Replay => _replay;
 
@@ -238,6 +241,7 @@ public sealed class MatchFeed
         _state = FeedState.Idle;
         var replay = new ReplayData(_start!, winner, DateTime.UtcNow, [.. _runs]);
         _runs.Clear();
+        Library?.Save(replay);
         MatchRecorded?.Invoke(replay);
     }
 

@@ -67,6 +67,14 @@ public static partial class FightScene
             var hud = _ui.CanvasObject("HudCanvas", HudOrder);
             HealthFill1 = HealthBar(hud, "HealthBar1", left: true, "PLAYER 1", GamePalette.Side1.Label, out RoundMarkers1);
             HealthFill2 = HealthBar(hud, "HealthBar2", left: false, Side2Name, GamePalette.Side2.Label, out RoundMarkers2);
+            if (Replaying)
+            {
+                // A replay says so, and how to steer it.
+                _ui.Label(hud, "ReplayTag", "REPLAY", 40f, GamePalette.UiAccent, new Vector2(0.5f, 0f), new Vector2(0f, 158f), new Vector2(400f, 48f),
+                    outline: 3f);
+                _ui.Label(hud, "ReplayKeys", "SPACE PAUSE    RIGHT FASTER    LEFT 1X    ESC LEAVE", 18f, GamePalette.UiText, new Vector2(0.5f, 0f),
+                    new Vector2(0f, 196f), new Vector2(700f, 24f), outline: 1.5f);
+            }
         }
 
         private Image HealthBar(Transform hud, string name, bool left, string who, Color nameColor, out SceneObject[] markers)

@@ -4,6 +4,7 @@ using Knockabout.Engine.Animation;
 using Knockabout.Engine.Input;
 using Knockabout.Engine.UI;
 using Knockabout.Game.Content;
+using Knockabout.Game.Net;
 using GamePalette = Knockabout.Game.Content.Palette;
 
 namespace Knockabout.Game.Scenes;
@@ -30,6 +31,12 @@ public static partial class MenuScene
     private static readonly Vector2 CardSize = new(640f, 680f);
     private static readonly Vector2 SwitchSize = new(480f, 96f);
     private static readonly Vector2 SmallButtonSize = new(260f, 72f);
+    private static readonly Vector2 ReplaysButtonSize = new(180f, 72f);
+    private static readonly Vector2 ReplaysCardSize = new(820f, 600f);
+    private static readonly Vector2 ReplayRowSize = new(740f, 52f);
+
+    /// <summary>Saved fights the card lists at once, newest first.</summary>
+    private const int ReplayRows = 6;
 
     private const float TitleSize = 132f;
     private static readonly Vector2 TaglineBack = new(700f, 46f);
@@ -45,6 +52,8 @@ public static partial class MenuScene
         public SceneObject MenuPanel = null!;
         public SceneObject SettingsPanel = null!;
         public SceneObject GoPanel = null!;
+        public SceneObject ReplaysPanel = null!;
+        public ReplayList Replays = null!;
         public SceneObject SoundOn = null!, SoundOff = null!, MusicOn = null!, MusicOff = null!, SmoothOn = null!, SmoothOff = null!, ShakeOn = null!, ShakeOff = null!;
         public ClipPlayer Curtain = null!;
 
@@ -55,6 +64,7 @@ public static partial class MenuScene
             MenuPanel = Menu(canvas);
             SettingsPanel = SettingsCard(canvas);
             GoPanel = Go(canvas);
+            ReplaysPanel = ReplaysCard(canvas);
             // Every scene opens with the curtain lifting; a fight choice drops it again.
             Curtain = UiContent.BuildCurtain(_e, _ui.CanvasObject("CurtainCanvas", CurtainOrder));
         }
@@ -90,6 +100,13 @@ public static partial class MenuScene
             var gear = MakeButton(panel.Transform, "SettingsButton", new Vector2(1f, 0f), new Vector2(-Margin - GearSize.X * 0.5f, Margin + GearSize.Y * 0.5f),
                 GearSize, ButtonSlate, Control.SettingsOpen, [Key.S], pivot: new Vector2(0.5f, 0.5f));
             _ui.Img(gear.Transform, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0f, -9f), new Vector2(54f, 54f), GamePalette.UiText, MenuPictures.Gear);
+            // The saved fights, in the corner left of the choices.
+            var replays = MakeButton(panel.Transform, "ReplaysButton", new Vector2(0f, 1f), new Vector2(Margin + ReplaysButtonSize.X * 0.5f, y),
+                ReplaysButtonSize, ButtonSlate, Replays.Open, [Key.R], pivot: new Vector2(0.5f, 0.5f));
+            _ui.Label(replays.Transform, "Word", "REPLAYS", 28f, GamePalette.UiText, new Vector2(0.5f, 0.5f), new Vector2(0f, -10f),
+                new Vector2(ReplaysButtonSize.X, 34f));
+            _ui.Label(replays.Transform, "Keys", "R", 18f, GamePalette.UiAccent, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f),
+                new Vector2(ReplaysButtonSize.X, 22f), outline: 1.5f);
             _ui.Label(gear.Transform, "Keys", "S", 18f, GamePalette.UiAccent, new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(80f, 22f),
                 outline: 1.5f);
             return panel;
@@ -154,6 +171,45 @@ public static partial class MenuScene
                 pivot: new Vector2(1f, 0.5f));
             _ui.Label(pill.Transform, "State", state, 28f, GamePalette.UiText, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(112f, 40f), outline: 1.5f);
             return look;
+        }
+
+        // ---- the saved fights: one row each, newest first, a key per row
+
+        private SceneObject ReplaysCard(Transform canvas)
+        {
+            var panel = _ui.Panel("ReplaysPanel", canvas);
+            _ui.FullScreen(panel.Transform, "Dim", new Color(0.02f, 0.03f, 0.06f, 0.55f), takesPointer: true);
+            var card = _ui.Img(panel.Transform, "Card", new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), ReplaysCardSize, GamePalette.UiPanel.WithAlpha(0.97f),
+                UiKit.Rounded(ReplaysCardSize, 28f)).Transform;
+            _ui.Label(card, "Title", "REPLAYS", 48f, GamePalette.UiAccent, new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(ReplaysCardSize.X, 60f),
+                outline: 2.5f);
+            var rows = new SceneObject[ReplayRows];
+            var texts = new Text[ReplayRows];
+            for (int i = 0; i < ReplayRows; i++)
+            {
+                int row = i;
+                var b = MakeButton(card, $"ReplayRow{i + 1}", new Vector2(0.5f, 0f), new Vector2(0f, 112f + i * (ReplayRowSize.Y + 8f)), ReplayRowSize,
+                    ButtonSlate, () => Replays.Pick(row), [(Key)((int)Key.D1 + i)], pivot: new Vector2(0.5f, 0f));
+                texts[i] = _ui.Label(b.Transform, "Word", "", 26f, GamePalette.UiText, new Vector2(0f, 0.5f), new Vector2(24f, 0f),
+                    new Vector2(ReplayRowSize.X - 140f, 34f), TextAlign.Left, pivot: new Vector2(0f, 0.5f));
+                _ui.Label(b.Transform, "Keys", $"KEY {i + 1}", 18f, GamePalette.UiAccent, new Vector2(1f, 0.5f), new Vector2(-20f, 0f),
+                    new Vector2(100f, 24f), TextAlign.Right, outline: 1.5f, pivot: new Vector2(1f, 0.5f));
+                rows[i] = b.SceneObject;
+            }
+            var status = _ui.Label(card, "Status", "", 20f, GamePalette.UiAccent, new Vector2(0.5f, 1f), new Vector2(0f, -118f),
+                new Vector2(ReplaysCardSize.X - 40f, 26f), outline: 1.5f);
+            var back = MakeButton(card, "BackButton", new Vector2(0.5f, 1f), new Vector2(0f, -56f), SmallButtonSize, GamePalette.Side1.Gloves.WithAlpha(0.95f),
+                Replays.Close, [Key.R, Key.Backspace], pivot: new Vector2(0.5f, 0.5f));
+            _ui.Label(back.Transform, "Word", "BACK", 32f, GamePalette.UiText, new Vector2(0.5f, 0.5f), new Vector2(0f, -9f), new Vector2(SmallButtonSize.X, 38f));
+            _ui.Label(back.Transform, "Keys", "R", 18f, GamePalette.UiAccent, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(SmallButtonSize.X, 22f),
+                outline: 1.5f);
+
+            Replays.Panel = panel;
+            Replays.MenuPanel = MenuPanel;
+            Replays.Rows = rows;
+            Replays.RowTexts = texts;
+            Replays.Status = status;
+            return panel;
         }
 
         // ---- after an advert: a card that gives time and sound back when the player is ready

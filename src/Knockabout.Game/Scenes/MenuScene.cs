@@ -72,6 +72,7 @@ public static partial class MenuScene
         {
             var o = _e.CreateObject("MenuControl");
             Control = o.AddComponent<MenuControl>();
+            Replays = o.AddComponent<Net.ReplayList>();
             Settings = o.AddComponent<SettingControl>();
         }
 
