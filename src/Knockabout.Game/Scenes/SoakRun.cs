@@ -58,8 +58,8 @@ public sealed class SoakRun
     // panel nothing closes) fails instead of running forever; a round lasts at most a fight's limit.
     private const double MaxSecondsInOneScene = 2 * MaxFightSeconds;
 
-    /// <summary>A soak that keeps failing at once stops after this many.</summary>
-    public const int MaxFailures = 25;
+    /// <summary>A soak whose sessions keep failing before they finish a fight stops after this many in a row.</summary>
+    public const int MaxBarrenSessions = 5;
 
     public int Seed { get; init; } = 1;
     public int Fights { get; init; } = 10;
@@ -80,10 +80,13 @@ public sealed class SoakRun
         long baseline = -1;
         int seed = Seed;
         // A failed session gives way to a fresh one on the next seed, until the fights are done.
-        while (result.Fights < Fights && result.Failures.Count < MaxFailures)
+        int barren = 0;
+        while (result.Fights < Fights && barren < MaxBarrenSessions)
         {
+            int before = result.Fights;
             bool failed = new Session(seed, this, result).Play(Fights - result.Fights, ref baseline);
             if (!failed || StopAtFrame is not null) break;
+            barren = result.Fights == before ? barren + 1 : 0;
             seed++;
         }
         clock.Stop();
