@@ -84,8 +84,7 @@ public sealed class LockstepSession
     {
         byte own = LocalSide == 1 ? Side1Buttons : Side2Buttons;
         // Keep the schedule no further ahead than the delay: a side that ran ahead waits for the other.
-        if (_localHead - NextFrame > InputDelay) return;
-        if (_localHead - _peerAck >= Window - MaxFramesPerPacket) return;
+        if (!CanAddLocal) return;
         int i = _localHead % Window;
         _localButtons[i] = (byte)(buttons & own);
         _localChoice[i] = choice <= MaxChoice ? choice : (byte)0;
@@ -123,6 +122,9 @@ public sealed class LockstepSession
         NextFrame = f + 1;
         return true;
     }
+
+    /// <summary>True while this side's presses may be scheduled (no further than the delay ahead).</summary>
+    public bool CanAddLocal => _localHead - NextFrame <= InputDelay && _localHead - _peerAck < Window - MaxFramesPerPacket;
 
     /// <summary>True when the next frame could run now.</summary>
     public bool Ready => NextFrame < _localHead && NextFrame < _remoteHead;

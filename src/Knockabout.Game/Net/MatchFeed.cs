@@ -32,6 +32,14 @@ public sealed class MatchFeed
     private bool _frameOpen;
     private int _frames;
     private MatchStart? _start;
+
+    // Online: which side this machine plays (0 offline), the host's start values on the joiner, the
+    // frame the lockstep hands over, and this machine's presses gathered for the lockstep to send.
+    private int _onlineSide;
+    private MatchStart? _onlineStart;
+    private LockstepFrame _netFrame;
+    private MatchButtons _pending;
+    private MatchChoice _pendingChoice;
     private float _lastDt;
     private double _owed;
 
@@ -95,6 +103,12 @@ public sealed class MatchFeed
     {
         switch (_state)
         {
+            case FeedState.Live when _onlineSide != 0:
+                CommitFrame();
+                _current = new MatchInput(OnlineFrameTime, (MatchButtons)_netFrame.Buttons, (MatchChoice)_netFrame.Choice,
+                    Start: _frames == 0 ? _start : null);
+                _frameOpen = true;
+                return OnlineFrameTime;
             case FeedState.Live:
                 CommitFrame();
                 float dt = Smooth(measured);
@@ -116,12 +130,22 @@ public sealed class MatchFeed
     public void Press(MatchButtons buttons)
     {
         if (_state is FeedState.Replay or FeedState.ReplayOver) return;
+        if (_onlineSide != 0)
+        {
+            _pending |= buttons;
+            return;
+        }
         _current = _current with { Buttons = _current.Buttons | buttons };
     }
 
     public void Choose(MatchChoice choice)
     {
         if (_state is FeedState.Replay or FeedState.ReplayOver) return;
+        if (_onlineSide != 0)
+        {
+            if (_pendingChoice == MatchChoice.None) _pendingChoice = choice;
+            return;
+        }
         // The first choice of a frame stands; two panels cannot both be up.
         if (_current.Choice == MatchChoice.None) _current = _current with { Choice = choice };
     }
@@ -130,6 +154,12 @@ public sealed class MatchFeed
     public MatchInput Read()
     {
         if (_state is FeedState.Replay or FeedState.ReplayOver) return _current;
+        if (_onlineSide != 0)
+        {
+            // Online the frame is the lockstep's; Escape here goes out with this machine's presses.
+            if (_world.Input.IsKeyDown(Key.Escape)) _pending |= MatchButtons.Escape;
+            return _state == FeedState.Live ? _current : default;
+        }
         if (_world.Ads.Showing is not null)
         {
             // Under a full-screen advert the keys are the advert's; the fight sees nothing of them.
@@ -193,6 +223,63 @@ public sealed class MatchFeed
         return true;
     }
 
+    // ------------------------------------------------------------------ online
+
+    /// <summary>The fixed step of an online fight: both machines run the same frames at 60 Hz.</summary>
+    public const float OnlineFrameTime = 1f / 60f;
+
+    /// <summary>1 on the host, 2 on the joiner, 0 outside an online match.</summary>
+    public int OnlineSide => _onlineSide;
+
+    /// <summary>
+    /// Begins an online match on this machine: the next load of the fight scene starts its fight
+    /// (on the joiner with the host's start values). From now on presses go to the lockstep, and
+    /// each frame runs what <see cref="SetNetworkFrame"/> hands over.
+    /// </summary>
+    public void BeginOnline(int side, MatchStart? hostStart)
+    {
+        if (side is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(side));
+        Abandon();
+        StopReplay();
+        _onlineSide = side;
+        _onlineStart = side == 2 ? hostStart ?? throw new ArgumentNullException(nameof(hostStart)) : null;
+        _pending = MatchButtons.None;
+        _pendingChoice = MatchChoice.None;
+    }
+
+    /// <summary>The online match is over: the player's own store is back and live play reads the devices again.</summary>
+    public void EndOnline()
+    {
+        if (_onlineSide == 0) return;
+        _onlineSide = 0;
+        _onlineStart = null;
+        if (_state == FeedState.Live && _frames > 0) CommitFrame();
+        _state = FeedState.Idle;
+        if (_playerPrefs is not null)
+        {
+            _world.UsePreferences(_playerPrefs);
+            _playerPrefs = null;
+        }
+    }
+
+    /// <summary>The frame the next <see cref="Pace"/> runs, as both machines agreed on it.</summary>
+    public void SetNetworkFrame(LockstepFrame frame) => _netFrame = frame;
+
+    /// <summary>This machine's presses since the last call, as its own side's buttons (either key pair drives its fighter).</summary>
+    public (byte Buttons, byte Choice) TakeLocal()
+    {
+        var b = _pending;
+        bool jump = (b & (MatchButtons.Jump1 | MatchButtons.Jump2)) != 0;
+        bool punch = (b & (MatchButtons.Punch1 | MatchButtons.Punch2)) != 0;
+        var own = (b & MatchButtons.Escape)
+            | (jump ? (_onlineSide == 1 ? MatchButtons.Jump1 : MatchButtons.Jump2) : MatchButtons.None)
+            | (punch ? (_onlineSide == 1 ? MatchButtons.Punch1 : MatchButtons.Punch2) : MatchButtons.None);
+        var choice = _pendingChoice;
+        _pending = MatchButtons.None;
+        _pendingChoice = MatchChoice.None;
+        return ((byte)own, (byte)choice);
+    }
+
     // ------------------------------------------------------------------ the fight's start and end
 
     /// <summary>
@@ -202,6 +289,18 @@ public sealed class MatchFeed
     /// </summary>
     public void BeginFightScene()
     {
+        if (_onlineStart is { } hostStart)
+        {
+            // The joiner's first fight load: the host's start values, in a store of its own.
+            _onlineStart = null;
+            ApplyStart(hostStart);
+            _start = hostStart;
+            _runs.Clear();
+            _frames = 0;
+            _frameOpen = false;
+            _state = FeedState.Live;
+            return;
+        }
         if (Replaying)
         {
             if (!_replayFromStart) return;

@@ -38,6 +38,9 @@ public sealed record LinkOptions
 
     /// <summary>No packet for this long and the other side is taken as gone.</summary>
     public int TimeoutMs { get; init; } = 5000;
+
+    /// <summary>The clock (milliseconds) the simulated line and the pings keep time by; the wall clock when not given.</summary>
+    public Func<long>? ClockMs { get; init; }
 }
 
 /// <summary>
@@ -67,7 +70,7 @@ public sealed class OnlineLink : IDisposable
     private readonly LinkOptions _options;
     private readonly Random _line = new(1);
     private readonly List<(long Due, byte[] Packet, DeliveryMethod How)> _held = [];
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly Stopwatch _wall = Stopwatch.StartNew();
     private long _lastPing = -PingEveryMs;
     private double _roundTrip;
 
@@ -75,6 +78,8 @@ public sealed class OnlineLink : IDisposable
     private const byte KindPing = 0xF0;
     private const byte KindPong = 0xF1;
     private const long PingEveryMs = 200;
+
+    private long Now => _options.ClockMs?.Invoke() ?? _wall.ElapsedMilliseconds;
 
     private OnlineLink(bool hosting, ulong buildId, LinkOptions? options)
     {
@@ -205,7 +210,7 @@ public sealed class OnlineLink : IDisposable
     public void Poll()
     {
         _net.PollEvents();
-        long now = _clock.ElapsedMilliseconds;
+        long now = Now;
         for (int i = 0; i < _held.Count; i++)
         {
             if (_held[i].Due > now) continue;
@@ -239,7 +244,7 @@ public sealed class OnlineLink : IDisposable
             return;
         }
         if (how == DeliveryMethod.Unreliable && _line.Next(100) < o.SimulatedLossPercent) return;
-        long due = _clock.ElapsedMilliseconds + _line.Next(o.SimulatedMinLatencyMs, Math.Max(o.SimulatedMinLatencyMs, o.SimulatedMaxLatencyMs) + 1);
+        long due = Now + _line.Next(o.SimulatedMinLatencyMs, Math.Max(o.SimulatedMinLatencyMs, o.SimulatedMaxLatencyMs) + 1);
         // Reliable packets keep their order: none leaves before one sent earlier.
         if (how != DeliveryMethod.Unreliable)
             foreach (var h in _held) if (h.How != DeliveryMethod.Unreliable && h.Due > due) due = h.Due;
@@ -321,7 +326,8 @@ public sealed class OnlineLink : IDisposable
                 break;
             case DisconnectReason.RemoteConnectionClose:
                 State = LinkState.Lost;
-                Message = said is null ? "the other player left" : "the other player left: " + said;
+                // The leaving side says why in words meant for this player.
+                Message = said ?? "the other player left";
                 break;
             default:
                 State = LinkState.Lost;
@@ -356,7 +362,7 @@ public sealed class OnlineLink : IDisposable
         }
         if (span[0] == KindPong && n == 9)
         {
-            long sample = _clock.ElapsedMilliseconds - BinaryPrimitives.ReadInt64LittleEndian(span[1..]);
+            long sample = Now - BinaryPrimitives.ReadInt64LittleEndian(span[1..]);
             if (sample >= 0 && sample < 60_000) _roundTrip = _roundTrip == 0 ? sample : _roundTrip * 0.8 + sample * 0.2;
             return;
         }

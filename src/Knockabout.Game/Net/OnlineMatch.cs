@@ -1,0 +1,206 @@
+using Knockabout.Engine.Hosting;
+using Knockabout.Game.Common;
+
+namespace Knockabout.Game.Net;
+
+/// <summary>Where an online match stands.</summary>
+public enum OnlinePhase
+{
+    /// <summary>Hosting, no opponent yet.</summary>
+    Waiting,
+    /// <summary>Joining, or connected and agreeing on the start.</summary>
+    Connecting,
+    Playing,
+    /// <summary>Ended: refused, lost, out of sync or left; <see cref="OnlineMatch.Message"/> says which.</summary>
+    Over,
+}
+
+/// <summary>
+/// An online fight on one machine. The host's fighter is player 1 and the joiner's player 2; the
+/// fight starts from the host's seed and stored values, and both machines run the same frames at
+/// 60 Hz in lockstep with input delay, each frame only once both sides' presses for it are in.
+/// Every 60 frames the state hashes are compared: a mismatch ends the match on both sides with
+/// "out of sync". Call <see cref="Tick"/> at 60 Hz; it runs at most one frame.
+/// </summary>
+public sealed class OnlineMatch : IDisposable
+{
+    private const byte KindStart = 0x10;
+
+    // How long the link's pings run before the input delay is chosen from them.
+    private const int MeasureTicks = 30;
+
+    // A stall in more than this share of the last second's ticks makes the delay one frame longer.
+    private const int StallWindow = 60;
+    private const int StallsToGrow = 12;
+
+    private readonly GameHost _host;
+    private readonly MatchFeed _feed;
+    private readonly byte[] _buffer = new byte[OnlineLink.MaxPacket];
+    private int _connectedTicks;
+    private int _windowTicks;
+    private int _windowStalls;
+
+    private OnlineMatch(GameHost host, OnlineLink link, int side)
+    {
+        _host = host;
+        _feed = MatchFeed.Of(host.World);
+        Link = link;
+        Side = side;
+        Phase = side == 1 ? OnlinePhase.Waiting : OnlinePhase.Connecting;
+    }
+
+    public OnlineLink Link { get; }
+
+    /// <summary>1 on the host, 2 on the joiner.</summary>
+    public int Side { get; }
+
+    public OnlinePhase Phase { get; private set; }
+
+    public string? Message { get; private set; }
+
+    public LockstepSession? Session { get; private set; }
+
+    /// <summary>Frames run in the match so far.</summary>
+    public int Frames => Session?.NextFrame ?? 0;
+
+    /// <summary>Hosts a match on <paramref name="port"/>; the host's scenes must be registered.</summary>
+    public static OnlineMatch Host(GameHost host, int port, LinkOptions? options = null) =>
+        new(host, OnlineLink.Host(port, ReplayFile.BuildId, options), side: 1);
+
+    /// <summary>Joins the match hosted at <paramref name="address"/>:<paramref name="port"/>.</summary>
+    public static OnlineMatch Join(GameHost host, string address, int port, LinkOptions? options = null) =>
+        new(host, OnlineLink.Join(address, port, ReplayFile.BuildId, options), side: 2);
+
+    /// <summary>One tick of the 60 Hz clock; true when a frame of the fight ran.</summary>
+    public bool Tick()
+    {
+        if (Phase == OnlinePhase.Over) return false;
+        Link.Poll();
+        if (Link.State is LinkState.Refused or LinkState.Lost)
+        {
+            End(Link.Message ?? "connection lost");
+            return false;
+        }
+        if (Phase != OnlinePhase.Playing)
+        {
+            Agree();
+            return false;
+        }
+        var session = Session!;
+        while (Link.TryReceive(out var p)) session.Receive(p);
+        if (session.DesyncFrame is { } bad)
+        {
+            End($"out of sync at frame {bad}");
+            return false;
+        }
+        // Either side going to the menu ends the match for both (the choice is in the stream).
+        if (_host.World.CurrentScene == SceneIndex.Menu)
+        {
+            End("the match is over");
+            return false;
+        }
+
+        bool ran = false;
+        if (session.TryAdvance(out var frame))
+        {
+            _feed.SetNetworkFrame(frame);
+            _host.RunFrame(MatchFeed.OnlineFrameTime);
+            if (frame.Frame % LockstepSession.HashInterval == 0) session.RecordHash(frame.Frame, _host.World.Physics.StateHash());
+            ran = true;
+        }
+        else
+        {
+            _windowStalls++;
+            _host.PresentOnly();
+        }
+        if (session.CanAddLocal)
+        {
+            var (buttons, choice) = _feed.TakeLocal();
+            session.AddLocal(buttons, choice);
+        }
+        if (++_windowTicks >= StallWindow)
+        {
+            // Only a line slower than the delay was chosen for earns a longer one, a frame at a time.
+            if (_windowStalls >= StallsToGrow && session.InputDelay <= LockstepSession.DelayFor(Link.RoundTripMs)) session.GrowDelay();
+            _windowTicks = 0;
+            _windowStalls = 0;
+        }
+        int n = session.WriteInputs(_buffer);
+        if (n > 0) Link.SendUnreliable(_buffer.AsSpan(0, n));
+        while ((n = session.WriteHash(_buffer)) > 0) Link.SendReliable(_buffer.AsSpan(0, n));
+        return ran;
+    }
+
+    // Connected: the host measures the line, starts the fight scene from its own store and sends its
+    // start values; the joiner starts the same fight from them.
+    private void Agree()
+    {
+        if (Link.State != LinkState.Connected) return;
+        Phase = OnlinePhase.Connecting;
+        if (Side == 1)
+        {
+            if (++_connectedTicks < MeasureTicks) return;
+            var prefs = _host.World.Prefs;
+            prefs.SetInt(PrefKeys.InBot, 0);
+            prefs.SetInt(PrefKeys.P1Rounds, 0);
+            prefs.SetInt(PrefKeys.P2Rounds, 0);
+            _feed.BeginOnline(1, null);
+            _host.Start(SceneIndex.Fight);
+            var start = _feed.Start ?? throw new InvalidOperationException("the fight did not start");
+            // The start goes as the header of a one-frame replay: the same checked format the files use.
+            var blob = ReplayFile.ToBytes(new ReplayData(start, 1, DateTime.UtcNow, [new MatchRun(new MatchInput(MatchFeed.OnlineFrameTime), 1)]));
+            var packet = new byte[blob.Length + 1];
+            packet[0] = KindStart;
+            blob.CopyTo(packet, 1);
+            Link.SendReliable(packet);
+            Begin();
+            return;
+        }
+        while (Link.TryReceive(out var p))
+        {
+            if (p.Length < 2 || p[0] != KindStart) continue;
+            MatchStart start;
+            try
+            {
+                start = ReplayFile.FromBytes(p.AsSpan(1)).Start;
+            }
+            catch (ReplayFileException e)
+            {
+                End("the host sent a start this game cannot read: " + e.Message);
+                return;
+            }
+            _feed.BeginOnline(2, start);
+            _host.Start(SceneIndex.Fight);
+            Begin();
+            return;
+        }
+    }
+
+    private void Begin()
+    {
+        Session = new LockstepSession(Side, LockstepSession.DelayFor(Link.RoundTripMs));
+        Phase = OnlinePhase.Playing;
+    }
+
+    private void End(string message)
+    {
+        Phase = OnlinePhase.Over;
+        Message = message;
+        // A desync is a bug to find: keep this side's fight so far.
+        if (Session?.DesyncFrame is not null && _feed.RecordedSoFar() is { } sofar) _feed.Library?.Save(sofar);
+        _feed.EndOnline();
+        Link.Close(message);
+    }
+
+    /// <summary>Leaves the match; the other side hears of it at once.</summary>
+    public void Leave()
+    {
+        if (Phase != OnlinePhase.Over) End("the other player left");
+    }
+
+    public void Dispose()
+    {
+        Leave();
+        Link.Dispose();
+    }
+}
