@@ -13,5 +13,6 @@ public static partial class Benchmarks
         ("audio", AudioBench.Run),
         ("soak", SoakBench.Run),
         ("bot", BotBench.Run),
+        ("net", NetBench.Run),
     ];
 }

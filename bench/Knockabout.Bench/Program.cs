@@ -23,8 +23,8 @@ public static class Program
         foreach (var (name, run) in Benchmarks.All)
         {
             bool asked = Array.IndexOf(names, name) >= 0;
-            // The soak plays fights for minutes; it runs only when named.
-            if (!asked && (!all || name == "soak")) continue;
+            // The soak and the online fight play for minutes; they run only when named.
+            if (!asked && (!all || name is "soak" or "net")) continue;
             run();
             ran++;
         }

@@ -91,6 +91,8 @@ public static class Program
         if (replay is not null) feed.PlayReplay(replay);
         host.Start(replay is not null ? SceneIndex.Fight : options.BenchParts is null ? options.Scene : 0);
 
+        if (options.HostPort is not null || options.JoinAddress is not null) return Online(host, backend, options);
+
         if (options.Frames == 0)
         {
             var viewer = new ReplayViewer(host, feed);
@@ -134,6 +136,57 @@ public static class Program
                 return ExitCaptureFailed;
             }
             Console.WriteLine($"screenshot: {backend.LastCapture}");
+        }
+        return ExitOk;
+    }
+
+    // An online fight: the menu runs while the line is made, then both machines run the fight's
+    // frames in lockstep at 60 Hz; when the match ends the game goes on in the menu.
+    private static int Online(GameHost host, DesktopBackend backend, RunOptions options)
+    {
+        OnlineMatch match;
+        try
+        {
+            match = options.HostPort is int port
+                ? OnlineMatch.Host(host, port)
+                : OnlineMatch.Join(host, options.JoinAddress!, options.JoinPort);
+        }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Console.Error.WriteLine($"Knockabout: cannot open the online port: {e.Message}");
+            return ExitUsage;
+        }
+        using (match)
+        {
+            if (match.Side == 1)
+                Console.WriteLine($"online: hosting on port {match.Link.Port}; join with one of: {string.Join(", ", OnlineLink.LocalAddresses().Select(a => $"{a}:{match.Link.Port}"))}");
+            else
+                Console.WriteLine($"online: joining {options.JoinAddress}:{options.JoinPort}");
+            var phase = match.Phase;
+            int frames = 0;
+            while (!backend.CloseRequested && (options.Frames == 0 || frames < options.Frames))
+            {
+                frames++;
+                if (options.Screenshot is not null && frames == options.Frames - 1) backend.CaptureNextFrame(options.Screenshot);
+                bool playing = match.Phase == OnlinePhase.Playing;
+                match.Tick();
+                // Waiting for the other side (or after the match) the menu goes on as usual.
+                if (!playing && match.Phase != OnlinePhase.Playing) host.RunFrame(backend.MeasuredFrameTime ?? host.FrameTime);
+                if (match.Phase == phase) continue;
+                phase = match.Phase;
+                if (phase == OnlinePhase.Playing) Console.WriteLine($"online: connected, input delay {match.Session!.InputDelay} frames");
+                if (phase == OnlinePhase.Over)
+                {
+                    Console.WriteLine($"online: {match.Message}");
+                    if (host.World.CurrentScene != SceneIndex.Menu) host.World.LoadScene(SceneIndex.Menu);
+                    if (options.Frames == 0) break;
+                }
+            }
+            if (match.Phase == OnlinePhase.Over && options.Frames == 0)
+            {
+                var viewer = new ReplayViewer(host, MatchFeed.Of(host.World));
+                while (!backend.CloseRequested) viewer.Tick(backend.MeasuredFrameTime ?? host.FrameTime);
+            }
         }
         return ExitOk;
     }

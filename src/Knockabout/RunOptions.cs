@@ -23,6 +23,8 @@ internal sealed class RunOptions
           --headless         no window: with --replay FILE plays it, or with --seed N --script random:S
                              --record FILE plays and records a two-player fight of random presses;
                              prints state.hash and fight.winner
+          --host [PORT]      host an online two-player fight and wait for one opponent (UDP, default port 27960)
+          --join ADDR:PORT   join the online fight hosted at ADDR:PORT (the port may be left out)
           --verbose          echo the developer log to standard error
           --help             this text (whatever else is given)
         """;
@@ -45,6 +47,11 @@ internal sealed class RunOptions
     public string? Replay { get; private set; }
     public string? Record { get; private set; }
     public int? ScriptSeed { get; private set; }
+
+    /// <summary>The port to host an online fight on; null when not hosting.</summary>
+    public int? HostPort { get; private set; }
+    public string? JoinAddress { get; private set; }
+    public int JoinPort { get; private set; }
 
     /// <summary>Parses the arguments; on a mistake returns null and says why in <paramref name="error"/>.</summary>
     public static RunOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -105,6 +112,24 @@ internal sealed class RunOptions
                 case "--headless":
                     o.Headless = true;
                     break;
+                case "--host":
+                    o.HostPort = Knockabout.Game.Net.OnlineLink.DefaultPort;
+                    if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        if (!Int(args, ref i, a, 1, 65535, out int port, out error)) return null;
+                        o.HostPort = port;
+                    }
+                    break;
+                case "--join":
+                    if (i + 1 >= args.Count || !Knockabout.Game.Net.OnlineLink.TryParseAddress(args[i + 1], out var address, out int joinPort))
+                    {
+                        error = "--join needs ADDRESS:PORT (the port 1 to 65535, or left out for 27960)";
+                        return null;
+                    }
+                    i++;
+                    o.JoinAddress = address;
+                    o.JoinPort = joinPort;
+                    break;
                 case "--replay":
                     if (!FileName(args, ref i, a, out var replay, out error)) return null;
                     o.Replay = replay;
@@ -150,6 +175,16 @@ internal sealed class RunOptions
         if (o.Headless && o.Replay is null && (o.Record is null || o.ScriptSeed is null || o.Seed is null))
         {
             error = "--headless needs --replay FILE, or --seed N --script random:S --record FILE";
+            return null;
+        }
+        if (o.HostPort is not null && o.JoinAddress is not null)
+        {
+            error = "--host and --join: one machine hosts, the other joins";
+            return null;
+        }
+        if ((o.HostPort is not null || o.JoinAddress is not null) && (o.Headless || o.Replay is not null || o.Check))
+        {
+            error = "--host and --join play in the window, without --headless, --replay or --check";
             return null;
         }
         if (o.Headless && o.Replay is not null && o.Record is not null)

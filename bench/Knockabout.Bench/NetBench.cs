@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using Knockabout.Engine.Hosting;
+using Knockabout.Engine.Preferences;
+using Knockabout.Game.Net;
+using Knockabout.Game.Scenes;
+
+namespace Knockabout.Bench;
+
+/// <summary>
+/// A whole scripted online fight between two games in this process, over the loopback address with
+/// a line of 100 ms round trip (50 ± 10 ms each way) that loses 5 % of the presses' datagrams, run
+/// at the real 60 Hz: did it finish, did it stay in step, what delay it chose, how often a frame
+/// had to wait and what it sent.
+/// </summary>
+public static class NetBench
+{
+    public static void Run()
+    {
+        var line = new LinkOptions { SimulatedMinLatencyMs = 40, SimulatedMaxLatencyMs = 60, SimulatedLossPercent = 5 };
+        using var hostGame = Game(seed: 21, thumbs: 31);
+        using var joinGame = Game(seed: 22, thumbs: 32);
+        using var host = OnlineMatch.Host(hostGame, 0, line);
+        using var join = OnlineMatch.Join(joinGame, "127.0.0.1", host.Link.Port, line);
+        ulong? hostEnd = null, joinEnd = null;
+        MatchFeed.Of(hostGame.World).MatchRecorded += _ => hostEnd = hostGame.World.Physics.StateHash();
+        MatchFeed.Of(joinGame.World).MatchRecorded += _ => joinEnd = joinGame.World.Physics.StateHash();
+
+        var clock = Stopwatch.StartNew();
+        double startedAt = -1;
+        long tick = 0;
+        const double limitSeconds = 900;
+        while ((hostEnd is null || joinEnd is null) && host.Phase != OnlinePhase.Over && join.Phase != OnlinePhase.Over
+            && clock.Elapsed.TotalSeconds < limitSeconds)
+        {
+            double due = tick / 60.0;
+            double now = clock.Elapsed.TotalSeconds;
+            if (now < due)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(due - now, 0.004)));
+                continue;
+            }
+            tick++;
+            host.Tick();
+            join.Tick();
+            if (startedAt < 0 && host.Phase == OnlinePhase.Playing && join.Phase == OnlinePhase.Playing) startedAt = now;
+        }
+        double seconds = clock.Elapsed.TotalSeconds - Math.Max(startedAt, 0);
+        bool completed = hostEnd is not null && joinEnd is not null;
+        bool desync = host.Session?.DesyncFrame is not null || join.Session?.DesyncFrame is not null || (completed && hostEnd != joinEnd);
+        int stalls = (host.Session?.Stalls ?? 0) + (join.Session?.Stalls ?? 0);
+        Report.Figure("net.fight_completed", completed ? 1 : 0, "", "F0");
+        Report.Figure("net.desyncs", desync ? 1 : 0, "", "F0");
+        Report.Figure("net.input_delay_frames", Math.Max(host.Session?.InputDelay ?? 0, join.Session?.InputDelay ?? 0), "frames", "F0");
+        // Each machine's stalls, per minute of the fight.
+        Report.Figure("net.stall_frames_per_minute", stalls / 2.0 / Math.Max(seconds / 60.0, 1e-9), "/min");
+        Report.Figure("net.bytes_per_second", Math.Max(host.Link.BytesSent, join.Link.BytesSent) / Math.Max(seconds, 1e-9), "B/s", "F0");
+        Report.Figure("net.bytes_per_second_host", host.Link.BytesSent / Math.Max(seconds, 1e-9), "B/s", "F0");
+        Report.Figure("net.bytes_per_second_joiner", join.Link.BytesSent / Math.Max(seconds, 1e-9), "B/s", "F0");
+        Report.Figure("net.round_trip_ms", host.Link.RoundTripMs, "ms", "F0");
+        Report.Figure("net.fight_seconds", seconds, "s", "F0");
+        if (!completed || desync) Program.ExitCode = 1;
+    }
+
+    private static GameHost Game(int seed, int thumbs)
+    {
+        var host = new GameHost(new HostOptions
+        {
+            Seed = seed, Preferences = new MemoryPreferenceStore(), Backend = new RandomThumbs(thumbs), FrameTime = MatchFeed.OnlineFrameTime,
+        });
+        GameScenes.Register(host);
+        return host;
+    }
+}
