@@ -58,6 +58,22 @@ public sealed class MenuControl : MatchControl
     /// <summary>True once a fight has been chosen in this scene.</summary>
     public bool HasChosen => _chosen;
 
+    private Net.ReplayData? _replayToWatch;
+
+    /// <summary>A replay picked from the list: the banner goes and the curtain falls as for a fight, then it plays.</summary>
+    public void WatchReplay(Net.ReplayData replay)
+    {
+        if (_chosen) return;
+        _chosen = true;
+        _replayToWatch = replay;
+        Adsmanager?.HideBanner();
+        MusicAnimator.SetBool("down", true);
+        LoadingAnim.Play("loadUp");
+        Invoke(StartReplay, 1f);
+    }
+
+    private void StartReplay() => Net.MatchFeed.Of(World).PlayReplay(_replayToWatch!);
+
     private void ChooseFight(int mode)
     {
         if (_chosen) return;

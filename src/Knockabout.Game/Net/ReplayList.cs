@@ -15,6 +15,7 @@ public sealed class ReplayList : Behaviour
     public SceneObject[] Rows = [];
     public Text[] RowTexts = [];
     public Text Status = null!;
+    public Match.MenuControl Menucontrol = null!;
 
     private List<ReplayEntry> _entries = [];
 
@@ -49,7 +50,7 @@ public sealed class ReplayList : Behaviour
         if (row < 0 || row >= _entries.Count) return;
         try
         {
-            MatchFeed.Of(World).PlayReplay(ReplayFile.Read(_entries[row].Path));
+            Menucontrol.WatchReplay(ReplayFile.Read(_entries[row].Path));
         }
         catch (ReplayFileException e)
         {

@@ -1,5 +1,6 @@
 using Knockabout.Engine.Hosting;
 using Knockabout.Engine.Input;
+using Knockabout.Engine.UI;
 using Knockabout.Game.Match;
 
 namespace Knockabout.Game.Net;
@@ -38,9 +39,12 @@ public sealed class ReplayViewer(GameHost host, MatchFeed feed)
             host.RunFrame(measured);
         }
         var input = host.World.Input;
+        bool changed = input.IsKeyDown(Key.Space) || input.IsKeyDown(Key.Right) || input.IsKeyDown(Key.Left);
         if (input.IsKeyDown(Key.Space)) Paused = !Paused;
         if (input.IsKeyDown(Key.Right)) Speed = Math.Min(MaxSpeed, Speed * 2);
         if (input.IsKeyDown(Key.Left)) Speed = 1;
+        if (changed && host.World.Find("ReplayTag")?.GetComponent<Text>() is { } tag)
+            tag.Content = Paused ? "REPLAY - PAUSED" : Speed > 1 ? $"REPLAY {Speed}X" : "REPLAY";
         if (input.IsKeyDown(Key.Escape))
         {
             feed.CutReplay();

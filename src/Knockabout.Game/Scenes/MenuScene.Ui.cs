@@ -32,7 +32,7 @@ public static partial class MenuScene
     private static readonly Vector2 SwitchSize = new(480f, 96f);
     private static readonly Vector2 SmallButtonSize = new(260f, 72f);
     private static readonly Vector2 ReplaysButtonSize = new(180f, 72f);
-    private static readonly Vector2 ReplaysCardSize = new(820f, 600f);
+    private static readonly Vector2 ReplaysCardSize = new(820f, 560f);
     private static readonly Vector2 ReplayRowSize = new(740f, 52f);
 
     /// <summary>Saved fights the card lists at once, newest first.</summary>
@@ -209,6 +209,7 @@ public static partial class MenuScene
             Replays.Rows = rows;
             Replays.RowTexts = texts;
             Replays.Status = status;
+            Replays.Menucontrol = Control;
             return panel;
         }
 
