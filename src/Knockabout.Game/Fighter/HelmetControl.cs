@@ -32,11 +32,13 @@ public class HelmetControl : Behaviour
     /// <summary>Throws the helmet off the fighter.</summary>
     public void RemoveHelmet()
     {
+        // The forward axis as the figure is drawn, mirror included: a fighter facing -x is the
+        // mirror image of one facing +x, and its helmet must fly off the back of the head as well.
+        var v = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, Transform.WorldMatrix));
         Rb.Transform.SetParent(null, keepWorldPose: true);
         Rb.UseGravity = true;
         Rb.IsKinematic = false;
 
-        var v = Transform.Forward;
         if (!InUp) v = -v;
         v.Z = 0f;
         _forceVector = v;

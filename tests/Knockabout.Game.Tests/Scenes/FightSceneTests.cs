@@ -13,4 +13,20 @@ public class FightSceneTests
         Assert.Equal(Tags.LeftWall, w.Object("LeftWall").Tag);
         Assert.True(w.Object("RightWall").Position.X > w.Object("LeftWall").Position.X);
     }
+
+    [Fact]
+    public void A_knocked_off_helmet_flies_back_and_up_whichever_way_its_fighter_faces()
+    {
+        using var w = GameWorld.Fight();
+        w.Run(0.3f);
+        var gc = w.Find<Knockabout.Game.Match.GameControl>();
+        foreach (var f in new[] { gc.Player1, gc.Player2 })
+        {
+            var helmet = f.HealthControl!.Helmetcontrol!;
+            helmet.RemoveHelmet();
+            // Back is against the way the fighter faces.
+            var v = helmet.Rb.Velocity;
+            Assert.True(v.X * f.WhatDirect < -1f && v.Y > 1f, $"facing {f.WhatDirect}: thrown at {v}");
+        }
+    }
 }
