@@ -98,8 +98,10 @@ internal sealed unsafe class UiDrawer : IDisposable
         for (int i = 0; i < n; i++)
             _fanUv[i] = new Vector2((region.X + _fanUv[i].X * region.Width) / tex.Width, (region.Y + _fanUv[i].Y * region.Height) / tex.Height);
         _draws.Batched(tex.Id, RlTriangles);
-        Rlgl.SetTexture(tex.Id);
+        // After Begin: a change of mode starts a new batch on the default texture, which would
+        // draw the fan as a plain wedge whatever the picture.
         Rlgl.Begin(RlTriangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 1; i < n - 1; i++)
         {

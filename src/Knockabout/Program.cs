@@ -90,6 +90,7 @@ public static class Program
         if (!options.Check && options.BenchParts is null) feed.Library = new ReplayLibrary(ReplayLibrary.DefaultFolder(), log);
         if (replay is not null) feed.PlayReplay(replay);
         host.Start(replay is not null ? SceneIndex.Fight : options.BenchParts is null ? options.Scene : 0);
+        if (options.Open is { } view) GameScenes.Open(host.World, view);
 
         if (options.HostPort is not null || options.JoinAddress is not null) return Online(host, backend, options);
 

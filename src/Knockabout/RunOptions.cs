@@ -1,4 +1,6 @@
 using System.Globalization;
+using Knockabout.Game.Common;
+using Knockabout.Game.Scenes;
 
 namespace Knockabout;
 
@@ -8,6 +10,7 @@ internal sealed class RunOptions
     public const string Usage = """
         usage: Knockabout [options]
           --scene N          first scene: 0 the menu, 1 the fight (default 0)
+          --open VIEW        open a view as the game starts: settings (the menu's) or advert
           --check            show the window's check scenes instead of the game
                              (scene 0: a lit box and a UI panel; 1: figures, sprites, particles)
           --seed N           seed of the game's random numbers (default: from the clock)
@@ -30,6 +33,9 @@ internal sealed class RunOptions
         """;
 
     public int Scene { get; private set; }
+
+    /// <summary>A view to open as the game starts (one of the game's open views), or null.</summary>
+    public string? Open { get; private set; }
     public int? Seed { get; private set; }
     public int Frames { get; private set; }
     public int Fps { get; private set; } = 60;
@@ -91,6 +97,14 @@ internal sealed class RunOptions
                 case "--scene":
                     if (!Int(args, ref i, a, 0, 1, out int scene, out error)) return null;
                     o.Scene = scene;
+                    break;
+                case "--open":
+                    if (i + 1 >= args.Count || !GameScenes.OpenViews.Contains(args[i + 1]))
+                    {
+                        error = "--open takes " + string.Join(" or ", GameScenes.OpenViews);
+                        return null;
+                    }
+                    o.Open = args[++i];
                     break;
                 case "--seed":
                     if (!Int(args, ref i, a, int.MinValue, int.MaxValue, out int seed, out error)) return null;
@@ -165,6 +179,11 @@ internal sealed class RunOptions
                     error = $"unknown option '{a}'";
                     return null;
             }
+        }
+        if (o.Open == GameScenes.SettingsView && o.Scene != SceneIndex.Menu)
+        {
+            error = "--open settings shows the menu's settings: leave out --scene 1";
+            return null;
         }
         if (o.Frames == 0 && (o.Screenshot is not null || o.Bench)) o.Frames = o.Bench ? 480 : 60;
         if (o.Record is not null && !o.Headless)

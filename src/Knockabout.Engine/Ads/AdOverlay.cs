@@ -29,6 +29,7 @@ internal sealed class AdOverlay
     public readonly Text Body;
     public readonly Text Kind;
     public readonly Image Ring;
+    public readonly Image Art;
     public readonly Text Countdown;
     public readonly Button Close;
     public readonly Button Skip;
@@ -55,7 +56,7 @@ internal sealed class AdOverlay
         FullScreen = full.SceneObject;
         full.SceneObject.AddComponent<Image>().Color = Backdrop;
 
-        var card = Element(full.Transform, "Card").Place(new Vector2(0.5f), Vector2.Zero, new Vector2(780f, 460f));
+        var card = Element(full.Transform, "Card").Place(new Vector2(0.5f), Vector2.Zero, new Vector2(780f, 520f));
         card.SceneObject.AddComponent<Image>().Color = Paper;
         var accent = Element(card.Transform, "Accent");
         accent.AnchorMin = Vector2.Zero;
@@ -73,14 +74,26 @@ internal sealed class AdOverlay
         Status = Label(card.Transform, "Status", "", 24f, new Color(0.35f, 0.35f, 0.4f), TextAlign.BottomLeft);
         Status.GetComponent<UiRect>()!.Place(new Vector2(0f, 1f), new Vector2(28f, -26f), new Vector2(420f, 40f));
 
-        var ring = Element(card.Transform, "Countdown").Place(new Vector2(1f, 0f), new Vector2(-24f, 30f), new Vector2(56f, 56f));
+        // The count: a dark disc with a bold white number, the accent ring running down around it.
+        var count = Element(card.Transform, "Countdown").Place(new Vector2(1f, 0f), new Vector2(-30f, 30f), new Vector2(68f, 68f), new Vector2(1f, 0f));
+        var disc = count.SceneObject.AddComponent<Image>();
+        disc.Picture = DiscPicture.Value;
+        disc.Color = Ink;
+        disc.RaycastTarget = false;
+        var ring = Element(count.Transform, "Ring").Stretch();
         Ring = ring.SceneObject.AddComponent<Image>();
+        Ring.Picture = RingPicture.Value;
         Ring.FillMethod = FillMethod.Radial;
         Ring.RaycastTarget = false;
-        Countdown = Label(ring.Transform, "Seconds", "", 30f, Color.White, TextAlign.Center);
+        Countdown = Label(count.Transform, "Seconds", "", 34f, Color.White, TextAlign.Center);
         Countdown.GetComponent<UiRect>()!.Stretch();
 
-        Close = MakeButton(card.Transform, "Close", "Close", new Vector2(1f, 0f), new Vector2(-24f, 30f), new Vector2(140f, 56f));
+        // The house advert's picture fills the lower half of the card.
+        var art = Element(card.Transform, "Art").Place(new Vector2(0.5f, 1f), new Vector2(0f, -56f), new Vector2(620f, 180f), new Vector2(0.5f, 1f));
+        Art = art.SceneObject.AddComponent<Image>();
+        Art.RaycastTarget = false;
+
+        Close = MakeButton(card.Transform, "Close", "Close", new Vector2(1f, 0f), new Vector2(-24f, 30f), new Vector2(190f, 68f), "ENTER / SPACE");
         Close.AddListener(service.Close);
         // Keyboard players close the card without reaching for the mouse (the button shows once closable).
         Close.BindKey(Key.Enter).BindKey(Key.Space);
@@ -119,10 +132,12 @@ internal sealed class AdOverlay
         Body.Content = card.Body;
         CardAccent.Color = card.Accent;
         Ring.Color = card.Accent;
+        Art.Picture = card.Art;
+        Art.SceneObject.SetActive(card.Art is not null);
         Kind.Content = kind == AdKind.Interstitial ? "Advert" : "Rewarded advert";
         Close.SceneObject.SetActive(false);
         Skip.SceneObject.SetActive(kind != AdKind.Interstitial);
-        Ring.SceneObject.SetActive(true);
+        Countdown.Transform.Parent!.SceneObject.SetActive(true);
         Status.Content = "";
         _shownNumber = -1;
         Canvas.Modal = true;
@@ -142,7 +157,7 @@ internal sealed class AdOverlay
 
     public void ShowClose()
     {
-        Ring.SceneObject.SetActive(false);
+        Countdown.Transform.Parent!.SceneObject.SetActive(false);
         Close.SceneObject.SetActive(true);
     }
 
@@ -166,11 +181,42 @@ internal sealed class AdOverlay
         return t;
     }
 
-    private static Button MakeButton(Transform parent, string name, string word, Vector2 anchor, Vector2 position, Vector2 size)
+    private static Button MakeButton(Transform parent, string name, string word, Vector2 anchor, Vector2 position, Vector2 size, string? keys = null)
     {
         var r = Element(parent, name).Place(anchor, position, size);
         r.SceneObject.AddComponent<Image>().Color = Ink;
-        Label(r.Transform, "Word", word, 28f, Color.White, TextAlign.Center);
+        var w = Label(r.Transform, "Word", word, 28f, Color.White, TextAlign.Center);
+        if (keys is not null)
+        {
+            // Like every other button of the game, it says which keys press it.
+            w.GetComponent<UiRect>()!.Stretch(0f, 0f, 0f, 22f);
+            var k = Label(r.Transform, "Keys", keys, 16f, new Color(1f, 0.85f, 0.3f), TextAlign.Center);
+            k.GetComponent<UiRect>()!.Stretch(0f, size.Y - 28f, 0f, 4f);
+        }
         return r.SceneObject.AddComponent<Button>();
+    }
+
+    // Drawn once: a disc, and a ring that hugs its edge (white, tinted by the image colour).
+    private static readonly Lazy<Picture> DiscPicture = new(() => Round("adDisc", 0f, 0.86f));
+    private static readonly Lazy<Picture> RingPicture = new(() => Round("adRing", 0.8f, 1f));
+
+    private static Picture Round(string name, float inner, float outer)
+    {
+        const int size = 128;
+        var p = new Picture(name, size, size);
+        float px = 2f / size;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                // One pixel of soft edge on each side keeps the circle round when scaled.
+                float a = MathX.Clamp01((outer - r) / px) * (inner <= 0f ? 1f : MathX.Clamp01((r - inner) / px));
+                p.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
+        }
+        p.MarkChanged();
+        return p;
     }
 }

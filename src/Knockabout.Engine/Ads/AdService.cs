@@ -101,6 +101,15 @@ public sealed class AdService : EngineSystem
     /// <summary>Shows the loaded rewarded advert; not ready: starts a load and shows nothing.</summary>
     public bool ShowRewarded() => Show(AdKind.Rewarded);
 
+    /// <summary>Shows a full-screen card at once, without waiting for a load (a look at the card).</summary>
+    public bool ShowInterstitialNow()
+    {
+        if (_showing is not null) return false;
+        _slots[(int)AdKind.Interstitial].Loading = false;
+        _slots[(int)AdKind.Interstitial].Ready = true;
+        return Show(AdKind.Interstitial);
+    }
+
     public bool ShowRewardedInterstitial() => Show(AdKind.RewardedInterstitial);
 
     /// <summary>Asks for a banner; it shows once the package is initialised and the banner loaded, and stays until hidden.</summary>

@@ -26,5 +26,5 @@ public enum BannerSize
 /// <summary>An advert event: which network served it and at which placement.</summary>
 public delegate void AdEventHandler(string network, string placement);
 
-/// <summary>One full-screen card of the house network: the game's own message.</summary>
-public sealed record AdCard(string Title, string Body, Color Accent);
+/// <summary>One full-screen card of the house network: the game's own message, with its picture under it.</summary>
+public sealed record AdCard(string Title, string Body, Color Accent, Picture? Art = null);

@@ -21,6 +21,7 @@ public sealed class UiSystem : EngineSystem
     private long _canvasSerial;
     private Button? _hovered;
     private Button? _pressed;
+    private Vector2 _lastPointer = new(float.NaN);
 
     public UiSystem(World engine) : base(engine) { }
 
@@ -210,7 +211,12 @@ public sealed class UiSystem : EngineSystem
         }
 
         var over = ButtonAt(input.PointerPosition);
-        if (over != _hovered)
+        // A panel that opens under a resting pointer does not light up the button that happens to
+        // be there (a keyboard player's mouse sits wherever it was left): hover starts when the
+        // pointer moves or presses. Leaving is always taken at once.
+        bool moved = input.PointerPosition != _lastPointer || input.PointerDown || input.PointerHeld;
+        _lastPointer = input.PointerPosition;
+        if (over != _hovered && (moved || over is null || _hovered is not null))
         {
             var old = _hovered;
             _hovered = over;

@@ -2,6 +2,7 @@ using Knockabout.Engine;
 using Knockabout.Engine.Ads;
 using Knockabout.Engine.Hosting;
 using Knockabout.Game.Common;
+using Knockabout.Game.Match;
 using GamePalette = Knockabout.Game.Content.Palette;
 
 namespace Knockabout.Game.Scenes;
@@ -19,6 +20,29 @@ public static class GameScenes
         RegisterAdverts(host.World);
     }
 
+    public const string SettingsView = "settings";
+    public const string AdvertView = "advert";
+
+    /// <summary>Views a start can open at once, for a look or a capture.</summary>
+    public static readonly string[] OpenViews = [SettingsView, AdvertView];
+
+    /// <summary>Opens a view in the scene just started: the menu's settings, or a house advert now. False when it cannot.</summary>
+    public static bool Open(World engine, string view)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        switch (view)
+        {
+            case SettingsView:
+                if (engine.FindObjectOfType<MenuControl>() is not { } menu) return false;
+                menu.SettingsOpen();
+                return true;
+            case AdvertView:
+                return engine.Ads.ShowInterstitialNow();
+            default:
+                return false;
+        }
+    }
+
     /// <summary>What the banner strip says while the menu is up.</summary>
     public const string BannerMessage = "KNOCKABOUT  -  two buttons, one ring: challenge a friend on one keyboard!";
 
@@ -32,8 +56,11 @@ public static class GameScenes
         var ads = engine.Ads;
         ads.BannerMessage = BannerMessage;
         if (ads.Cards.Count > 0) return;
-        ads.Cards.Add(new AdCard("Stay up there!", "Jump again in the air to stay up.\nEvery tap is a fresh leap.", GamePalette.UiAccent));
-        ads.Cards.Add(new AdCard("Try two players", "Share the keyboard: W and S for red,\nUp and Down for blue.", GamePalette.Side2.Label));
-        ads.Cards.Add(new AdCard("Mind the helmet", "Once it flies off, every hit\ncosts more. Keep your guard up!", GamePalette.Side1.Label));
+        ads.Cards.Add(new AdCard("Stay up there!", "Jump again in the air to stay up.\nEvery tap is a fresh leap.", GamePalette.UiAccent,
+            AdvertPictures.StayUp(GamePalette.UiAccent)));
+        ads.Cards.Add(new AdCard("Try two players", "Share the keyboard: W and S for red,\nUp and Down for blue.", GamePalette.Side2.Label,
+            AdvertPictures.TwoPlayers(GamePalette.Side2.Label)));
+        ads.Cards.Add(new AdCard("Mind the helmet", "Once it flies off, every hit\ncosts more. Keep your guard up!", GamePalette.Side1.Label,
+            AdvertPictures.Helmet(GamePalette.Side1.Label)));
     }
 }
