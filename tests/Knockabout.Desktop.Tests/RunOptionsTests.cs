@@ -42,7 +42,17 @@ public class RunOptionsTests
         { ["--fullscreen"], "unknown option '--fullscreen'" },
         { ["--msaa"], "--msaa takes on or off" },
         { ["--msaa", "4"], "--msaa takes on or off" },
+        { ["--open"], "--open takes settings or advert" },
+        { ["--open", "pause"], "--open takes settings or advert" },
+        { ["--open", "settings", "--scene", "1"], "leave out --scene 1" },
     };
+
+    [Theory]
+    [InlineData(new string[0], null)]
+    [InlineData(new[] { "--open", "settings" }, "settings")]
+    [InlineData(new[] { "--scene", "1", "--open", "advert" }, "advert")]
+    public void A_view_can_be_opened_as_the_game_starts(string[] args, string? view) =>
+        Assert.Equal(view, RunOptions.Parse(args, out _)!.Open);
 
     [Theory]
     [InlineData(new string[0], null)]

@@ -28,6 +28,11 @@ internal static class MenuPictures
     public static Picture SoundOff => SharedSoundOff.Value;
     public static Picture MusicOn => SharedMusicOn.Value;
     public static Picture MusicOff => SharedMusicOff.Value;
+    private static readonly Lazy<Picture> SharedRumbleOn = new(() => Draw("rumbleOn", (x, y) => Max(Pad(x, y), PadJolts(x, y))));
+    private static readonly Lazy<Picture> SharedRumbleOff = new(() => Draw("rumbleOff", (x, y) => Max(Pad(x, y) * 0.55f, Slash(x, y))));
+
+    public static Picture RumbleOn => SharedRumbleOn.Value;
+    public static Picture RumbleOff => SharedRumbleOff.Value;
     public static Picture ShakeOn => SharedShakeOn.Value;
     public static Picture ShakeOff => SharedShakeOff.Value;
 
@@ -133,4 +138,30 @@ internal static class MenuPictures
 
     // A bold stroke from corner to corner over the note.
     private static float Slash(float x, float y) => Inside(MathF.Abs(x - y) < 0.05f && x > 0.12f && x < 0.88f);
+
+    // A gamepad: a wide body with two grips, a cross on the left and two buttons on the right cut out.
+    private static float Pad(float x, float y)
+    {
+        bool body = x > 0.2f && x < 0.8f && y > 0.4f && y < 0.66f;
+        bool grip1 = Ellipse2(x, y, 0.25f, 0.62f, 0.13f, 0.16f);
+        bool grip2 = Ellipse2(x, y, 0.75f, 0.62f, 0.13f, 0.16f);
+        bool cross = (MathF.Abs(x - 0.3f) < 0.07f && MathF.Abs(y - 0.53f) < 0.025f) || (MathF.Abs(x - 0.3f) < 0.025f && MathF.Abs(y - 0.53f) < 0.07f);
+        bool buttons = Ellipse2(x, y, 0.66f, 0.5f, 0.035f, 0.035f) || Ellipse2(x, y, 0.73f, 0.56f, 0.035f, 0.035f);
+        return Inside((body || grip1 || grip2) && !cross && !buttons);
+    }
+
+    // Short strokes over the pad: it shakes.
+    private static float PadJolts(float x, float y)
+    {
+        bool left = MathF.Abs(x - 0.18f - (0.3f - y) * 0.3f) < 0.03f && y > 0.14f && y < 0.3f;
+        bool mid = MathF.Abs(x - 0.5f) < 0.03f && y > 0.12f && y < 0.3f;
+        bool right = MathF.Abs(x - 0.82f + (0.3f - y) * 0.3f) < 0.03f && y > 0.14f && y < 0.3f;
+        return Inside(left || mid || right);
+    }
+
+    private static bool Ellipse2(float x, float y, float cx, float cy, float rx, float ry)
+    {
+        float dx = (x - cx) / rx, dy = (y - cy) / ry;
+        return dx * dx + dy * dy < 1f;
+    }
 }

@@ -28,8 +28,13 @@ public static partial class MenuScene
     private const float ChoiceSpread = 206f;
 
     private static readonly Vector2 GearSize = new(92f, 92f);
-    private static readonly Vector2 CardSize = new(640f, 680f);
-    private static readonly Vector2 SwitchSize = new(480f, 96f);
+    // The card stands clear of the banner strip along the bottom.
+    private static readonly Vector2 CardSize = new(640f, 620f);
+    private static readonly Vector2 CardOffset = new(0f, -40f);
+    private static readonly Vector2 SwitchSize = new(480f, 76f);
+
+    /// <summary>Centre-to-centre distance of the settings' switch rows.</summary>
+    private const float SwitchStep = 84f;
     private static readonly Vector2 SmallButtonSize = new(260f, 72f);
     private static readonly Vector2 ReplaysButtonSize = new(180f, 72f);
     private static readonly Vector2 ReplaysCardSize = new(820f, 560f);
@@ -54,7 +59,8 @@ public static partial class MenuScene
         public SceneObject GoPanel = null!;
         public SceneObject ReplaysPanel = null!;
         public ReplayList Replays = null!;
-        public SceneObject SoundOn = null!, SoundOff = null!, MusicOn = null!, MusicOff = null!, SmoothOn = null!, SmoothOff = null!, ShakeOn = null!, ShakeOff = null!;
+        public SceneObject SoundOn = null!, SoundOff = null!, MusicOn = null!, MusicOff = null!, SmoothOn = null!, SmoothOff = null!, ShakeOn = null!, ShakeOff = null!,
+            RumbleOn = null!, RumbleOff = null!;
         public ClipPlayer Curtain = null!;
 
         public void Ui()
@@ -127,22 +133,27 @@ public static partial class MenuScene
         {
             var panel = _ui.Panel("SettingsPanel", canvas);
             _ui.FullScreen(panel.Transform, "Dim", new Color(0.02f, 0.03f, 0.06f, 0.55f), takesPointer: true);
-            var card = _ui.Img(panel.Transform, "Card", new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize, GamePalette.UiPanel.WithAlpha(0.97f),
+            // Opaque: nothing of the title screen may show through the card.
+            var card = _ui.Img(panel.Transform, "Card", new Vector2(0.5f, 0.5f), CardOffset, CardSize, GamePalette.UiPanel.WithAlpha(1f),
                 UiKit.Rounded(CardSize, 28f)).Transform;
-            _ui.Label(card, "Title", "SETTINGS", 48f, GamePalette.UiAccent, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(CardSize.X, 60f),
+            _ui.Label(card, "Title", "SETTINGS", 48f, GamePalette.UiAccent, new Vector2(0.5f, 0f), new Vector2(0f, 26f), new Vector2(CardSize.X, 60f),
                 outline: 2.5f);
 
-            (SoundOn, SoundOff) = Switch(card, "SoundButton", "SOUND", "KEY 1", new Vector2(0f, -156f), Settings.SoundButton, Key.D1,
+            // Five rows of one size on one centre line, the same step apart.
+            float Row(int i) => (i - 2) * SwitchStep - 12f;
+            (SoundOn, SoundOff) = Switch(card, "SoundButton", "SOUND", "KEY 1", new Vector2(0f, Row(0)), Settings.SoundButton, Key.D1,
                 MenuPictures.SoundOn, MenuPictures.SoundOff);
-            (MusicOn, MusicOff) = Switch(card, "MusicButton", "MUSIC", "KEY 2", new Vector2(0f, -52f), Settings.MusicButton, Key.D2,
+            (MusicOn, MusicOff) = Switch(card, "MusicButton", "MUSIC", "KEY 2", new Vector2(0f, Row(1)), Settings.MusicButton, Key.D2,
                 MenuPictures.MusicOn, MenuPictures.MusicOff);
             // The window's edges are set as it opens: a change shows from the next start.
-            (SmoothOn, SmoothOff) = Switch(card, "SmoothButton", "SMOOTH EDGES", "KEY 3 - NEXT START", new Vector2(0f, 52f), Settings.SmoothButton,
+            (SmoothOn, SmoothOff) = Switch(card, "SmoothButton", "SMOOTH EDGES", "KEY 3 - NEXT START", new Vector2(0f, Row(2)), Settings.SmoothButton,
                 Key.D3, MenuPictures.SmoothOn, MenuPictures.SmoothOff, wordSize: 28f);
-            (ShakeOn, ShakeOff) = Switch(card, "ShakeButton", "SHAKE", "KEY 4", new Vector2(0f, 156f), Settings.ShakeButton, Key.D4,
+            (ShakeOn, ShakeOff) = Switch(card, "ShakeButton", "SHAKE", "KEY 4", new Vector2(0f, Row(3)), Settings.ShakeButton, Key.D4,
                 MenuPictures.ShakeOn, MenuPictures.ShakeOff);
+            (RumbleOn, RumbleOff) = Switch(card, "RumbleButton", "PAD RUMBLE", "KEY 5", new Vector2(0f, Row(4)), Settings.RumbleButton, Key.D5,
+                MenuPictures.RumbleOn, MenuPictures.RumbleOff, wordSize: 32f);
 
-            var back = MakeButton(card, "BackButton", new Vector2(0.5f, 1f), new Vector2(0f, -62f), SmallButtonSize, GamePalette.Side1.Gloves.WithAlpha(0.95f),
+            var back = MakeButton(card, "BackButton", new Vector2(0.5f, 1f), new Vector2(0f, -50f), SmallButtonSize, GamePalette.Side1.Gloves.WithAlpha(0.95f),
                 Control.SettingsClose, [Key.S, Key.Backspace], pivot: new Vector2(0.5f, 0.5f));
             _ui.Label(back.Transform, "Word", "BACK", 32f, GamePalette.UiText, new Vector2(0.5f, 0.5f), new Vector2(0f, -9f), new Vector2(SmallButtonSize.X, 38f));
             _ui.Label(back.Transform, "Keys", "S", 18f, GamePalette.UiAccent, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(SmallButtonSize.X, 22f),

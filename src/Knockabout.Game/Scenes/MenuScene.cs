@@ -118,6 +118,8 @@ public static partial class MenuScene
             s.SmoothOff = SmoothOff;
             s.ShakeOn = ShakeOn;
             s.ShakeOff = ShakeOff;
+            s.RumbleOn = RumbleOn;
+            s.RumbleOff = RumbleOff;
         }
 
         /// <summary>The advertising facade: the first scene's one lives for the whole run; later ones remove themselves.</summary>

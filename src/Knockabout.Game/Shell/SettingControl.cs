@@ -18,6 +18,8 @@ public sealed class SettingControl : Behaviour
     public SceneObject? SmoothOff;
     public SceneObject? ShakeOn;
     public SceneObject? ShakeOff;
+    public SceneObject? RumbleOn;
+    public SceneObject? RumbleOff;
     public int WhatSound;
     public int WhatMusic;
 
@@ -37,6 +39,7 @@ public sealed class SettingControl : Behaviour
         ShowSmooth(SmoothEdges);
         WhatShake = World.Prefs.GetInt(PrefKeys.WhatShake, 1);
         ShowShake(WhatShake != 0);
+        ShowRumble(World.Prefs.GetInt(PrefKeys.WhatRumble, 1) != 0);
         WhatSound = World.Prefs.GetInt(PrefKeys.WhatSound, 1);
         if (WhatSound == 1) ShowSound(true);
         if (WhatSound == 0) ShowSound(false);
@@ -100,6 +103,20 @@ public sealed class SettingControl : Behaviour
         WhatShake = World.Prefs.GetInt(PrefKeys.WhatShake, 1) != 0 ? 0 : 1;
         World.Prefs.SetInt(PrefKeys.WhatShake, WhatShake);
         ShowShake(WhatShake == 1);
+    }
+
+    /// <summary>Switches the gamepads' rumble on blows and knock-outs.</summary>
+    public void RumbleButton()
+    {
+        int what = World.Prefs.GetInt(PrefKeys.WhatRumble, 1) != 0 ? 0 : 1;
+        World.Prefs.SetInt(PrefKeys.WhatRumble, what);
+        ShowRumble(what == 1);
+    }
+
+    private void ShowRumble(bool on)
+    {
+        RumbleOn?.SetActive(on);
+        RumbleOff?.SetActive(!on);
     }
 
     private void ShowShake(bool on)

@@ -67,4 +67,27 @@ public class HoverFeedbackTests
         Assert.Null(host.World.UI.HoveredButton);
         Assert.Equal(1f, MathF.Round(img.ScreenRect.Width / 200f, 4));
     }
+
+    [Fact]
+    public void A_button_that_appears_under_a_resting_pointer_waits_for_the_pointer_to_move()
+    {
+        Button b = null!;
+        using var host = UiScene.Host(e =>
+        {
+            var canvas = UiScene.Canvas(e, "canvas");
+            b = UiScene.Button(canvas.Transform, "row", new Vector2(0.5f), Vector2.Zero, new Vector2(200, 100));
+            b.SceneObject.AddComponent<Swell>();
+            b.SceneObject.SetActive(false);
+        });
+        host.HoldPointer(new Vector2(640, 360), false);
+        host.RunFrames(2);
+        b.SceneObject.SetActive(true);
+        host.RunFrames(2);
+        Assert.False(b.IsHovered);
+        Assert.Equal(1f, MathF.Round(b.GetComponent<Image>()!.ScreenRect.Width / 200f, 4));
+
+        host.HoldPointer(new Vector2(645, 360), false);
+        host.RunFrames(1);
+        Assert.True(b.IsHovered);
+    }
 }

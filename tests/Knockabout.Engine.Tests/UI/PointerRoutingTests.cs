@@ -133,8 +133,9 @@ public class PointerRoutingTests
         s.Over.AddListener(() => s.High.SceneObject.SetActive(false));
         host.Click(Centre);
         host.RunFrames(4);
-        Assert.Equal(["over:enter", "over:down", "over:up", "over:click", "over:exit", "under:enter"], s.Log);
-        Assert.Equal(s.Under, host.World.UI.HoveredButton);
+        // The button revealed under the resting pointer lights up only once the pointer moves.
+        Assert.Equal(["over:enter", "over:down", "over:up", "over:click", "over:exit"], s.Log);
+        Assert.Null(host.World.UI.HoveredButton);
     }
 
     [Fact]

@@ -17,16 +17,27 @@ public class FightSceneTests
     [Fact]
     public void A_knocked_off_helmet_flies_back_and_up_whichever_way_its_fighter_faces()
     {
-        using var w = GameWorld.Fight();
-        w.Run(0.3f);
-        var gc = w.Find<Knockabout.Game.Match.GameControl>();
-        foreach (var f in new[] { gc.Player1, gc.Player2 })
+        // One fighter in one pose, once as built (facing +x) and once turned to face -x.
+        System.Numerics.Vector3 Throw(bool turned)
         {
-            var helmet = f.HealthControl!.Helmetcontrol!;
+            using var w = GameWorld.Fight();
+            var p1 = w.Find<Knockabout.Game.Match.GameControl>().Player1;
+            if (turned)
+            {
+                p1.Transform.LocalScale = new System.Numerics.Vector3(1f, 1f, -1f);
+                p1.WhatDirect = -1;
+            }
+            w.Run(0.3f);
+            var helmet = p1.HealthControl!.Helmetcontrol;
             helmet.RemoveHelmet();
-            // Back is against the way the fighter faces.
-            var v = helmet.Rb.Velocity;
-            Assert.True(v.X * f.WhatDirect < -1f && v.Y > 1f, $"facing {f.WhatDirect}: thrown at {v}");
+            return helmet.Rb.Velocity;
         }
+        var right = Throw(false);
+        var left = Throw(true);
+        Assert.True(right.X < -1f && right.Y > 1f, $"facing +x: thrown at {right}");
+        // The mirror image: off the back of the head, up, never into the floor.
+        Assert.True(left.X > 1f && left.Y > 1f, $"facing -x: thrown at {left}");
+        Assert.Equal(-right.X, left.X, 0.3f);
+        Assert.Equal(right.Y, left.Y, 0.3f);
     }
 }

@@ -287,6 +287,41 @@ public class MenuSceneTests
     }
 
     [Fact]
+    public void The_settings_card_is_opaque_and_its_rows_line_up_even_under_a_resting_pointer()
+    {
+        using var w = Menu();
+        var s = w.Find<SettingControl>();
+        var c = w.Find<MenuControl>();
+        // The mouse rests in the middle of the window, where a row will appear.
+        w.Host.MovePointer(new Vector2(640, 360));
+        w.Run(0.6f);
+        Press(w, Key.S);
+        w.Host.RunFrames(2);
+
+        Assert.Null(w.Engine.UI.HoveredButton);
+        var rows = new[] { "SoundButton", "MusicButton", "SmoothButton", "ShakeButton", "RumbleButton" }
+            .Select(n => w.Object(n).GetComponent<Image>()!.ScreenRect).ToArray();
+        Assert.All(rows, r => Assert.Equal((rows[0].Width, rows[0].Height, rows[0].Center.X), (r.Width, r.Height, r.Center.X)));
+        for (int i = 1; i < rows.Length; i++) Assert.True(rows[i].Y >= rows[i - 1].Bottom, "rows overlap");
+        Assert.Equal(1f, c.SettingsPanel.Transform.FindDeep("Card")!.SceneObject.GetComponent<Image>()!.Color.A);
+    }
+
+    [Fact]
+    public void The_rumble_switch_is_kept_and_shown()
+    {
+        using var w = Menu();
+        var s = w.Find<SettingControl>();
+        w.Run(0.6f);
+        Assert.True(s.RumbleOn!.ActiveSelf && !s.RumbleOff!.ActiveSelf);
+        Press(w, Key.S);
+        Press(w, Key.D5);
+        Assert.Equal(0, w.Prefs.GetInt(PrefKeys.WhatRumble, -1));
+        Assert.True(s.RumbleOff.ActiveSelf && !s.RumbleOn.ActiveSelf);
+        Press(w, Key.D5);
+        Assert.Equal(1, w.Prefs.GetInt(PrefKeys.WhatRumble, -1));
+    }
+
+    [Fact]
     public void The_shake_switch_turns_the_cameras_shake_off_and_on_and_holds_through_a_reload()
     {
         using var w = Menu();
