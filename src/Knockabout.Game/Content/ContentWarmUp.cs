@@ -26,7 +26,7 @@ public static class ContentWarmUp
         {
             _ = RoomsPictures.Beam; _ = RoomsPictures.Board; _ = RoomsPictures.DuskSky; _ = RoomsPictures.Fence;
             _ = RoomsPictures.Window; _ = RoomsPictures.Clock;
-            _ = RoomsPictures.RedBanner; _ = RoomsPictures.BlueBanner; _ = RoomsPictures.GoldBanner; _ = RoomsPictures.GreenBanner;
+            _ = RoomsPictures.RedBanner; _ = RoomsPictures.BlueBanner;
         },
         static () =>
         {

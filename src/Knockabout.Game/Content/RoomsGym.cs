@@ -25,7 +25,8 @@ internal static partial class Rooms
         float[] windows = [-7.6f, -4.6f, -1.6f, 1.6f, 4.6f, 7.6f];
         for (int i = 0; i < windows.Length; i++)
             k.Sprite(room, $"Window{i + 1}", new Vector3(windows[i], 4.45f, 6.4f), new Vector2(1.5f, 1f), RoomsPictures.Window, Color.White).SortingOrder = -2;
-        k.Sprite(room, "Clock", new Vector3(0f, 4.45f, 6.4f), new Vector2(0.7f, 0.7f), RoomsPictures.Clock, Color.White).SortingOrder = -2;
+        // Between two windows off the middle: the middle of the top edge is the pause control's.
+        k.Sprite(room, "Clock", new Vector3(3.1f, 4.45f, 6.4f), new Vector2(0.7f, 0.7f), RoomsPictures.Clock, Color.White).SortingOrder = -2;
 
         k.Stands(StandHalfLength, 0.16f, Color.Hex("#8a5a32"), Color.Hex("#9c6a3c"));
 
@@ -58,7 +59,8 @@ internal static partial class Rooms
             }
         });
 
-        k.Flags(RoomsPictures.GoldBanner, RoomsPictures.GreenBanner);
+        // The corners are the fighters': red over side 1's, blue over side 2's.
+        k.Flags(RoomsPictures.RedBanner, RoomsPictures.BlueBanner);
         // Sunbeams fall in parallel from the high windows.
         k.Beams(new Vector3(-4.6f, 4.6f, BeamZ), new Vector3(-2.4f, 0.1f, BeamZ), new Vector3(1.6f, 4.6f, BeamZ), new Vector3(3.8f, 0.1f, BeamZ),
             1.4f, new Color(1f, 0.97f, 0.86f, 0.2f));

@@ -25,8 +25,6 @@ internal static class RoomsPictures
     private static readonly Lazy<Picture> BlocksPicture = new(() => Draw("blocks", 128, 320, BlocksAt));
     private static readonly Lazy<Picture> RedBannerPicture = new(() => Banner("bannerRed", Palette.Side1.Shorts, Palette.Side1.ShortsTrim));
     private static readonly Lazy<Picture> BlueBannerPicture = new(() => Banner("bannerBlue", Palette.Side2.Shorts, Palette.Side2.ShortsTrim));
-    private static readonly Lazy<Picture> GoldBannerPicture = new(() => Banner("bannerGold", Color.Hex("#e9b949"), Color.Hex("#3a2a12")));
-    private static readonly Lazy<Picture> GreenBannerPicture = new(() => Banner("bannerGreen", Color.Hex("#2a9d8f"), Color.Hex("#f1faee")));
 
     /// <summary>A soft beam of light, bright at the top and fading downward; tinted by the sprite.</summary>
     public static Picture Beam => BeamPicture.Value;
@@ -78,11 +76,6 @@ internal static class RoomsPictures
     /// <summary>Side 2's banner, blue with a white glove.</summary>
     public static Picture BlueBanner => BlueBannerPicture.Value;
 
-    /// <summary>A champion's banner, gold.</summary>
-    public static Picture GoldBanner => GoldBannerPicture.Value;
-
-    /// <summary>A club banner, green.</summary>
-    public static Picture GreenBanner => GreenBannerPicture.Value;
 
     // ------------------------------------------------------------ shapes (u, v in 0..1, v down)
 

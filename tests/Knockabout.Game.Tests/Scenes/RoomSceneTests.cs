@@ -251,5 +251,53 @@ public class RoomSceneTests
         fight.Run(4f);
         Assert.Equal(gc.Peoplecontrol.WhatCount, Cheering(gc.Peoplecontrol));
     }
-}
 
+    [Fact]
+    public void Every_rooms_corner_banners_are_the_fighters_colours_red_on_side_1_blue_on_side_2()
+    {
+        using var w = GameWorld.Fight();
+        var rc = w.Find<GameControl>().Roomcontrol!;
+        static (float R, float B) Mean(Knockabout.Engine.Picture p)
+        {
+            float r = 0, b = 0, n = 0;
+            for (int y = 0; y < p.Height; y++)
+            for (int x = 0; x < p.Width; x++)
+            {
+                var c = p.GetPixel(x, y);
+                r += c.R * c.A; b += c.B * c.A; n += c.A;
+            }
+            return (r / n, b / n);
+        }
+        foreach (var room in rc.Rooms)
+        {
+            var left = Mean(room.Transform.FindDeep("flag1")!.SceneObject.GetComponent<SpriteRenderer>()!.Picture!);
+            var right = Mean(room.Transform.FindDeep("flag2")!.SceneObject.GetComponent<SpriteRenderer>()!.Picture!);
+            Assert.True(left.R > left.B + 0.2f, $"{room.Name}: side 1's banner is not red");
+            Assert.True(right.B > right.R + 0.2f, $"{room.Name}: side 2's banner is not blue");
+        }
+    }
+
+    [Fact]
+    public void No_wall_picture_of_any_room_hides_under_the_pause_control()
+    {
+        using var w = GameWorld.Fight();
+        var gc = w.Find<GameControl>();
+        gc.StartFight();
+        w.Run(0.5f);
+        var size = w.Engine.Input.WindowSize;
+        var camera = w.Engine.Rendering.ActiveCamera!;
+        var pause = gc.PauseButton.GetComponent<Knockabout.Engine.UI.UiRect>()!.ScreenRect;
+        foreach (var room in gc.Roomcontrol!.Rooms)
+        {
+            foreach (var sprite in room.GetComponentsInChildren<SpriteRenderer>())
+            {
+                if (sprite.SceneObject.Name != "Clock") continue;
+                var c = camera.WorldToScreen(sprite.Transform.Position, size);
+                var edge = camera.WorldToScreen(sprite.Transform.Position + new System.Numerics.Vector3(sprite.Size.X * 0.5f, 0f, 0f), size);
+                float r = MathF.Abs(edge.X - c.X);
+                bool apart = c.X + r < pause.X || c.X - r > pause.Right || c.Y + r < pause.Y || c.Y - r > pause.Bottom;
+                Assert.True(apart, $"{room.Name}'s clock at {c} is under the pause control {pause}");
+            }
+        }
+    }
+}
