@@ -74,6 +74,8 @@ public static class Program
         var backend = new DesktopBackend(new DesktopOptions
         {
             TargetFps = options.Bench ? 0 : options.Fps,
+            Width = options.Width,
+            Height = options.Height,
             Audio = !options.NoAudio,
             Multisampling = options.Msaa ?? RenderWorld.StoredSmoothEdges(prefs),
         });

@@ -11,6 +11,7 @@ internal sealed class RunOptions
         usage: Knockabout [options]
           --scene N          first scene: 0 the menu, 1 the fight (default 0)
           --open VIEW        open a view as the game starts: settings (the menu's) or advert
+          --window WxH       open the window at that size (default 1280x720; 320x320 at the least)
           --check            show the window's check scenes instead of the game
                              (scene 0: a lit box and a UI panel; 1: figures, sprites, particles)
           --seed N           seed of the game's random numbers (default: from the clock)
@@ -36,6 +37,9 @@ internal sealed class RunOptions
 
     /// <summary>A view to open as the game starts (one of the game's open views), or null.</summary>
     public string? Open { get; private set; }
+
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
     public int? Seed { get; private set; }
     public int Frames { get; private set; }
     public int Fps { get; private set; } = 60;
@@ -105,6 +109,16 @@ internal sealed class RunOptions
                         return null;
                     }
                     o.Open = args[++i];
+                    break;
+                case "--window":
+                    if (i + 1 >= args.Count || !WindowSize(args[i + 1], out int ww, out int wh))
+                    {
+                        error = "--window takes a size such as 800x600, 320x320 at the least";
+                        return null;
+                    }
+                    i++;
+                    o.Width = ww;
+                    o.Height = wh;
                     break;
                 case "--seed":
                     if (!Int(args, ref i, a, int.MinValue, int.MaxValue, out int seed, out error)) return null;
@@ -225,6 +239,16 @@ internal sealed class RunOptions
         }
         value = args[++i];
         return true;
+    }
+
+    private static bool WindowSize(string s, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = s.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 320 and <= 16384 && height is >= 320 and <= 16384;
     }
 
     private static bool Int(IReadOnlyList<string> args, ref int i, string name, int min, int max, out int value, out string? error)

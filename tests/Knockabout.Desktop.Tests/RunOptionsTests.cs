@@ -45,7 +45,18 @@ public class RunOptionsTests
         { ["--open"], "--open takes settings or advert" },
         { ["--open", "pause"], "--open takes settings or advert" },
         { ["--open", "settings", "--scene", "1"], "leave out --scene 1" },
+        { ["--window", "300x700"], "--window takes a size" },
+        { ["--window", "800"], "--window takes a size" },
     };
+
+    [Theory]
+    [InlineData(new string[0], 1280, 720)]
+    [InlineData(new[] { "--window", "500x700" }, 500, 700)]
+    public void The_window_opens_at_the_size_asked(string[] args, int width, int height)
+    {
+        var o = RunOptions.Parse(args, out _)!;
+        Assert.Equal((width, height), (o.Width, o.Height));
+    }
 
     [Theory]
     [InlineData(new string[0], null)]

@@ -114,6 +114,9 @@ public sealed class CameraFollow : Behaviour
             Transform.Position = t >= 1f ? MiddlePos : Vector3.Lerp(Transform.Position, MiddlePos, t);
             return;
         }
+        // Planned for the window as it is: a narrow one must pull back to keep both fighters in.
+        var window = World.Input.WindowSize;
+        if (window.X > 0f && window.Y > 0f) FrameAspect = window.X / window.Y;
         Transform.Position = Framed(Transform.Position, MiddlePos, t, dt);
     }
 

@@ -75,6 +75,14 @@ public static partial class FightScene
                 _ui.Label(hud, "ReplayKeys", "SPACE PAUSE    RIGHT FASTER    LEFT 1X    ESC LEAVE", 18f, GamePalette.UiText, new Vector2(0.5f, 0f),
                     new Vector2(0f, 196f), new Vector2(700f, 24f), outline: 1.5f);
             }
+            var fit = hud.SceneObject.AddComponent<Shell.HudFit>();
+            fit.Canvas = hud.SceneObject.GetComponent<Canvas>()!;
+            fit.Bar1 = HealthFill1.Transform.Parent!.SceneObject.GetComponent<UiRect>()!;
+            fit.Bar2 = HealthFill2.Transform.Parent!.SceneObject.GetComponent<UiRect>()!;
+            fit.MaxWidth = HealthBarSize.X + 8f;
+            fit.Margin = HudMargin;
+            // Half the pause control and a little air.
+            fit.CentreGap = PauseButtonSize.X * 0.5f + 14f;
         }
 
         private Image HealthBar(Transform hud, string name, bool left, string who, Color nameColor, out SceneObject[] markers)
@@ -84,8 +92,11 @@ public static partial class FightScene
             var frame = _ui.Img(hud, name, corner, new Vector2(dir * HudMargin, HudMargin), HealthBarSize + new Vector2(8f, 8f),
                 new Color(0.06f, 0.07f, 0.1f, 0.9f), UiKit.Rounded(HealthBarSize + new Vector2(8f, 8f), 10f));
             var inner = frame.Transform;
-            _ui.Img(inner, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, HealthBarSize, new Color(0.28f, 0.06f, 0.08f), UiKit.Rounded(HealthBarSize, 8f));
+            // The insides follow the frame, which a narrow window shortens.
+            var back = _ui.Img(inner, "Back", new Vector2(0.5f, 0.5f), Vector2.Zero, HealthBarSize, new Color(0.28f, 0.06f, 0.08f), UiKit.Rounded(HealthBarSize, 8f));
+            back.GetComponent<UiRect>()!.Stretch(4f, 4f, 4f, 4f);
             var fill = _ui.Img(inner, "Fill", new Vector2(0.5f, 0.5f), Vector2.Zero, HealthBarSize, HealthColors[4], UiKit.Rounded(HealthBarSize, 8f));
+            fill.GetComponent<UiRect>()!.Stretch(4f, 4f, 4f, 4f);
             fill.FillMethod = FillMethod.Horizontal;
             // Each bar empties toward its own corner, so the gap opens in the middle of the screen.
             fill.FillOrigin = left ? FillOrigin.Start : FillOrigin.End;
@@ -130,7 +141,7 @@ public static partial class FightScene
         private SceneObject GameBar(Transform canvas)
         {
             var panel = _ui.Panel("GamePanel", canvas);
-            PauseButton = MakeButton(panel.Transform, "PauseButton", "II", "ESC", new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(84f, 84f),
+            PauseButton = MakeButton(panel.Transform, "PauseButton", "II", "ESC", new Vector2(0.5f, 0f), new Vector2(0f, 64f), PauseButtonSize,
                 new Color(0.1f, 0.12f, 0.18f, 0.85f), () => Control.Choose(MatchChoice.Pause), onPress: false, [], wordSize: 30f).SceneObject;
             return panel;
         }

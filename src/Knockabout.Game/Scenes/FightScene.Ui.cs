@@ -12,6 +12,7 @@ public static partial class FightScene
 
     /// <summary>Health bars run along the top edge, one per side, each depleting toward its own corner.</summary>
     private static readonly Vector2 HealthBarSize = new(470f, 30f);
+    private static readonly Vector2 PauseButtonSize = new(84f, 84f);
 
     private const float HudMargin = 36f;
 
