@@ -80,6 +80,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     /// <summary>Parts written into the batch again in the last frame.</summary>
     public int BatchPartsWritten => _batch.PartsWritten;
 
+    private float _halfHeight;
+
     public void Draw(World engine, int width, int height)
     {
         var world = engine.Rendering;
@@ -99,6 +101,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _camRight = ct.Right;
         _camUp = ct.Up;
         _focalPixels = 0.5f * height / MathF.Tan(cam.FieldOfView * (MathF.PI / 360f));
+        _halfHeight = 0.5f * height;
 
         var view = cam.ViewMatrix;
         var projection = cam.ProjectionMatrix((float)width / height);
@@ -367,6 +370,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
             }
             float worldSize = l.Size;
             float pixels = worldSize * up.Length() * _focalPixels / depth;
+            float screenY = _halfHeight - Vector3.Dot(centre - _camPos, _camUp) * _focalPixels / depth;
+            float push = world.LabelPush(screenY, 0.5f * pixels);
+            if (push > 0f) centre -= _camUp * (push * depth / _focalPixels);
             var font = _fonts.ForSize(pixels);
             if (l.OutlineColor.A > 0f)
             {

@@ -48,6 +48,15 @@ public sealed class RenderWorld : EngineSystem
     /// <summary>Whether the picture is drawn with smooth (multisampled) edges; the back end says when its window opens.</summary>
     public bool SmoothEdges { get; set; }
 
+    /// <summary>
+    /// Window pixels from the top that text labels in the world stay below (a screen's own bar along
+    /// the top edge); 0 for none. A label that would rise into the band is drawn at its lower edge.
+    /// </summary>
+    public float LabelTop { get; set; }
+
+    /// <summary>How far down (pixels) a label centred at <paramref name="centreY"/> with the given half height must move to clear <see cref="LabelTop"/>.</summary>
+    public float LabelPush(float centreY, float halfHeight) => MathF.Max(0f, LabelTop - (centreY - halfHeight));
+
     /// <summary>The stored "Smooth edges" choice, or null when none was made (or the stored value is not 0 or 1).</summary>
     public static bool? StoredSmoothEdges(Preferences.IPreferenceStore prefs) =>
         prefs.HasKey(SmoothEdgesKey) ? prefs.GetInt(SmoothEdgesKey) switch { 1 => true, 0 => false, _ => null } : null;

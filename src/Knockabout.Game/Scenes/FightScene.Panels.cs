@@ -79,6 +79,8 @@ public static partial class FightScene
             fit.Canvas = hud.SceneObject.GetComponent<Canvas>()!;
             fit.Bar1 = HealthFill1.Transform.Parent!.SceneObject.GetComponent<UiRect>()!;
             fit.Bar2 = HealthFill2.Transform.Parent!.SceneObject.GetComponent<UiRect>()!;
+            fit.Under1 = HealthFill1.Transform.Parent!.Find("Name")!.SceneObject.GetComponent<UiRect>();
+            fit.Under2 = HealthFill2.Transform.Parent!.Find("Name")!.SceneObject.GetComponent<UiRect>();
             fit.MaxWidth = HealthBarSize.X + 8f;
             fit.Margin = HudMargin;
             // Half the pause control and a little air.
