@@ -21,7 +21,7 @@ public static class ContentPictures
     /// <summary>A five-pointed star: the hit flash.</summary>
     public static Picture Star => StarPicture.Value;
 
-    /// <summary>A thin ring: the air-jump shock wave.</summary>
+    /// <summary>A bold ring with a faint glow inside: the air-jump shock wave.</summary>
     public static Picture Ring => RingPicture.Value;
 
     /// <summary>A plain square: confetti.</summary>
@@ -44,8 +44,9 @@ public static class ContentPictures
     private static float RingAlpha(float u, float v)
     {
         float r = Dist(u, v, 0.5f, 0.5f) / 0.5f;
-        float band = 1f - MathF.Abs(r - 0.82f) / 0.12f;
-        return Smooth(band);
+        float band = Smooth((1f - MathF.Abs(r - 0.8f) / 0.17f) * 2.5f);
+        float glow = 0.3f * Smooth(r / 0.8f) * (r < 0.8f ? 1f : 0f);
+        return MathF.Max(band, glow);
     }
 
     private static float PuffAlpha(float u, float v)

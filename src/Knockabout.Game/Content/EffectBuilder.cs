@@ -34,21 +34,22 @@ public static class EffectBuilder
             Duration = 0.5f,
             Loop = false,
             PlayOnAwake = true,
-            MaxParticles = 24,
+            MaxParticles = 32,
             RateOverTime = 0f,
-            Bursts = [new Burst(0f, 14, 18)],
-            StartLifetime = new(0.35f, 0.6f),
-            StartSpeed = new(0.8f, 2.2f),
-            StartSize = new(0.12f, 0.22f),
+            // Pale, thick and big enough to read against every floor at a glance.
+            Bursts = [new Burst(0f, 20, 26)],
+            StartLifetime = new(0.45f, 0.75f),
+            StartSpeed = new(1f, 2.6f),
+            StartSize = new(0.22f, 0.36f),
             StartColor = Palette.Dust,
             Drag = 3.5f,
             GravityModifier = -0.04f,
             Shape = EmitterShape.Cone,
             ConeAngle = 80f,
             ShapeDirection = Vector3.UnitY,
-            Radius = 0.18f,
-            SizeOverLife = LifeCurve.Linear(0.6f, 1.6f),
-            ColorOverLife = LifeGradient.FadeOut(Palette.Dust.WithAlpha(0.8f)),
+            Radius = 0.22f,
+            SizeOverLife = LifeCurve.Linear(0.7f, 1.8f),
+            ColorOverLife = LifeGradient.FadeOut(Palette.Dust),
             Picture = ContentPictures.Puff,
             Seed = 11,
         });
@@ -88,7 +89,7 @@ public static class EffectBuilder
         });
         var flash = Flash(engine, o, ContentPictures.Ring, Palette.AirBurst, Facing.Billboard);
         flash.Transform.LocalPosition = new Vector3(0f, -0.05f, 0f);
-        AddLife(o, UiClips.EffectFlash("airJumpLife", FlashChild, PooledLife, 1.1f, Palette.AirBurst.WithAlpha(0.85f), ClosePart));
+        AddLife(o, UiClips.EffectFlash("airJumpLife", FlashChild, PooledLife, 1.4f, Palette.AirBurst, ClosePart));
         o.SetActive(false);
         return o;
     }

@@ -88,8 +88,9 @@ public static class Palette
     ];
 
     // Effects.
-    public static readonly Color Dust = Color.Hex("#c8b79a");
-    public static readonly Color AirBurst = Color.Hex("#e0f2ff");
+    public static readonly Color Dust = Color.Hex("#f3ece0");
+    // A clear sky blue: reads on the pale gym walls and the dark street alike.
+    public static readonly Color AirBurst = Color.Hex("#7fd6ff");
     public static readonly Color HitSpark = Color.Hex("#fff3b0");
     public static readonly Color HitStar = Color.Hex("#ffb703");
     public static readonly Color BonusSparkle = Color.Hex("#ffd60a");

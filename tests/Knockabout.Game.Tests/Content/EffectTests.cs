@@ -60,6 +60,34 @@ public class EffectTests
         Assert.True(ps.ParticleCount > 5);
     }
 
+    private static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    [Fact]
+    public void Jump_dust_stands_out_on_every_floor_and_the_air_jump_ring_is_a_bold_band()
+    {
+        using var w = GameWorld.Fight();
+        var floors = w.Engine.Objects.Where(o => o.Name == "FloorLook")
+            .Select(o => o.GetComponent<Knockabout.Engine.Rendering.MeshRenderer>()!.Color).ToList();
+        Assert.NotEmpty(floors);
+        Assert.All(floors, f => Assert.True(Luma(Palette.Dust) - Luma(f) > 0.55f, $"dust {Palette.Dust} on a floor of {f}"));
+
+        SceneObject? dust = null;
+        using var host = ContentKit.Host(e => dust = EffectBuilder.GroundJump(e));
+        dust!.SetActive(true);
+        host.RunFor(0.15f);
+        // A cloud, not a sprinkle: the puffs together cover a good square metre.
+        float area = 0f;
+        foreach (var size in dust.GetComponent<ParticleSystem>()!.Sizes) area += size * size;
+        Assert.True(area > 0.8f, $"the dust covers {area:0.00} m²");
+
+        var ring = ContentPictures.Ring;
+        int solid = 0;
+        for (int y = 0; y < ring.Height; y++)
+        for (int x = 0; x < ring.Width; x++)
+            if (ring.GetPixel(x, y).A > 0.5f) solid++;
+        Assert.True(solid > 0.25f * ring.Width * ring.Height, $"the ring's band covers {solid} of {ring.Width * ring.Height} pixels");
+    }
+
     [Fact]
     public void Confetti_rains_in_every_colour_once_shown()
     {
