@@ -225,6 +225,19 @@ internal sealed unsafe class SceneDrawer : IDisposable
             float y = fig.ShadowGroundY + 0.015f;
             Quad(_blob.Id, new Vector3(centre.X, y, centre.Z), new Vector3(radius * 2f, 0, 0), new Vector3(0, 0, radius * 1.2f),
                 new RlColor((byte)255, (byte)255, (byte)255, (byte)(150 * fade)), false);
+            // Tight dark patches where the soles meet the floor: the boxer stands on it, not over it.
+            for (int p = 0; p < parts.Count; p++)
+            {
+                var (at, r, dark) = fig.ContactShadow(parts[p]);
+                if (dark <= 0f) continue;
+                var tint = new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * dark));
+                Quad(_blob.Id, new Vector3(at.X, y + 0.005f, at.Z), new Vector3(r * 2.4f, 0, 0), new Vector3(0, 0, r * 1.4f), tint, false);
+                // Seen from the side the floor is a thin band, so a flat patch barely shows: a low smudge
+                // standing just behind the sole, its lower half sunk under the floor, shows the contact.
+                var back = new Vector3(_camForward.X, 0f, _camForward.Z);
+                back = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) * 0.12f : Vector3.Zero;
+                Quad(_blob.Id, new Vector3(at.X, fig.ShadowGroundY, at.Z) + back, _camRight * (r * 3f), _camUp * 0.14f, tint, false);
+            }
         }
         if (any)
         {

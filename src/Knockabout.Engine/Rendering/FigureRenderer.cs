@@ -27,6 +27,9 @@ public sealed class FigurePart : ICopyable
 
     public bool Visible { get; set; } = true;
 
+    /// <summary>The part touches the ground (a sole): it darkens the floor under it when near.</summary>
+    public bool Contact { get; set; }
+
     /// <summary>The part's matrix in its bone's space (row-vector convention).</summary>
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Offset);
@@ -40,6 +43,7 @@ public sealed class FigurePart : ICopyable
         Scale = Scale,
         MaterialSlot = MaterialSlot,
         Visible = Visible,
+        Contact = Contact,
     };
 }
 
@@ -99,6 +103,29 @@ public sealed class FigureRenderer : Component
 
     /// <summary>Height of the ground the shadow lies on.</summary>
     public float ShadowGroundY { get; set; }
+
+    /// <summary>Height above the ground (m) from which a contact part starts to darken the floor.</summary>
+    public const float ContactReach = 0.3f;
+
+    /// <summary>Strongest darkening of a contact shadow, when its part stands on the ground.</summary>
+    public const float ContactDarkness = 0.8f;
+
+    /// <summary>
+    /// The contact shadow of a part as drawn this frame: where on the floor, how wide (radius in
+    /// metres) and how dark (0..1); darkness 0 when the part is not a contact part or is off the ground.
+    /// </summary>
+    public (Vector3 At, float Radius, float Darkness) ContactShadow(FigurePart part)
+    {
+        if (!part.Contact || !part.Visible || !CastShadow) return (default, 0f, 0f);
+        var m = PartMatrix(part);
+        var c = m.Translation;
+        // The lowest point of the part: its centre less half its drawn height.
+        float half = 0.5f * new Vector3(m.M21, m.M22, m.M23).Length();
+        float height = MathF.Max(0f, c.Y - half - ShadowGroundY);
+        float near = Math.Clamp(1f - height / ContactReach, 0f, 1f);
+        float length = new Vector3(m.M31, m.M32, m.M33).Length();
+        return (new Vector3(c.X, ShadowGroundY, c.Z), 0.5f * MathF.Max(length, 0.1f) * (1.1f - 0.3f * near), ContactDarkness * near * near);
+    }
 
     /// <summary>Adds a part bound to <paramref name="bone"/>; the slot must exist.</summary>
     public FigurePart AddPart(Transform? bone, Primitive primitive, Vector3 offset, Vector3 scale, int slot = 0,

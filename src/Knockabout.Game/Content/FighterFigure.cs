@@ -625,13 +625,13 @@ public sealed class FighterFigure
             rp.Add(lowerLeg, Primitive.Cylinder, new(0f, -BoxerRig.ShinLength + 0.1f, 0f), new(0.125f, 0.07f, 0.125f), SlotShoes);
             rp.Add(lowerLeg, Primitive.Cylinder, new(0f, -BoxerRig.ShinLength + 0.185f, 0f), new(0.12f, 0.02f, 0.12f), SlotSocks);
             rp.Add(foot, Primitive.Box, new(0f, -0.035f, 0.05f), new(0.12f, 0.09f, 0.25f), SlotShoes);
-            rp.Add(foot, Primitive.Box, new(0f, -0.075f, 0.05f), new(0.125f, 0.02f, 0.26f), SlotSoles);
+            rp.Add(foot, Primitive.Box, new(0f, -0.075f, 0.05f), new(0.125f, 0.02f, 0.26f), SlotSoles).Contact = true;
         }
     }
 
     private sealed class PartAdder(FigureRenderer renderer, Func<string, Transform> bone)
     {
-        public void Add(string boneName, Primitive primitive, Vector3 offset, Vector3 scale, int slot, Quaternion? rotation = null) =>
+        public FigurePart Add(string boneName, Primitive primitive, Vector3 offset, Vector3 scale, int slot, Quaternion? rotation = null) =>
             renderer.AddPart(bone(boneName), primitive, BoxerRig.InBone(boneName, offset), scale, slot,
                 BoxerRig.InBone(boneName, rotation ?? Quaternion.Identity));
     }
