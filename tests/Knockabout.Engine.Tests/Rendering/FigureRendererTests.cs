@@ -136,4 +136,25 @@ public class FigureRendererTests
         fig.SceneObject.AddComponent<MeshRenderer>();
         Assert.Equal(3, s.Host.World.Rendering.CountLitParts());
     }
+
+    [Theory]
+    [InlineData(0.01f, true, 0.7f, 1f)]   // a sole on the floor: dark
+    [InlineData(0.15f, true, 0.1f, 0.5f)] // lifting off: fading
+    [InlineData(0.5f, true, 0f, 0f)]      // in the air: none
+    [InlineData(0.01f, false, 0f, 0f)]    // not a contact part: none
+    public void A_contact_part_darkens_the_floor_under_it_only_near_the_ground(float height, bool contact, float min, float max)
+    {
+        using var s = Figure();
+        s.Bone.LocalPosition = new Vector3(0.5f, height, 0f);
+        var sole = s.Figure.AddPart(s.Bone, Primitive.Box, Vector3.Zero, new Vector3(0.12f, 0.02f, 0.26f));
+        sole.Contact = contact;
+        s.Host.RunFrames(1);
+        var (at, radius, dark) = s.Figure.ContactShadow(sole);
+        Assert.InRange(dark, min, max);
+        if (dark > 0f)
+        {
+            Assert.Equal(s.Figure.ShadowGroundY, at.Y);
+            Assert.InRange(radius, 0.05f, 0.3f);
+        }
+    }
 }

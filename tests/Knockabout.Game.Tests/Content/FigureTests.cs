@@ -270,4 +270,12 @@ public class FacingTests
             if (label.ActiveInHierarchy) Assert.True(label.Transform.Right.X > 0.99f, $"{label.Name} reads backwards");
         Assert.NotEqual(f.Name1_1.ActiveSelf, f.Name1_2.ActiveSelf);
     }
+
+    [Fact]
+    public void Each_boxer_stands_on_two_soles_that_cast_contact_shadows()
+    {
+        using var host = ContentKit.Host(e => FighterFigure.Build(e, new FighterSetup(1, System.Numerics.Vector3.Zero, 1)));
+        var figure = host.World.FindObjectOfType<Knockabout.Engine.Rendering.FigureRenderer>()!;
+        Assert.Equal(2, figure.Parts.Count(p => p.Contact));
+    }
 }

@@ -93,7 +93,8 @@ public class RagdollFigureTests
         }
         Assert.False(f.HelmetCollider.IsTrigger);
         Assert.True(lowest > FighterFigure.HelmetCoreSize.Y / 2f - 0.05f, $"the helmet sank to {lowest:0.00}");
-        Assert.InRange(helmet.Transform.Position.X, -4f, 4f);
+        // Off the back of the head, whichever way the fighter faces: inside the walls.
+        Assert.InRange(helmet.Transform.Position.X, -FightScene.ArenaHalfWidth, FightScene.ArenaHalfWidth);
         Assert.True(spin > 0.5f, "the helmet does not spin");
         host.RunFor(4f);
         Assert.True(helmet.IsDestroyed, "the landed helmet was not removed");
