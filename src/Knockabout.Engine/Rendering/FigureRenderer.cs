@@ -152,8 +152,32 @@ public sealed class FigureRenderer : Component
         (uint)part.MaterialSlot < (uint)_materials.Length ? _materials[part.MaterialSlot] : _materials[0];
 
     /// <summary>World matrix of a part as it is drawn this frame (interpolated bone pose when available).</summary>
-    public Matrix4x4 PartMatrix(FigurePart part) =>
-        part.LocalMatrix * World.Rendering.DrawMatrix(part.Bone ?? Transform);
+    public Matrix4x4 PartMatrix(FigurePart part)
+    {
+        var m = part.LocalMatrix * World.Rendering.DrawMatrix(part.Bone ?? Transform);
+        if (DrawShift != Vector3.Zero) m.Translation += DrawShift;
+        return m;
+    }
+
+    /// <summary>Moves the whole drawn figure (not its bodies), e.g. to keep it out of a wall it leans into.</summary>
+    public Vector3 DrawShift { get; set; }
+
+    /// <summary>Left and right edges of the drawn figure on the world x axis, without <see cref="DrawShift"/>.</summary>
+    public (float Min, float Max) DrawnExtentX()
+    {
+        float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+        var rendering = World.Rendering;
+        foreach (var part in _parts)
+        {
+            if (!part.Visible) continue;
+            var m = part.LocalMatrix * rendering.DrawMatrix(part.Bone ?? Transform);
+            // Half the unit primitive's reach along x: each scaled axis contributes its x part.
+            float half = 0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31));
+            lo = MathF.Min(lo, m.M41 - half);
+            hi = MathF.Max(hi, m.M41 + half);
+        }
+        return (lo, hi);
+    }
 
     protected internal override void OnBecameLive() => World.Rendering.Add(this);
 

@@ -137,6 +137,7 @@ public static partial class FightScene
             if (whatPlayer == 2) (isBot ? f.Names1p : f.Names2p).SetActive(true);
 
             ZoneLayers(f, whatPlayer);
+            root.AddComponent<WallClear>().Figure = f.Renderer;
             root.SetActive(active);
             return pc;
         }

@@ -117,4 +117,32 @@ public class FightScenarioTests
         float head = c.Player2.Ragdollcontrol.HeadRb.Transform.Position.Y + 0.2f;
         Assert.True(feet > head, $"soles rose to {feet:0.00} m, the other head reaches {head:0.00} m");
     }
+
+    [Fact]
+    public void A_boxer_at_a_wall_is_drawn_clear_of_its_face()
+    {
+        using var w = GameWorld.Fight();
+        var c = StartedFight(w);
+        var p1 = c.Player1;
+        var figure = p1.SceneObject.GetComponent<Knockabout.Engine.Rendering.FigureRenderer>()!;
+        c.Player2.SceneObject.SetActive(false);
+        float face = float.PositiveInfinity;
+        foreach (var o in w.Engine.Objects)
+            if (o.ActiveInHierarchy && o.Tag == Knockabout.Game.Common.Tags.RightWall)
+                foreach (var col in o.GetComponentsInChildren<Knockabout.Engine.Physics.Collider>())
+                    if (!col.IsTrigger) face = MathF.Min(face, col.WorldBounds.Min.X);
+
+        // Run into the right wall and off it again: no part of the drawn boxer is ever inside it.
+        float deepest = float.NegativeInfinity;
+        bool turned = false;
+        for (int i = 0; i < 600 && !turned; i++)
+        {
+            w.Host.RunFrames(1);
+            var (_, hi) = figure.DrawnExtentX();
+            deepest = MathF.Max(deepest, hi + figure.DrawShift.X - face);
+            turned = p1.WhatDirect == -1;
+        }
+        Assert.True(turned, "never reached the wall");
+        Assert.True(deepest <= 0.01f, $"the drawn boxer reached {deepest:0.000} m into the wall");
+    }
 }
