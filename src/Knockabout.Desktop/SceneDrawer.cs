@@ -236,7 +236,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 // standing just behind the sole, its lower half sunk under the floor, shows the contact.
                 var back = new Vector3(_camForward.X, 0f, _camForward.Z);
                 back = back.LengthSquared() > 1e-6f ? Vector3.Normalize(back) * 0.12f : Vector3.Zero;
-                Quad(_blob.Id, new Vector3(at.X, fig.ShadowGroundY, at.Z) + back, _camRight * (r * 3f), _camUp * 0.14f, tint, false);
+                Quad(_blob.Id, new Vector3(at.X, fig.ShadowGroundY, at.Z) + back, _camRight * (r * 4.6f), _camUp * 0.22f, tint, false);
             }
         }
         if (any)
