@@ -75,9 +75,9 @@ public sealed class LockstepSession
     /// <summary>The first frame whose state hashes differed, once one did.</summary>
     public int? DesyncFrame { get; private set; }
 
-    /// <summary>The input delay that suits a round trip: half of it in frames, one more for jitter, at least 2.</summary>
+    /// <summary>The input delay that suits a round trip: the one-way trip in whole frames, one more for the jitter, at least 2.</summary>
     public static int DelayFor(double roundTripMs) =>
-        Math.Clamp((int)Math.Ceiling(roundTripMs / 2.0 / (1000.0 / 60.0)) + 1, 2, MaxInputDelay);
+        Math.Clamp((int)Math.Round(roundTripMs / 2.0 / (1000.0 / 60.0), MidpointRounding.AwayFromZero) + 1, 2, MaxInputDelay);
 
     /// <summary>Adds this frame's local presses; they are scheduled <see cref="InputDelay"/> frames ahead.</summary>
     public void AddLocal(byte buttons, byte choice)

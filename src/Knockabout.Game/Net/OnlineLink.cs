@@ -70,6 +70,7 @@ public sealed class OnlineLink : IDisposable
     private readonly LinkOptions _options;
     private readonly Random _line = new(1);
     private readonly List<(long Due, byte[] Packet, DeliveryMethod How)> _held = [];
+    private Timer? _lineTimer;
     private readonly Stopwatch _wall = Stopwatch.StartNew();
     private long _lastPing = -PingEveryMs;
     private double _roundTrip;
@@ -113,7 +114,9 @@ public sealed class OnlineLink : IDisposable
     /// <summary>Requests refused and packets dropped before they reached the match.</summary>
     public int Dropped { get; private set; }
 
-    public long BytesSent { get; private set; }
+    public long BytesSent => Interlocked.Read(ref _bytesSent);
+
+    private long _bytesSent;
     public long BytesReceived { get; private set; }
 
     /// <summary>Starts hosting on <paramref name="port"/> (0: any free port).</summary>
@@ -211,12 +214,9 @@ public sealed class OnlineLink : IDisposable
     {
         _net.PollEvents();
         long now = Now;
-        for (int i = 0; i < _held.Count; i++)
-        {
-            if (_held[i].Due > now) continue;
-            SendNow(_held[i].Packet, _held[i].How);
-            _held.RemoveAt(i--);
-        }
+        // With the wall clock a timer lets held packets go when they are due, as a real line would;
+        // with a test's own clock they go here.
+        if (_options.ClockMs is not null) Release(now);
         if (State == LinkState.Connected && now - _lastPing >= PingEveryMs)
         {
             _lastPing = now;
@@ -247,15 +247,30 @@ public sealed class OnlineLink : IDisposable
         long due = Now + _line.Next(o.SimulatedMinLatencyMs, Math.Max(o.SimulatedMinLatencyMs, o.SimulatedMaxLatencyMs) + 1);
         // Reliable packets keep their order: none leaves before one sent earlier.
         if (how != DeliveryMethod.Unreliable)
-            foreach (var h in _held) if (h.How != DeliveryMethod.Unreliable && h.Due > due) due = h.Due;
-        _held.Add((due, packet.ToArray(), how));
+            lock (_held) foreach (var h in _held) if (h.How != DeliveryMethod.Unreliable && h.Due > due) due = h.Due;
+        lock (_held) _held.Add((due, packet.ToArray(), how));
+        if (_options.ClockMs is null) _lineTimer ??= new Timer(_ => Release(Now), null, 1, 1);
+    }
+
+    private void Release(long now)
+    {
+        lock (_held)
+        {
+            for (int i = 0; i < _held.Count; i++)
+            {
+                if (_held[i].Due > now) continue;
+                SendNow(_held[i].Packet, _held[i].How);
+                _held.RemoveAt(i--);
+            }
+        }
     }
 
     private void SendNow(ReadOnlySpan<byte> packet, DeliveryMethod how)
     {
-        if (_peer is null || State != LinkState.Connected) return;
-        _peer.Send(packet, 0, how);
-        BytesSent += packet.Length;
+        var peer = _peer;
+        if (peer is null || State != LinkState.Connected) return;
+        peer.Send(packet, 0, how);
+        Interlocked.Add(ref _bytesSent, packet.Length);
         _net.TriggerUpdate();
     }
 
@@ -270,6 +285,8 @@ public sealed class OnlineLink : IDisposable
     public void Close(string? reason = null)
     {
         if (State == LinkState.Closed) return;
+        _lineTimer?.Dispose();
+        _lineTimer = null;
         if (_peer is not null)
         {
             var data = Encoding.UTF8.GetBytes(reason ?? "left");
