@@ -547,7 +547,8 @@ public sealed class GameControl : MatchControl
 
     private void LeaveFight()
     {
-        Adsmanager?.ShowInterstitialAds();
+        // No advert in an online match: one machine showing it would hold its fight back alone.
+        if (_feed.OnlineSide == 0) Adsmanager?.ShowInterstitialAds();
         MusicAnimator.SetBool("down", true);
         LoadingAnim.Play("loadUp");
         World.Prefs.SetInt(PrefKeys.Punchness, 0);

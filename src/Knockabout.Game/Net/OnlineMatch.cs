@@ -145,6 +145,7 @@ public sealed class OnlineMatch : IDisposable
             prefs.SetInt(PrefKeys.P1Rounds, 0);
             prefs.SetInt(PrefKeys.P2Rounds, 0);
             _feed.BeginOnline(1, null);
+            HideAdverts();
             _host.Start(SceneIndex.Fight);
             var start = _feed.Start ?? throw new InvalidOperationException("the fight did not start");
             // The start goes as the header of a one-frame replay: the same checked format the files use.
@@ -170,11 +171,15 @@ public sealed class OnlineMatch : IDisposable
                 return;
             }
             _feed.BeginOnline(2, start);
+            HideAdverts();
             _host.Start(SceneIndex.Fight);
             Begin();
             return;
         }
     }
+
+    // The menu's banner stays down for the whole match.
+    private void HideAdverts() => _host.World.FindObjectOfType<Shell.AdManager>()?.HideBanner();
 
     private void Begin()
     {
