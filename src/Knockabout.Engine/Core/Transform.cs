@@ -41,10 +41,21 @@ public sealed class Transform : Component
         set { _localRotation = MathX.SafeNormalize(value); MarkDirty(); }
     }
 
+    /// <summary>A non-finite scale is refused (it would poison every shape and pose below).</summary>
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (!MathX.IsFinite(value))
+            {
+                try { World.Log.WriteOnce($"transform: refused a non-finite scale on '{Name}'"); }
+                catch (InvalidOperationException) { }
+                return;
+            }
+            _localScale = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (z, x, then y).</summary>

@@ -33,6 +33,12 @@ public abstract class Collider : Component
     /// <summary>How far the shape may travel this step (m); widens the speculative margin.</summary>
     internal float Sweep;
 
+    /// <summary>
+    /// Largest radius, height or edge a shape may have after its object's scale (m). Far beyond any
+    /// arena; a bigger shape's volume and inertia overflow single precision, so sizes beyond it are refused.
+    /// </summary>
+    public const float MaxSize = 1e4f;
+
     /// <summary>A trigger reports overlaps but pushes nothing. Switching ends the current contacts or overlaps.</summary>
     public bool IsTrigger
     {
@@ -114,6 +120,15 @@ public abstract class Collider : Component
         return false;
     }
 
+    /// <summary>A size must be finite and no larger than <see cref="MaxSize"/>.</summary>
+    protected bool CheckedSize(float value, string what)
+    {
+        if (!Checked(value, what)) return false;
+        if (MathF.Abs(value) <= MaxSize) return true;
+        RefuseLog(what, "an absurd");
+        return false;
+    }
+
     protected bool Checked(Vector3 value, string what)
     {
         if (MathX.IsFinite(value)) return true;
@@ -121,10 +136,10 @@ public abstract class Collider : Component
         return false;
     }
 
-    private void RefuseLog(string what)
+    private void RefuseLog(string what, string kind = "a non-finite")
     {
         // Before the object is attached there is no log to write to; the value is still refused.
-        try { World.Log.WriteOnce($"physics: refused a non-finite {what} on '{Name}'"); }
+        try { World.Log.WriteOnce($"physics: refused {kind} {what} on '{Name}'"); }
         catch (InvalidOperationException) { }
     }
 
@@ -157,7 +172,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { if (Checked(value, "radius")) { _radius = MathF.Max(0f, value); MarkShapeChanged(); } }
+        set { if (CheckedSize(value, "radius")) { _radius = MathF.Max(0f, value); MarkShapeChanged(); } }
     }
 
     internal override ShapeKind Kind => ShapeKind.Sphere;
@@ -182,14 +197,14 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { if (Checked(value, "radius")) { _radius = MathF.Max(0f, value); MarkShapeChanged(); } }
+        set { if (CheckedSize(value, "radius")) { _radius = MathF.Max(0f, value); MarkShapeChanged(); } }
     }
 
     /// <summary>End to end, caps included; never shorter than the diameter.</summary>
     public float Height
     {
         get => _height;
-        set { if (Checked(value, "height")) { _height = MathF.Max(0f, value); MarkShapeChanged(); } }
+        set { if (CheckedSize(value, "height")) { _height = MathF.Max(0f, value); MarkShapeChanged(); } }
     }
 
     /// <summary>The local axis the capsule lies along: 0 x, 1 y, 2 z.</summary>
@@ -241,7 +256,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set { if (Checked(value, "box size")) { _size = Vector3.Abs(value); MarkShapeChanged(); } }
+        set { if (CheckedSize(value.X, "box size") && CheckedSize(value.Y, "box size") && CheckedSize(value.Z, "box size")) { _size = Vector3.Abs(value); MarkShapeChanged(); } }
     }
 
     internal override ShapeKind Kind => ShapeKind.Box;

@@ -122,6 +122,9 @@ internal struct Aabb
 
     public Aabb(Vector3 min, Vector3 max) { Min = min; Max = max; }
 
+    /// <summary>Inside out and beyond everything: overlaps nothing and sorts last.</summary>
+    public static Aabb Nowhere => new(new Vector3(float.MaxValue), new Vector3(float.MinValue));
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool Overlaps(in Aabb o) =>
         Min.X <= o.Max.X && Max.X >= o.Min.X &&

@@ -141,7 +141,7 @@ public sealed partial class PhysicsWorld
     // A block's inputs as rows before the lanes prepare it: the manifold's normal, friction and restitution, and
     // each point's position, gap and last impulses.
     private const int SN = 0, SFriction = 3, SRestitution = 4, SPoints = 5;
-    private const int SPosition = 0, SSeparation = 3, SNormalImpulse = 4, SFrictionImpulse = 5, SPointRows = 8;
+    private const int SPosition = 0, SSeparation = 3, SNormalImpulse = 4, SFrictionImpulse = 5, SShift = 8, SPointRows = 9;
     private const int StageRows = SPoints + 4 * SPointRows;
     private readonly float[] _prepStage = new float[StageRows * 8];
     private readonly float[] _prepA = new float[BodyPrepStride * 8], _prepB = new float[BodyPrepStride * 8];
@@ -193,6 +193,12 @@ public sealed partial class PhysicsWorld
                 st[r + w] = mp.Position.Y;
                 st[r + 2 * w] = mp.Position.Z;
                 st[r + SSeparation * w] = mp.Separation;
+                // A point acts halfway between the surfaces. A far speculative point against a wall or floor
+                // acts at the moving body's own surface instead: a gap of metres made a lever that friction
+                // spun the body with, swinging its anchor round so the gap read wide open and the body got in.
+                // Both bodies share the one point, so friction makes no couple between them.
+                float shift = MathF.Max(0f, 0.5f * (mp.Separation - SpeculativeDistance));
+                st[r + SShift * w] = _laneWriteA[lane] == 0 ? shift : (_laneWriteB[lane] == 0 ? -shift : 0f);
                 st[r + SNormalImpulse * w] = mp.NormalImpulse;
                 st[r + SFrictionImpulse * w] = mp.FrictionImpulse.X;
                 st[r + (SFrictionImpulse + 1) * w] = mp.FrictionImpulse.Y;
@@ -275,6 +281,10 @@ public sealed partial class PhysicsWorld
     private static void PreparePoint<T>(ref float p, ref float s, ref float bodyA, ref float bodyB, in PrepFrame<T> f) where T : struct, ILanes<T>
     {
         T px = Row<T>(ref s, SPosition), py = Row<T>(ref s, SPosition + 1), pz = Row<T>(ref s, SPosition + 2);
+        T shift = Row<T>(ref s, SShift);
+        px += shift * f.Nx;
+        py += shift * f.Ny;
+        pz += shift * f.Nz;
         T rax = px - Row<T>(ref bodyA, BCom), ray = py - Row<T>(ref bodyA, BCom + 1), raz = pz - Row<T>(ref bodyA, BCom + 2);
         T rbx = px - Row<T>(ref bodyB, BCom), rby = py - Row<T>(ref bodyB, BCom + 1), rbz = pz - Row<T>(ref bodyB, BCom + 2);
         T nMass = f.Nx * f.Nx * f.Sx + f.Ny * f.Ny * f.Sy + f.Nz * f.Nz * f.Sz;

@@ -142,6 +142,12 @@ public sealed partial class PhysicsWorld
                 sm.AngularAccel = invI.Transform(b.TorqueAcc);
                 sm.LinearDrag = b.Drag;
                 sm.AngularDrag = b.AngularDrag;
+                if (!MathX.IsFinite(st.V) || !MathX.IsFinite(st.W) || !MathX.IsFinite(sm.LinearAccel) || !MathX.IsFinite(sm.AngularAccel))
+                {
+                    // Velocities or summed forces that overflowed: stop this body before it meets any other.
+                    World.Log.WriteOnce($"physics: body '{b.Name}' lost its numbers and was stopped");
+                    st.V = st.W = sm.LinearAccel = sm.AngularAccel = Vector3.Zero;
+                }
             }
             WriteBodyPrep(n, b.Com, b.Rot, sm);
             WriteBodyMotion(n, sm);

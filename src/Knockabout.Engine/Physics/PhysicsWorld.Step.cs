@@ -120,6 +120,12 @@ public sealed partial class PhysicsWorld
             {
                 var rot = t.Rotation;
                 var target = t.Position + Geo.Rotate(rot, b.LocalCom);
+                if (!MathX.IsFinite(target) || !MathX.IsFinite(rot))
+                {
+                    World.Log.WriteOnce($"physics: refused a non-finite position on '{b.Name}'");
+                    target = b.Com;
+                    rot = b.Rot;
+                }
                 var d = target - b.Com;
                 if (b.KinematicFresh || d.LengthSquared() > KinematicTeleportDistance * KinematicTeleportDistance || !MathX.IsFinite(d))
                 {
@@ -189,12 +195,23 @@ public sealed partial class PhysicsWorld
         c.ShapeDirty = false;
         var scale = ct.LossyScale;
         var size = c.ComputeScaledSize(Vector3.Abs(scale));
+        if (!MathX.IsFinite(size) || MathF.Max(size.X, MathF.Max(size.Y, size.Z)) > Collider.MaxSize)
+        {
+            // Scales that multiply out beyond any shape the solver can hold: keep the last good size.
+            World.Log.WriteOnce($"physics: refused an absurd scale on '{c.Name}'");
+            size = c.ScaledSize;
+        }
         if (size != c.ScaledSize && c.Body is not null) c.Body.MassDirty = true;
         c.ScaledSize = size;
         if (c.Body is null)
         {
             var center = ct.TransformPoint(c.Center);
             var rot = Geo.Mul(ct.Rotation, c.ShapeRotation);
+            if (!MathX.IsFinite(center) || !MathX.IsFinite(rot))
+            {
+                World.Log.WriteOnce($"physics: refused a non-finite position on '{c.Name}'");
+                return;
+            }
             c.RelPosition = center;
             c.RelRotation = rot;
             c.Geom = c.MakeGeom(center, rot);
@@ -216,6 +233,11 @@ public sealed partial class PhysicsWorld
             relRot = MathX.SafeNormalize(Geo.Mul(Geo.MulConj(br, ct.Rotation), c.ShapeRotation));
             relPos = Geo.InvRotate(br, ct.TransformPoint(c.Center) - bt.Position);
         }
+        if (!MathX.IsFinite(relPos) || !MathX.IsFinite(relRot))
+        {
+            World.Log.WriteOnce($"physics: refused a non-finite position on '{c.Name}'");
+            return;
+        }
         if (relPos != c.RelPosition || relRot != c.RelRotation) c.Body.MassDirty = true;
         c.RelPosition = relPos;
         c.RelRotation = relRot;
@@ -231,13 +253,19 @@ public sealed partial class PhysicsWorld
         c.Geom = c.MakeGeom(center, Geo.Mul(b.Rot, c.RelRotation));
         var bounds = c.Geom.Bounds();
         float angular = b.AngVel.Length() * dt * (Vector3.Distance(center, b.Com) + c.Geom.BoundingRadius);
-        var move = b.LinVel * dt;
+        // Sweep with the velocity the step may reach: a body pushed from rest by a big force this step
+        // travels as far as one that came in fast. The solver holds every body to MaxSpeed.
+        var v = b.LinVel;
+        if (!b.IsKinematic) v += dt * ((b.UseGravity ? Gravity : Vector3.Zero) + b.ForceAcc * b.InvMassScalar) * b.LinearFree;
+        var move = ClampLength(v, MaxSpeed) * dt;
         float sweep = MathF.Min(move.Length() + angular, 10f);
         c.Sweep = sweep;
         float pad = 0.5f * SpeculativeDistance + MathF.Min(angular, 10f);
         var pv = new Vector3(pad);
         move = Vector3.Clamp(move, new Vector3(-10f), new Vector3(10f));
         c.Bounds = new Aabb(Vector3.Min(bounds.Min, bounds.Min + move) - pv, Vector3.Max(bounds.Max, bounds.Max + move) + pv);
+        // A shape whose numbers failed meets nothing; a NaN key would also break the sort for everyone.
+        if (!MathX.IsFinite(c.Bounds.Min) || !MathX.IsFinite(c.Bounds.Max)) c.Bounds = Aabb.Nowhere;
     }
 
     // ------------------------------------------------------------------ broad phase

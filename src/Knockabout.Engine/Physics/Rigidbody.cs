@@ -101,14 +101,19 @@ public sealed class Rigidbody : Component
         set { if (_useGravity != value) { _useGravity = value; WakeUp(); } }
     }
 
-    /// <summary>Kilograms. Setting it fixes the mass; inertia still follows the colliders' shapes.</summary>
+    /// <summary>Lightest and heaviest mass (kg) a body takes. A thousand tonnes times a thousand is far beyond
+    /// anything the game moves; heavier bodies would make the contacts' effective masses vanish in single
+    /// precision, and they would sink through floors.</summary>
+    public const float MinMass = 1e-4f, MaxMass = 1e9f;
+
+    /// <summary>Kilograms, held to <see cref="MinMass"/>..<see cref="MaxMass"/>. Setting it fixes the mass; inertia still follows the colliders' shapes.</summary>
     public float Mass
     {
         get => _mass;
         set
         {
             if (!Finite(value, "mass")) return;
-            _mass = MathF.Max(1e-4f, value);
+            _mass = Math.Clamp(value, MinMass, MaxMass);
             _density = 0f;
             MassDirty = true;
         }
@@ -322,7 +327,7 @@ public sealed class Rigidbody : Component
     internal float DensityOrZero => _density;
 
     /// <summary>The mass worked out from a density; keeps the density mode.</summary>
-    internal void SetComputedMass(float mass) => _mass = MathF.Max(1e-4f, mass);
+    internal void SetComputedMass(float mass) => _mass = Math.Clamp(mass, MinMass, MaxMass);
 
     protected internal override void OnBecameLive() => World.Physics.AddBody(this);
 

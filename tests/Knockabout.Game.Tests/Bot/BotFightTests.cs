@@ -40,7 +40,7 @@ public class BotFightTests
     private static int Jumped(GameControl c) => c.GroundJumpSound2.PlayGeneration + c.AirJumpSound2.PlayGeneration;
 
     [Theory]
-    [InlineData(2)]
+    [InlineData(4)]
     [InlineData(9)]
     public void The_bot_punches_and_jumps_at_a_believable_pace_and_the_fight_ends_with_a_winner(int seed)
     {

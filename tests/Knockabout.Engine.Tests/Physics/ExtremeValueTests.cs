@@ -1,0 +1,214 @@
+using Knockabout.Engine.Physics;
+
+namespace Knockabout.Engine.Tests.Physics;
+
+/// <summary>Bad numbers, huge sizes and masses, and speeds far beyond play.</summary>
+public class ExtremeValueTests
+{
+    public static TheoryData<string> BadShapes => new()
+    {
+        "scale NaN",
+        "scale infinite",
+        "parent and child scales that overflow",
+        "sphere radius 1e20",
+        "capsule height 1e20",
+        "box size 1e20",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadShapes))]
+    public void A_bad_shape_size_is_refused_and_no_other_body_is_touched(string what)
+    {
+        Rigidbody bad = null!, far = null!;
+        var bodies = new List<Rigidbody>();
+        using var host = PhysicsScene.Host(e =>
+        {
+            PhysicsScene.Floor(e);
+            bad = PhysicsScene.Ball(e, "bad", new Vector3(0f, 1f, 0f), 0.3f);
+            // 7 m away, touching nothing but the floor it will fall on.
+            far = PhysicsScene.Ball(e, "far", new Vector3(7f, 3f, 0f), 0.3f);
+            var o = e.CreateObject("capsule");
+            o.Transform.Position = new Vector3(-3f, 1.5f, 0f);
+            o.AddComponent<CapsuleCollider>();
+            bodies.AddRange([bad, far, o.AddComponent<Rigidbody>(),
+                PhysicsScene.Box(e, "box", new Vector3(3f, 1f, 0f), new Vector3(0.4f, 0.4f, 0.4f))]);
+        });
+        host.Steps(5);
+        var log = host.World.Log;
+        var t = bad.Transform;
+        switch (what)
+        {
+            case "scale NaN": t.LocalScale = new Vector3(float.NaN, 1f, 1f); break;
+            case "scale infinite": t.LocalScale = new Vector3(1f, float.PositiveInfinity, 1f); break;
+            case "parent and child scales that overflow":
+                var parent = host.World.CreateObject("parent");
+                parent.Transform.LocalScale = new Vector3(1e30f);
+                t.SetParent(parent.Transform);
+                t.LocalScale = new Vector3(1e30f);
+                break;
+            case "sphere radius 1e20": bad.GetComponent<SphereCollider>()!.Radius = 1e20f; break;
+            case "capsule height 1e20": host.World.Find("capsule")!.GetComponent<CapsuleCollider>()!.Height = 1e20f; break;
+            default: host.World.Find("box")!.GetComponent<BoxCollider>()!.Size = new Vector3(1f, 1e20f, 1f); break;
+        }
+        host.Steps(100);
+
+        var failed = bodies.Where(rb => !MathX.IsFinite(rb.Position) || !MathX.IsFinite(rb.Velocity)
+            || log.Contains($"physics: body '{rb.Name}' lost its numbers and was stopped")).Select(rb => rb.Name);
+        Assert.Empty(failed);
+        Assert.Equal(0.3f, far.Position.Y, 1); // fell and rests on the floor
+        Assert.True(log.Lines.Any(l => l.StartsWith("physics: refused") || l.StartsWith("transform: refused")), "no refusal logged");
+    }
+
+    [Fact]
+    public void A_body_whose_velocity_overflows_is_stopped_alone_not_the_body_it_rests_on()
+    {
+        Rigidbody top = null!, bottom = null!;
+        using var host = PhysicsScene.Host(e =>
+        {
+            PhysicsScene.Floor(e);
+            bottom = PhysicsScene.Box(e, "bottom", new Vector3(0f, 0.5f, 0f), Vector3.One);
+            top = PhysicsScene.Box(e, "top", new Vector3(0f, 1.5f, 0f), Vector3.One);
+        });
+        host.Steps(10);
+        // Each push is finite; their sum is not.
+        top.AddForce(new Vector3(0f, -3e38f, 0f), ForceMode.VelocityChange);
+        top.AddForce(new Vector3(0f, -3e38f, 0f), ForceMode.VelocityChange);
+        host.Steps(10);
+        var log = host.World.Log;
+        Assert.True(log.Contains("physics: body 'top' lost its numbers and was stopped"));
+        Assert.False(log.Contains("physics: body 'bottom' lost its numbers and was stopped"));
+        Assert.True(MathX.IsFinite(top.Position) && MathX.IsFinite(bottom.Position));
+        Assert.Equal(0.5f, bottom.Position.Y, 1);
+        Assert.Equal(1.5f, top.Position.Y, 1);
+    }
+
+    public static TheoryData<string, float> FastHits => new()
+    {
+        // what, speed (m/s)
+        { "small ball at 45 degrees down", 100f },
+        { "small ball at 45 degrees down", 200f },
+        { "small ball at 45 degrees up", 150f },
+        { "small ball into a wall turned 45 degrees", 100f },
+        { "small ball into a wall turned 45 degrees", 200f },
+        { "tilted capsule down onto the floor", 100f },
+        { "tilted capsule down onto the floor", 200f },
+        { "tilted free capsule down onto the floor", 150f },
+        // Launched from rest a hand's breadth above the floor: the whole speed comes within the step.
+        { "tilted capsule pushed from just above the floor", 100f },
+        { "tilted capsule pushed from just above the floor", 200f },
+        { "box corner first down onto the floor", 200f },
+    };
+
+    [Theory]
+    [MemberData(nameof(FastHits))]
+    public void Fast_bodies_never_pass_into_a_wall_or_floor(string what, float speed)
+    {
+        Rigidbody rb = null!;
+        BoxCollider wall = null!;
+        bool floorCase = what.Contains("floor");
+        using var host = PhysicsScene.Host(e =>
+        {
+            // A 1 m floor (top at y = 0) and a 0.2 m wall whose near face stands at x = 5 (or turned about its centre).
+            PhysicsScene.Floor(e);
+            wall = PhysicsScene.StaticBox(e, "wall", new Vector3(5.1f, 5f, 0f), new Vector3(0.2f, 10f, 4f));
+            if (what.Contains("turned")) wall.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+            var o = e.CreateObject(what);
+            if (floorCase)
+            {
+                o.Transform.Position = new Vector3(0f, what.Contains("pushed") ? 0.2f : 6f, 0f);
+                if (what.StartsWith("box"))
+                {
+                    o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.6f, 0.7f);
+                    o.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.25f, 0.3f);
+                }
+                else
+                {
+                    // The fighter's upright body, a few degrees off upright.
+                    o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.08f);
+                    var c = o.AddComponent<CapsuleCollider>();
+                    c.Radius = 0.28f;
+                    c.Height = 1.72f;
+                    c.Center = new Vector3(0f, 0.86f, 0f);
+                }
+            }
+            else
+            {
+                o.Transform.Position = new Vector3(1f, what.Contains("up") ? 2f : (what.Contains("down") ? 8f : 5f), 0f);
+                o.AddComponent<SphereCollider>().Radius = 0.05f;
+            }
+            rb = o.AddComponent<Rigidbody>();
+            if (what.StartsWith("tilted capsule")) rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionZ;
+            float s = speed * MathF.Sqrt(0.5f);
+            if (what.Contains("pushed")) rb.AddForce(new Vector3(0f, -speed / PhysicsScene.Step, 0f), ForceMode.Acceleration);
+            else rb.Velocity = floorCase ? new Vector3(0f, -speed, 0f)
+                : what.Contains("up") ? new Vector3(s, s, 0f)
+                : what.Contains("turned") ? new Vector3(speed, 0f, 0f)
+                : new Vector3(s, -s, 0f);
+        });
+        var col = rb.SceneObject.GetComponent<Collider>()!;
+        float deepest = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            host.Steps(1);
+            // Through: the centre past the middle of the floor or wall, within its extent.
+            var p = rb.Position;
+            var local = wall.Transform.InverseTransformPoint(p);
+            bool overFloor = MathF.Abs(p.X) < 10f && MathF.Abs(p.Z) < 5f;
+            bool through = floorCase ? p.Y < -0.5f && overFloor : local.X > 0f && MathF.Abs(local.Y) < 5f && MathF.Abs(local.Z) < 2f;
+            if (floorCase && overFloor) deepest = MathF.Max(deepest, -Shape(col).Min.Y);
+            else if (!floorCase) deepest = MathF.Max(deepest, Depth(wall, p, 0.05f));
+            Assert.False(through, $"{what} passed through at step {i}: {rb.Position}");
+        }
+        Assert.True(deepest <= 0.05f, $"{what} sank {deepest} m in");
+    }
+
+    /// <summary>Exact world extent of a shape (without the broad phase's margins).</summary>
+    private static (Vector3 Min, Vector3 Max) Shape(Collider c)
+    {
+        var t = c.Transform;
+        var centre = t.TransformPoint(c.Center);
+        switch (c)
+        {
+            case SphereCollider s: return (centre - new Vector3(s.Radius), centre + new Vector3(s.Radius));
+            case CapsuleCollider k:
+                var axis = t.TransformDirection(Vector3.UnitY) * (0.5f * k.Height - k.Radius);
+                return (Vector3.Min(centre - axis, centre + axis) - new Vector3(k.Radius), Vector3.Max(centre - axis, centre + axis) + new Vector3(k.Radius));
+            default:
+                var h = 0.5f * ((BoxCollider)c).Size;
+                var r = Matrix4x4.CreateFromQuaternion(t.Rotation);
+                var ext = new Vector3(
+                    MathF.Abs(r.M11) * h.X + MathF.Abs(r.M21) * h.Y + MathF.Abs(r.M31) * h.Z,
+                    MathF.Abs(r.M12) * h.X + MathF.Abs(r.M22) * h.Y + MathF.Abs(r.M32) * h.Z,
+                    MathF.Abs(r.M13) * h.X + MathF.Abs(r.M23) * h.Y + MathF.Abs(r.M33) * h.Z);
+                return (centre - ext, centre + ext);
+        }
+    }
+
+    /// <summary>How far a ball of radius r at p reaches into a box (0 when outside).</summary>
+    private static float Depth(BoxCollider box, Vector3 p, float r)
+    {
+        var local = box.Transform.InverseTransformPoint(p);
+        var h = 0.5f * box.Size;
+        var outside = Vector3.Abs(local) - h;
+        if (outside.X > 0f || outside.Y > 0f || outside.Z > 0f)
+            return MathF.Max(0f, r - Vector3.Max(outside, Vector3.Zero).Length());
+        return r - MathF.Max(outside.X, MathF.Max(outside.Y, outside.Z));
+    }
+
+    [Theory]
+    [InlineData(1e9f)]
+    [InlineData(1e30f)]
+    [InlineData(float.MaxValue)]
+    public void A_body_of_any_mass_rests_on_the_floor(float mass)
+    {
+        Rigidbody heavy = null!;
+        using var host = PhysicsScene.Host(e =>
+        {
+            PhysicsScene.Floor(e);
+            heavy = PhysicsScene.Box(e, "heavy", new Vector3(0f, 0.6f, 0f), Vector3.One, mass);
+        });
+        host.Steps(100);
+        Assert.Equal(Rigidbody.MaxMass, heavy.Mass);
+        Assert.InRange(heavy.Position.Y, 0.49f, 0.51f);
+    }
+}
