@@ -96,9 +96,10 @@ public abstract class Collider : Component
     /// <summary>Local axis of the shape (capsules); others use identity.</summary>
     internal virtual Quaternion ShapeRotation => Quaternion.Identity;
 
-    internal ShapeGeom MakeGeom(Vector3 center, Quaternion rotation)
+    internal ShapeGeom MakeGeom(Vector3 center, Quaternion rotation) => MakeGeom(center, rotation, ScaledSize);
+
+    internal ShapeGeom MakeGeom(Vector3 center, Quaternion rotation, Vector3 s)
     {
-        var s = ScaledSize;
         return Kind switch
         {
             ShapeKind.Sphere => ShapeGeom.Sphere(center, s.X),

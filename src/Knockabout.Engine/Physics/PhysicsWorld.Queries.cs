@@ -61,6 +61,37 @@ public sealed partial class PhysicsWorld
         return added;
     }
 
+    /// <summary>
+    /// Whether two colliders overlap where their transforms are now, and if so the shortest move of
+    /// <paramref name="a"/> (a unit <paramref name="direction"/> and a <paramref name="distance"/> in metres)
+    /// that takes it out of <paramref name="b"/>. Works for colliders that are switched off too.
+    /// </summary>
+    public bool ComputePenetration(Collider a, Collider b, out Vector3 direction, out float distance)
+    {
+        direction = Vector3.Zero;
+        distance = 0f;
+        if (!PlacedNow(a, out var ga) || !PlacedNow(b, out var gb)) return false;
+        var m = new Manifold();
+        NarrowPhase.Collide(ga, gb, 0f, ref m);
+        if (m.Count == 0 || !(m.MinSeparation < 0f)) return false;
+        direction = -m.Normal;
+        distance = -m.MinSeparation;
+        return true;
+    }
+
+    /// <summary>A collider's shape from its transform as it stands, not as of the last step.</summary>
+    private static bool PlacedNow(Collider c, out ShapeGeom geom)
+    {
+        var t = c.Transform;
+        var size = c.ComputeScaledSize(Vector3.Abs(t.LossyScale));
+        var center = t.TransformPoint(c.Center);
+        var rot = Geo.Mul(t.Rotation, c.ShapeRotation);
+        geom = default;
+        if (!MathX.IsFinite(size) || !MathX.IsFinite(center) || !MathX.IsFinite(rot)) return false;
+        geom = c.MakeGeom(center, rot, size);
+        return true;
+    }
+
     private static bool RayAabb(Vector3 o, Vector3 d, in Aabb box, float maxT)
     {
         float tMin = 0f, tMax = maxT;

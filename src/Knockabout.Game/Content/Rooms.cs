@@ -234,6 +234,7 @@ internal sealed class RoomKit
         var box = o.AddComponent<BoxCollider>();
         box.Size = new Vector3(Frame.WallThickness, Frame.Height, WallDepth);
         box.Friction = Frame.Friction;
+        Moving(o);
         look(o, side);
         return o;
     }
@@ -247,10 +248,22 @@ internal sealed class RoomKit
         var box = o.AddComponent<BoxCollider>();
         box.Size = new Vector3(width, Rooms.UpWallThickness, WallDepth);
         box.Friction = Frame.Friction;
+        Moving(o);
         look(o);
         UpWall = o;
         Action.UpWall = o;
         Action.TargetUp = Marker("targetUp", new Vector3(0f, Rooms.UpWallLow + Rooms.UpWallThickness * 0.5f, 0f));
+    }
+
+    /// <summary>
+    /// A wall that moves in is a kinematic body: it pushes what it meets at its own speed. As a plain
+    /// collider it jumped a little each step and left helmets and limbs several centimetres inside it.
+    /// </summary>
+    private static void Moving(SceneObject wall)
+    {
+        var body = wall.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
     }
 
     /// <summary>Local y of the upper wall's underside in its own frame.</summary>

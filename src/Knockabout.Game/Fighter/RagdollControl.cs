@@ -2,6 +2,7 @@ using System.Numerics;
 using Knockabout.Engine;
 using Knockabout.Engine.Physics;
 using Knockabout.Engine.Rendering;
+using Knockabout.Game.Common;
 
 namespace Knockabout.Game.Fighter;
 
@@ -122,9 +123,40 @@ public class RagdollControl : Behaviour
             col.IsTrigger = false;
         }
         InRagdoll = true;
+        StepOutOfWalls();
 
         int where = FinalBlow(WhatPlayer, wherePl1, whatDirect);
         if (where != 0) HitForce(where);
+    }
+
+    /// <summary>How far from the pelvis a bone may reach (m): walls further off cannot hold one.</summary>
+    private const float Reach = 1.5f;
+
+    private readonly List<Collider> _nearWalls = [];
+
+    /// <summary>
+    /// Upright, the bones follow the animation with their colliders off, so a punch or a lean can reach
+    /// into a side wall; a ragdoll switched on there sinks in and is pushed out over several steps.
+    /// Steps the whole figure along the arena out of the walls first.
+    /// </summary>
+    private void StepOutOfWalls()
+    {
+        var physics = World.Physics;
+        _nearWalls.Clear();
+        physics.OverlapSphere(PelvisRb.Transform.Position, Reach, _nearWalls);
+        float push = 0f;
+        foreach (var wall in _nearWalls)
+        {
+            if (wall.Tag is not (Tags.LeftWall or Tags.RightWall)) continue;
+            foreach (var bone in BoneColliders)
+            {
+                if (!physics.ComputePenetration(bone, wall, out var direction, out float depth)) continue;
+                float dx = direction.X * depth;
+                if (MathF.Abs(dx) > MathF.Abs(push)) push = dx;
+            }
+        }
+        _nearWalls.Clear();
+        if (push != 0f) Transform.Position += new Vector3(push, 0f, 0f);
     }
 
     /// <summary>

@@ -1,0 +1,107 @@
+using Knockabout.Engine.Physics;
+using Knockabout.Game.Arena;
+using Knockabout.Game.Common;
+using Knockabout.Game.Match;
+
+namespace Knockabout.Game.Tests.Fighter;
+
+/// <summary>Limbs and a thrown helmet stay out of the side walls, the walls moving in included.</summary>
+public class WallDepthTests
+{
+    private const float MaxDepth = 0.05f;
+
+    private static GameControl Started(GameWorld w)
+    {
+        var c = w.Find<GameControl>();
+        Assert.True(w.RunUntil(() => c.IsStarted, 6f), "the intro never started the fight");
+        return c;
+    }
+
+    private static Collider LeftWall(GameWorld w)
+    {
+        var room = w.Engine.FindObjectOfType<RoomActionControl>()!;
+        return room.LeftWall!.GetComponent<Collider>()!;
+    }
+
+    /// <summary>Deepest overlap of any of the colliders with the wall, where the transforms are now.</summary>
+    private static float Depth(GameWorld w, IEnumerable<Collider> colliders, Collider wall)
+    {
+        float deepest = 0f;
+        foreach (var c in colliders)
+        {
+            if (!c.Enabled || c.IsTrigger) continue;
+            if (w.Engine.Physics.ComputePenetration(c, wall, out _, out float d)) deepest = MathF.Max(deepest, d);
+        }
+        return deepest;
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(1, -1)]
+    [InlineData(2, 1)]
+    [InlineData(2, -1)]
+    public void A_fighter_knocked_out_with_its_limbs_in_a_wall_collapses_outside_it(int player, int facing)
+    {
+        using var w = GameWorld.Fight();
+        var c = Started(w);
+        c.RoomResistance = -1f; // the walls stay put: the moving wall has a test of its own
+        var wall = LeftWall(w);
+        float face = wall.WorldBounds.Max.X;
+        var loser = player == 1 ? c.Player1! : c.Player2!;
+        var other = player == 1 ? c.Player2! : c.Player1!;
+        other.Transform.Position = new Vector3(face + 1.5f, other.Transform.Position.Y, 0f);
+        // Upright the bones follow the animation with their colliders off: shoved against the wall,
+        // the body and its limbs reach well into it as the blow lands (thrown either way).
+        loser.Transform.Position = new Vector3(face + 0.05f, loser.Transform.Position.Y, 0f);
+        loser.Transform.LocalScale = new Vector3(1f, 1f, facing);
+        loser.WhatDirect = facing;
+        w.Host.RunFrame(GameWorld.Frame);
+        var health = loser.HealthControl!;
+        health.Health = health.ChestDamage * 0.5f;
+        loser.GetHit(2, 2, loser.Transform.Position + Vector3.UnitY);
+        var rag = loser.Ragdollcontrol;
+        Assert.True(rag.InRagdoll);
+
+        float start = Depth(w, rag.BoneColliders, wall);
+        Assert.True(start <= 0.005f, $"a bone starts {start:F3} m inside the wall");
+        float deepest = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            w.Host.RunFrame(GameWorld.Frame);
+            deepest = MathF.Max(deepest, Depth(w, rag.BoneColliders, wall));
+        }
+        // Thrown back at the wall by the final blow, the joints (solved after the contacts) can pull a
+        // bone a few centimetres in for a step or two.
+        Assert.True(deepest <= 0.08f, $"a bone reached {deepest:F3} m into the wall");
+    }
+
+    [Fact]
+    public void A_thrown_helmet_against_a_wall_that_moves_in_stays_outside_it()
+    {
+        using var w = GameWorld.Fight();
+        Started(w);
+        var wall = LeftWall(w);
+        float face = wall.WorldBounds.Max.X;
+        var c = w.Find<GameControl>();
+        var helmet = c.Player1!.HealthControl!.Helmetcontrol;
+        helmet.RemoveHelmet();
+        // Lying on the floor against the wall, its spin rolling it wallwards.
+        helmet.Rb.Position = new Vector3(face + 0.25f, 0.3f, 0f);
+        helmet.Rb.Velocity = Vector3.Zero;
+        w.Host.RunFor(1f);
+
+        var room = w.Engine.FindObjectOfType<RoomActionControl>()!;
+        room.OnlySideMove = true;
+        room.StartMove();
+        var colliders = helmet.SceneObject.GetComponentsInChildren<Collider>();
+        float deepest = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            w.Host.RunFrame(GameWorld.Frame);
+            if (helmet.IsDestroyed) break;
+            deepest = MathF.Max(deepest, Depth(w, colliders, wall));
+        }
+        Assert.True(wall.WorldBounds.Max.X > face + 0.5f, "the wall did not move in");
+        Assert.True(deepest <= MaxDepth, $"the helmet sank {deepest:F3} m into the moving wall");
+    }
+}
