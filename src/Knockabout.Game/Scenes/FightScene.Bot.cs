@@ -27,9 +27,9 @@ public static partial class FightScene
     // Following a player who is above, by jump level. Each time the player goes up the rhythm begins
     // with a fresh wait, so only a player who stays up for a while draws a follow jump; a bot that
     // follows every hop spends its meetings in the air (rounds against a masher ran past a minute).
-    private const float BotFollow1Min = 1.4f, BotFollow1Max = 2f;
-    private const float BotFollow2Min = 0.9f, BotFollow2Max = 1.4f;
-    private const float BotFollow3Min = 0.5f, BotFollow3Max = 0.9f;
+    private const float BotFollow1Min = 1.6f, BotFollow1Max = 2.3f;
+    private const float BotFollow2Min = 1.1f, BotFollow2Max = 1.6f;
+    private const float BotFollow3Min = 0.65f, BotFollow3Max = 1.1f;
 
     /// <summary>Which idle jump range the bot uses; the three ranges follow.</summary>
     private const int BotRandomJump = 2;
