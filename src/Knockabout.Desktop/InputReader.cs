@@ -47,6 +47,12 @@ internal sealed class InputReader
             if (ByCode.TryGetValue(code, out var k)) _queued[(int)k] = true;
 
         FullscreenToggleRequested = _queued[(int)Key.F11];
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and < 0x10000) input.AddTyped(((char)c).ToString());
+        // Ctrl+V pastes what the clipboard holds (an address copied from a chat, say).
+        if (_queued[(int)Key.V] && (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+            && Raylib.GetClipboardText_() is { Length: > 0 } clip)
+            input.AddTyped(clip);
         // Several raylib keys may map to one of ours (both Enter keys): held if any is.
         Array.Clear(_held);
         foreach (var (rl, ours) in KeyMap) _held[(int)ours] |= Raylib.IsKeyDown(rl);

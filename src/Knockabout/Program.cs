@@ -94,12 +94,24 @@ public static class Program
         host.Start(replay is not null ? SceneIndex.Fight : options.BenchParts is null ? options.Scene : 0);
         if (options.Open is { } view) GameScenes.Open(host.World, view);
 
-        if (options.HostPort is not null || options.JoinAddress is not null) return Online(host, backend, options);
+        // Online play runs inside the frame loop: the menu hosts and joins, and so do --host and --join.
+        using var play = OnlinePlay.Attach(host);
+        play.Said += line => Console.WriteLine($"online: {line}");
+        feed.MatchRecorded += r =>
+        {
+            if (feed.OnlineSide != 0) Console.WriteLine($"online: player {r.Winner} won, state hash {host.World.Physics.StateHash():x16}");
+        };
+        bool online = options.HostPort is not null || options.JoinAddress is not null;
+        if (options.HostPort is int port && play.Host(port) is { } why)
+        {
+            Console.Error.WriteLine($"Knockabout: cannot host: {why}");
+            return ExitUsage;
+        }
+        if (options.JoinAddress is { } address) play.Join(address, options.JoinPort);
 
         if (options.Frames == 0)
         {
-            var viewer = new ReplayViewer(host, feed);
-            while (!backend.CloseRequested) viewer.Tick(backend.MeasuredFrameTime ?? host.FrameTime);
+            while (!backend.CloseRequested) play.Frame(backend.MeasuredFrameTime ?? host.FrameTime);
             return ExitOk;
         }
 
@@ -115,7 +127,8 @@ public static class Program
             if (i == warmUp) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             // Checks and captures run on a fixed frame time, so a seed and a frame count give one picture.
-            host.RunFrame(host.FrameTime);
+            if (online) play.Frame(host.FrameTime);
+            else host.RunFrame(host.FrameTime);
             if (times is not null) times[i] = sw.Elapsed.TotalMilliseconds;
             if (empty is not null && i >= warmUp)
             {
@@ -139,57 +152,6 @@ public static class Program
                 return ExitCaptureFailed;
             }
             Console.WriteLine($"screenshot: {backend.LastCapture}");
-        }
-        return ExitOk;
-    }
-
-    // An online fight: the menu runs while the line is made, then both machines run the fight's
-    // frames in lockstep at 60 Hz; when the match ends the game goes on in the menu.
-    private static int Online(GameHost host, DesktopBackend backend, RunOptions options)
-    {
-        OnlineMatch match;
-        try
-        {
-            match = options.HostPort is int port
-                ? OnlineMatch.Host(host, port)
-                : OnlineMatch.Join(host, options.JoinAddress!, options.JoinPort);
-        }
-        catch (System.Net.Sockets.SocketException e)
-        {
-            Console.Error.WriteLine($"Knockabout: cannot open the online port: {e.Message}");
-            return ExitUsage;
-        }
-        using (match)
-        {
-            if (match.Side == 1)
-                Console.WriteLine($"online: hosting on port {match.Link.Port}; join with one of: {string.Join(", ", OnlineLink.LocalAddresses().Select(a => $"{a}:{match.Link.Port}"))}");
-            else
-                Console.WriteLine($"online: joining {options.JoinAddress}:{options.JoinPort}");
-            var phase = match.Phase;
-            int frames = 0;
-            while (!backend.CloseRequested && (options.Frames == 0 || frames < options.Frames))
-            {
-                frames++;
-                if (options.Screenshot is not null && frames == options.Frames - 1) backend.CaptureNextFrame(options.Screenshot);
-                bool playing = match.Phase == OnlinePhase.Playing;
-                match.Tick();
-                // Waiting for the other side (or after the match) the menu goes on as usual.
-                if (!playing && match.Phase != OnlinePhase.Playing) host.RunFrame(backend.MeasuredFrameTime ?? host.FrameTime);
-                if (match.Phase == phase) continue;
-                phase = match.Phase;
-                if (phase == OnlinePhase.Playing) Console.WriteLine($"online: connected, input delay {match.Session!.InputDelay} frames");
-                if (phase == OnlinePhase.Over)
-                {
-                    Console.WriteLine($"online: {match.Message}");
-                    if (host.World.CurrentScene != SceneIndex.Menu) host.World.LoadScene(SceneIndex.Menu);
-                    if (options.Frames == 0) break;
-                }
-            }
-            if (match.Phase == OnlinePhase.Over && options.Frames == 0)
-            {
-                var viewer = new ReplayViewer(host, MatchFeed.Of(host.World));
-                while (!backend.CloseRequested) viewer.Tick(backend.MeasuredFrameTime ?? host.FrameTime);
-            }
         }
         return ExitOk;
     }

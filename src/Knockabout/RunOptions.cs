@@ -10,7 +10,7 @@ internal sealed class RunOptions
     public const string Usage = """
         usage: Knockabout [options]
           --scene N          first scene: 0 the menu, 1 the fight (default 0)
-          --open VIEW        open a view as the game starts: settings (the menu's) or advert
+          --open VIEW        open a view as the game starts: settings or online (the menu's cards) or advert
           --window WxH       open the window at that size (default 1280x720; 320x320 at the least)
           --check            show the window's check scenes instead of the game
                              (scene 0: a lit box and a UI panel; 1: figures, sprites, particles)
@@ -194,9 +194,9 @@ internal sealed class RunOptions
                     return null;
             }
         }
-        if (o.Open == GameScenes.SettingsView && o.Scene != SceneIndex.Menu)
+        if (o.Open is GameScenes.SettingsView or GameScenes.OnlineView && o.Scene != SceneIndex.Menu)
         {
-            error = "--open settings shows the menu's settings: leave out --scene 1";
+            error = $"--open {o.Open} shows a card of the menu: leave out --scene 1";
             return null;
         }
         if (o.Frames == 0 && (o.Screenshot is not null || o.Bench)) o.Frames = o.Bench ? 480 : 60;

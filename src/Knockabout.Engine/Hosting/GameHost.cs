@@ -124,6 +124,9 @@ public sealed class GameHost : IDisposable
         _queued.Add((f + Math.Max(1, frames), i => i.SetKey(key, false)));
     }
 
+    /// <summary>Types <paramref name="text"/> in the next frame, as the keyboard or a paste would.</summary>
+    public void TypeText(string text) => _queued.Add((NextFrame, i => i.AddTyped(text)));
+
     /// <summary>The window gains or loses the keyboard from the next frame on.</summary>
     public void SetFocus(bool focused) => _queued.Add((NextFrame, i => i.HasFocus = focused));
 

@@ -79,6 +79,26 @@ public sealed class InputState
     /// <summary>The back end has passed the rumbles on.</summary>
     public void ClearRumbles() => _rumbles.Clear();
 
+    private readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>The characters typed (or pasted) in this frame, in order, for text fields.</summary>
+    public string Typed => _typed.Length == 0 ? "" : _typed.ToString();
+
+    /// <summary>Adds typed text; control characters are left out (the keys say what Backspace and Enter did).</summary>
+    public void AddTyped(string text)
+    {
+        foreach (char c in text)
+        {
+            if (char.IsControl(c)) continue;
+            // A pasted novel is not an address.
+            if (_typed.Length >= MaxTypedPerFrame) return;
+            _typed.Append(c);
+        }
+    }
+
+    /// <summary>The most characters one frame takes in.</summary>
+    public const int MaxTypedPerFrame = 256;
+
     public bool IsKeyDown(Key key) => _down[(int)key];
     public bool IsKeyHeld(Key key) => _held[(int)key];
     public bool IsKeyUp(Key key) => _up[(int)key];
@@ -96,6 +116,7 @@ public sealed class InputState
         PointerDown = false;
         PointerUp = false;
         FocusLost = false;
+        _typed.Clear();
     }
 
     public void SetKey(Key key, bool held)

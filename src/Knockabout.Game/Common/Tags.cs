@@ -52,4 +52,7 @@ public static class PrefKeys
     public const string WhatShake = "whatShake";
     public const string WhatRumble = "whatRumble";
     public const string FromRewarded = "FromRewarded";
+
+    /// <summary>The UDP port the menu hosts on and joins when an address gives none.</summary>
+    public const string OnlinePort = "onlinePort";
 }

@@ -2,8 +2,11 @@ using System.Buffers.Binary;
 
 namespace Knockabout.Game.Net;
 
-/// <summary>One frame of an online fight as both machines run it: both sides' presses and a panel choice.</summary>
-public readonly record struct LockstepFrame(int Frame, byte Buttons, byte Choice);
+/// <summary>
+/// One frame of an online fight as both machines run it: both sides' presses, the frame's panel
+/// choice (player 1's when both chose), and each side's own choice (a rematch needs both).
+/// </summary>
+public readonly record struct LockstepFrame(int Frame, byte Buttons, byte Choice, byte Choice1 = 0, byte Choice2 = 0);
 
 /// <summary>
 /// Lockstep with input delay for two machines. Each side schedules its own presses a few frames
@@ -117,7 +120,7 @@ public sealed class LockstepSession
         // One choice per frame: player 1's stands when both chose in the same frame.
         byte mine = _localChoice[i], theirs = _remoteChoice[i];
         byte choice = LocalSide == 1 ? (mine != 0 ? mine : theirs) : (theirs != 0 ? theirs : mine);
-        frame = new LockstepFrame(f, buttons, choice);
+        frame = new LockstepFrame(f, buttons, choice, LocalSide == 1 ? mine : theirs, LocalSide == 1 ? theirs : mine);
         _remoteKnown[i] = false;
         NextFrame = f + 1;
         return true;

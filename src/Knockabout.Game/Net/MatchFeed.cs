@@ -105,9 +105,12 @@ public sealed class MatchFeed
         {
             case FeedState.Live when _onlineSide != 0:
                 CommitFrame();
-                _current = new MatchInput(OnlineFrameTime, (MatchButtons)_netFrame.Buttons, (MatchChoice)_netFrame.Choice,
-                    Start: _frames == 0 ? _start : null);
+                _current = OnlineInput(_frames == 0 ? _start : null);
                 _frameOpen = true;
+                return OnlineFrameTime;
+            case FeedState.Idle when _onlineSide != 0:
+                // The fight is decided but the match goes on: the winner's card still takes both sides' choices.
+                _current = OnlineInput(null);
                 return OnlineFrameTime;
             case FeedState.Live:
                 CommitFrame();
@@ -143,7 +146,9 @@ public sealed class MatchFeed
         if (_state is FeedState.Replay or FeedState.ReplayOver) return;
         if (_onlineSide != 0)
         {
-            if (_pendingChoice == MatchChoice.None) _pendingChoice = choice;
+            if (_pendingChoice != MatchChoice.None) return;
+            _pendingChoice = choice;
+            if (choice == MatchChoice.FightAgain) _rematchAskedHere = true;
             return;
         }
         // The first choice of a frame stands; two panels cannot both be up.
@@ -158,7 +163,7 @@ public sealed class MatchFeed
         {
             // Online the frame is the lockstep's; Escape here goes out with this machine's presses.
             if (_world.Input.IsKeyDown(Key.Escape)) _pending |= MatchButtons.Escape;
-            return _state == FeedState.Live ? _current : default;
+            return _current;
         }
         if (_world.Ads.Showing is not null)
         {
@@ -231,6 +236,46 @@ public sealed class MatchFeed
     /// <summary>1 on the host, 2 on the joiner, 0 outside an online match.</summary>
     public int OnlineSide => _onlineSide;
 
+    // Fight again needs both sides: each side's ask stands until the other's arrives (or the next
+    // fight is decided), and only then does the frame carry the choice.
+    private bool _rematch1, _rematch2, _rematchAskedHere;
+
+    /// <summary>The side that chose the menu in this online match (0: neither yet).</summary>
+    public int LeftBy { get; private set; }
+
+    /// <summary>Side <paramref name="side"/> has asked to fight again, as both machines know it.</summary>
+    public bool RematchAsked(int side) => side == 1 ? _rematch1 : side == 2 && _rematch2;
+
+    /// <summary>This machine's player has asked to fight again (shown at once, before the other side hears of it).</summary>
+    public bool RematchAskedHere => _onlineSide != 0 && (_rematchAskedHere || RematchAsked(_onlineSide));
+
+    private MatchInput OnlineInput(MatchStart? start)
+    {
+        var f = _netFrame;
+        var c1 = (MatchChoice)f.Choice1;
+        var c2 = (MatchChoice)f.Choice2;
+        if (c1 == MatchChoice.None && c2 == MatchChoice.None) c1 = (MatchChoice)f.Choice;
+        if (c1 == MatchChoice.FightAgain) _rematch1 = true;
+        if (c2 == MatchChoice.FightAgain) _rematch2 = true;
+        // Any other choice goes as it came, player 1's first.
+        var choice = c1 is not (MatchChoice.None or MatchChoice.FightAgain) ? c1
+            : c2 is not (MatchChoice.None or MatchChoice.FightAgain) ? c2 : MatchChoice.None;
+        if (choice == MatchChoice.Menu && LeftBy == 0) LeftBy = c1 == MatchChoice.Menu ? 1 : 2;
+        if (choice == MatchChoice.None && _rematch1 && _rematch2)
+        {
+            choice = MatchChoice.FightAgain;
+            ClearRematch();
+        }
+        return new MatchInput(OnlineFrameTime, (MatchButtons)f.Buttons, choice, Start: start);
+    }
+
+    private void ClearRematch()
+    {
+        _rematch1 = false;
+        _rematch2 = false;
+        _rematchAskedHere = false;
+    }
+
     /// <summary>
     /// Begins an online match on this machine: the next load of the fight scene starts its fight
     /// (on the joiner with the host's start values). From now on presses go to the lockstep, and
@@ -243,6 +288,10 @@ public sealed class MatchFeed
         StopReplay();
         _onlineSide = side;
         _onlineStart = side == 2 ? hostStart ?? throw new ArgumentNullException(nameof(hostStart)) : null;
+        ClearRematch();
+        LeftBy = 0;
+        _netFrame = default;
+        _current = default;
         _pending = MatchButtons.None;
         _pendingChoice = MatchChoice.None;
     }
@@ -253,6 +302,8 @@ public sealed class MatchFeed
         if (_onlineSide == 0) return;
         _onlineSide = 0;
         _onlineStart = null;
+        ClearRematch();
+        _current = default;
         if (_state == FeedState.Live && _frames > 0) CommitFrame();
         _state = FeedState.Idle;
         if (_playerPrefs is not null)
@@ -335,6 +386,8 @@ public sealed class MatchFeed
     /// <summary>The fight has been decided and its winner's panel is up: the recording is complete.</summary>
     public void EndFight(int winner)
     {
+        // Asks to fight again count from the winner's card on (both machines show it on the same frame).
+        ClearRematch();
         if (_state != FeedState.Live) return;
         CommitFrame();
         _state = FeedState.Idle;

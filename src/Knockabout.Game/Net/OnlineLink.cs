@@ -111,6 +111,12 @@ public sealed class OnlineLink : IDisposable
     /// <summary>The measured round trip of the link's own pings (simulated line included), once connected.</summary>
     public double RoundTripMs => _roundTrip;
 
+    /// <summary>The other side ended the link on purpose (left, or went to its menu), rather than going quiet.</summary>
+    public bool ClosedByOther { get; private set; }
+
+    /// <summary>Why the host last turned a joiner away (another version), for the hosting player to see.</summary>
+    public string? LastRefusal { get; private set; }
+
     /// <summary>Requests refused and packets dropped before they reached the match.</summary>
     public int Dropped { get; private set; }
 
@@ -151,10 +157,10 @@ public sealed class OnlineLink : IDisposable
     }
 
     /// <summary>Parses "address:port" ("[v6]:port" for IPv6; the port may be left out); false on anything else.</summary>
-    public static bool TryParseAddress(string text, out string address, out int port)
+    public static bool TryParseAddress(string text, out string address, out int port, int defaultPort = DefaultPort)
     {
         address = "";
-        port = DefaultPort;
+        port = defaultPort;
         if (string.IsNullOrWhiteSpace(text) || text.Length > 255) return false;
         text = text.Trim();
         string host;
@@ -318,6 +324,7 @@ public sealed class OnlineLink : IDisposable
         if (protocol != ProtocolVersion || build != _buildId)
         {
             Dropped++;
+            LastRefusal = $"turned away a player with another version: protocol {protocol} build {build:x16}, this is protocol {ProtocolVersion} build {_buildId:x16}";
             request.Reject(Encoding.UTF8.GetBytes(
                 $"version mismatch: host has protocol {ProtocolVersion} build {_buildId:x16}, you have protocol {protocol} build {build:x16}"));
             return;
@@ -343,6 +350,7 @@ public sealed class OnlineLink : IDisposable
                 break;
             case DisconnectReason.RemoteConnectionClose:
                 State = LinkState.Lost;
+                ClosedByOther = true;
                 // The leaving side says why in words meant for this player.
                 Message = said ?? "the other player left";
                 break;

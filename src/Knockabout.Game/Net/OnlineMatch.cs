@@ -15,6 +15,27 @@ public enum OnlinePhase
     Over,
 }
 
+/// <summary>How an online match ended.</summary>
+public enum OnlineEnding
+{
+    /// <summary>Still on.</summary>
+    None,
+    /// <summary>This machine's player left (the menu, the window closed, a cancel while waiting).</summary>
+    LeftHere,
+    /// <summary>The other player left or went to the menu.</summary>
+    LeftThere,
+    /// <summary>The host turned the request away (another version, a match already on).</summary>
+    Refused,
+    /// <summary>The host never answered the request.</summary>
+    Unreachable,
+    /// <summary>No word from the other side for the link's timeout.</summary>
+    Lost,
+    /// <summary>The two fights' states differed.</summary>
+    OutOfSync,
+    /// <summary>The host's start could not be read.</summary>
+    BadStart,
+}
+
 /// <summary>
 /// An online fight on one machine. The host's fighter is player 1 and the joiner's player 2; the
 /// fight starts from the host's seed and stored values, and both machines run the same frames at
@@ -37,6 +58,7 @@ public sealed class OnlineMatch : IDisposable
     private readonly MatchFeed _feed;
     private readonly byte[] _buffer = new byte[OnlineLink.MaxPacket];
     private int _connectedTicks;
+    private bool _everConnected;
     private int _windowTicks;
     private int _windowStalls;
 
@@ -58,6 +80,9 @@ public sealed class OnlineMatch : IDisposable
 
     public string? Message { get; private set; }
 
+    /// <summary>How the match ended, once it has.</summary>
+    public OnlineEnding Ending { get; private set; }
+
     public LockstepSession? Session { get; private set; }
 
     /// <summary>Frames run in the match so far.</summary>
@@ -78,9 +103,14 @@ public sealed class OnlineMatch : IDisposable
         Link.Poll();
         if (Link.State is LinkState.Refused or LinkState.Lost)
         {
-            End(Link.Message ?? "connection lost");
+            var ending = Link.State == LinkState.Refused ? OnlineEnding.Refused
+                : Link.ClosedByOther ? OnlineEnding.LeftThere
+                : Side == 2 && !_everConnected ? OnlineEnding.Unreachable
+                : OnlineEnding.Lost;
+            End(ending, Link.Message ?? "connection lost");
             return false;
         }
+        if (Link.State == LinkState.Connected) _everConnected = true;
         if (Phase != OnlinePhase.Playing)
         {
             Agree();
@@ -90,13 +120,14 @@ public sealed class OnlineMatch : IDisposable
         while (Link.TryReceive(out var p)) session.Receive(p);
         if (session.DesyncFrame is { } bad)
         {
-            End($"out of sync at frame {bad}");
+            End(OnlineEnding.OutOfSync, $"out of sync at frame {bad}");
             return false;
         }
         // Either side going to the menu ends the match for both (the choice is in the stream).
         if (_host.World.CurrentScene == SceneIndex.Menu)
         {
-            End("the match is over");
+            if (_feed.LeftBy == Side) End(OnlineEnding.LeftHere, "you left the match", "the other player left the match");
+            else End(OnlineEnding.LeftThere, "the other player left the match");
             return false;
         }
 
@@ -167,7 +198,7 @@ public sealed class OnlineMatch : IDisposable
             }
             catch (ReplayFileException e)
             {
-                End("the host sent a start this game cannot read: " + e.Message);
+                End(OnlineEnding.BadStart, "the host sent a start this game cannot read: " + e.Message);
                 return;
             }
             _feed.BeginOnline(2, start);
@@ -187,20 +218,22 @@ public sealed class OnlineMatch : IDisposable
         Phase = OnlinePhase.Playing;
     }
 
-    private void End(string message)
+    // The other side hears the second message (the first when none is given), in words meant for it.
+    private void End(OnlineEnding ending, string message, string? toOther = null)
     {
         Phase = OnlinePhase.Over;
+        Ending = ending;
         Message = message;
         // A desync is a bug to find: keep this side's fight so far.
         if (Session?.DesyncFrame is not null && _feed.RecordedSoFar() is { } sofar) _feed.Library?.Save(sofar);
         _feed.EndOnline();
-        Link.Close(message);
+        Link.Close(toOther ?? message);
     }
 
     /// <summary>Leaves the match; the other side hears of it at once.</summary>
     public void Leave()
     {
-        if (Phase != OnlinePhase.Over) End("the other player left");
+        if (Phase != OnlinePhase.Over) End(OnlineEnding.LeftHere, "you left the match", "the other player left the match");
     }
 
     public void Dispose()

@@ -22,9 +22,10 @@ public static class GameScenes
 
     public const string SettingsView = "settings";
     public const string AdvertView = "advert";
+    public const string OnlineView = "online";
 
     /// <summary>Views a start can open at once, for a look or a capture.</summary>
-    public static readonly string[] OpenViews = [SettingsView, AdvertView];
+    public static readonly string[] OpenViews = [SettingsView, AdvertView, OnlineView];
 
     /// <summary>Opens a view in the scene just started: the menu's settings, or a house advert now. False when it cannot.</summary>
     public static bool Open(World engine, string view)
@@ -35,6 +36,10 @@ public static class GameScenes
             case SettingsView:
                 if (engine.FindObjectOfType<MenuControl>() is not { } menu) return false;
                 menu.SettingsOpen();
+                return true;
+            case OnlineView:
+                if (engine.FindObjectOfType<Net.OnlineCard>() is not { } card) return false;
+                card.Open();
                 return true;
             case AdvertView:
                 return engine.Ads.ShowInterstitialNow();

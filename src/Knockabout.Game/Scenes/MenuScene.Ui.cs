@@ -71,6 +71,7 @@ public static partial class MenuScene
             SettingsPanel = SettingsCard(canvas);
             GoPanel = Go(canvas);
             ReplaysPanel = ReplaysCard(canvas);
+            OnlinePanel = OnlineCard(canvas);
             // Every scene opens with the curtain lifting; a fight choice drops it again.
             Curtain = UiContent.BuildCurtain(_e, _ui.CanvasObject("CurtainCanvas", CurtainOrder));
         }
@@ -113,6 +114,7 @@ public static partial class MenuScene
                 new Vector2(ReplaysButtonSize.X, 34f));
             _ui.Label(replays.Transform, "Keys", "R", 18f, GamePalette.UiAccent, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f),
                 new Vector2(ReplaysButtonSize.X, 22f), outline: 1.5f);
+            OnlineButton(panel, y);
             _ui.Label(gear.Transform, "Keys", "S", 18f, GamePalette.UiAccent, new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(80f, 22f),
                 outline: 1.5f);
             return panel;
