@@ -215,7 +215,8 @@ public sealed class GameControl : MatchControl
     protected override void Update()
     {
         // Switching to another window mid-fight pauses it, as Escape would; through the input, so a replay pauses there too.
-        if (IsStarted && World.Input.FocusLost && GamePanel.ActiveSelf && World.Ads.Showing is null) _feed.Choose(MatchChoice.Pause);
+        // Not online: one player's other window is no reason to stop the other player's fight.
+        if (IsStarted && World.Input.FocusLost && GamePanel.ActiveSelf && World.Ads.Showing is null && _feed.OnlineSide == 0) _feed.Choose(MatchChoice.Pause);
         var input = _feed.Read();
         Apply(input);
 

@@ -78,6 +78,7 @@ public sealed class OnlineCard : Behaviour
 
     public void Close()
     {
+        KeepPort();
         _play?.Cancel();
         _play?.TakeNotice();
         Panel.SetActive(false);
@@ -93,6 +94,13 @@ public sealed class OnlineCard : Behaviour
             ShowNotice(new OnlineNotice("NOT HERE", "online play runs in the game's window"));
             return;
         }
+        if (!TypedPort(out _))
+        {
+            PortNote.Content = "TYPE A PORT FROM 1 TO 65535 FIRST";
+            PortNote.Color = ErrorColor;
+            return;
+        }
+        KeepPort();
         if (_play.Host(Port) is { } why)
         {
             PortNote.Content = why.ToUpperInvariant();
@@ -105,6 +113,13 @@ public sealed class OnlineCard : Behaviour
     /// <summary>JOIN: the address line, ready for typing.</summary>
     public void Join()
     {
+        if (!TypedPort(out _))
+        {
+            PortNote.Content = "TYPE A PORT FROM 1 TO 65535 FIRST";
+            PortNote.Color = ErrorColor;
+            return;
+        }
+        KeepPort();
         Say(JoinStatus, "TYPE OR PASTE (CTRL+V) THE HOST'S ADDRESS:PORT, THEN ENTER", StatusColor);
         Show(JoinView);
     }
@@ -160,12 +175,14 @@ public sealed class OnlineCard : Behaviour
         NoticeText.Content = Wrap(notice.Text.ToUpperInvariant(), NoticeLine);
     }
 
+    private bool TypedPort(out int port) =>
+        int.TryParse(PortField.Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out port) && port is >= 1 and <= 65535;
+
     private void PortTyped()
     {
-        if (int.TryParse(PortField.Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int p) && p is >= 1 and <= 65535)
+        if (TypedPort(out int p))
         {
-            World.Prefs.SetInt(PrefKeys.OnlinePort, p);
-            PortNote.Content = p == OnlineLink.DefaultPort ? "THE USUAL PORT" : $"KEPT: HOSTING AND JOINING USE {p}";
+            PortNote.Content = p == OnlineLink.DefaultPort ? "THE USUAL PORT" : $"HOSTING AND JOINING WILL USE {p}";
             PortNote.Color = StatusColor;
         }
         else
@@ -173,6 +190,12 @@ public sealed class OnlineCard : Behaviour
             PortNote.Content = "A PORT IS 1 TO 65535";
             PortNote.Color = ErrorColor;
         }
+    }
+
+    // The port typed is kept as the first view is left; one half typed (or out of range) is not.
+    private void KeepPort()
+    {
+        if (ChooseView.ActiveSelf && TypedPort(out int p)) World.Prefs.SetInt(PrefKeys.OnlinePort, p);
     }
 
     // ---- while the card is up

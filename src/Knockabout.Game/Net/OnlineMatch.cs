@@ -103,6 +103,12 @@ public sealed class OnlineMatch : IDisposable
         Link.Poll();
         if (Link.State is LinkState.Refused or LinkState.Lost)
         {
+            // A side that chose the menu may hear the other side close before its own frame gets there.
+            if (_feed.LeftBy == Side)
+            {
+                End(OnlineEnding.LeftHere, "you left the match", "the other player left the match");
+                return false;
+            }
             var ending = Link.State == LinkState.Refused ? OnlineEnding.Refused
                 : Link.ClosedByOther ? OnlineEnding.LeftThere
                 : Side == 2 && !_everConnected ? OnlineEnding.Unreachable

@@ -43,6 +43,9 @@ public static partial class FightScene
         // Against the computer the one player is "you".
         private string Side1Wins => LabelsForBot ? "YOU WIN" : "PLAYER 1 WINS";
 
+        /// <summary>1 or 2 in an online match: this machine's side (its own name says so, its pause offers to leave).</summary>
+        private int OnlineSide => MatchFeed.Of(_e).OnlineSide;
+
         /// <summary>A replay's winner's card offers it again instead of a new fight.</summary>
         private bool Replaying => MatchFeed.Of(_e).Replaying;
 
@@ -65,8 +68,8 @@ public static partial class FightScene
         private void Hud()
         {
             var hud = _ui.CanvasObject("HudCanvas", HudOrder);
-            HealthFill1 = HealthBar(hud, "HealthBar1", left: true, "PLAYER 1", GamePalette.Side1.Label, out RoundMarkers1);
-            HealthFill2 = HealthBar(hud, "HealthBar2", left: false, Side2Name, GamePalette.Side2.Label, out RoundMarkers2);
+            HealthFill1 = HealthBar(hud, "HealthBar1", left: true, OnlineSide == 1 ? "PLAYER 1 - YOU" : "PLAYER 1", GamePalette.Side1.Label, out RoundMarkers1);
+            HealthFill2 = HealthBar(hud, "HealthBar2", left: false, OnlineSide == 2 ? "YOU - " + Side2Name : Side2Name, GamePalette.Side2.Label, out RoundMarkers2);
             if (Replaying)
             {
                 // A replay says so, and how to steer it.
@@ -196,8 +199,12 @@ public static partial class FightScene
                 new Vector2(700f, 90f), outline: 3f);
             MakeButton(panel.Transform, "ResumeButton", "RESUME", "ESC", new Vector2(0.5f, 0.5f), new Vector2(0f, -10f), PanelButtonSize,
                 GamePalette.Side1.Gloves.WithAlpha(0.92f), () => Control.Choose(MatchChoice.Resume), onPress: false, []);
-            MakeButton(panel.Transform, "MenuButton", "MENU", "M", new Vector2(0.5f, 0.5f), new Vector2(0f, 96f), PanelButtonSize,
+            // Online, the menu ends the match for both: it says so.
+            MakeButton(panel.Transform, "MenuButton", OnlineSide != 0 ? "LEAVE" : "MENU", "M", new Vector2(0.5f, 0.5f), new Vector2(0f, 96f), PanelButtonSize,
                 new Color(0.2f, 0.24f, 0.32f, 0.95f), () => Control.Choose(MatchChoice.Menu), onPress: false, [Key.M]);
+            if (OnlineSide != 0)
+                _ui.Label(panel.Transform, "Both", "PAUSED FOR BOTH PLAYERS - EITHER ONE RESUMES", 22f, GamePalette.UiAccent, new Vector2(0.5f, 0.5f),
+                    new Vector2(0f, -88f), new Vector2(800f, 30f), outline: 1.5f);
             return panel;
         }
 
@@ -220,6 +227,13 @@ public static partial class FightScene
             MakeButton(panel.Transform, "MenuButton", "MENU", "M", row, new Vector2(x, y), PanelButtonSize,
                 new Color(0.2f, 0.24f, 0.32f, 0.95f), () => Control.Choose(MatchChoice.Menu), onPress: false, [Key.M]).SceneObject
                 .GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+            if (OnlineSide != 0)
+            {
+                // Fighting again takes both players: the card says who is waiting for whom.
+                var note = _ui.Label(panel.Transform, "RematchNote", "", 26f, GamePalette.UiAccent, row, new Vector2(0f, y - PanelButtonSize.Y * 0.5f - 30f),
+                    new Vector2(1000f, 34f), outline: 2f);
+                panel.AddComponent<RematchNote>().Line = note;
+            }
             return panel;
         }
 

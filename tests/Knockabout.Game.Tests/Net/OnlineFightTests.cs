@@ -116,4 +116,48 @@ public class OnlineFightTests
         Assert.Null(p.Host.Session!.DesyncFrame);
         Assert.Null(p.Join.Session!.DesyncFrame);
     }
+
+    [Fact]
+    public void Fight_again_waits_for_both_players_and_the_next_fight_stays_in_step()
+    {
+        using var p = new Pair();
+        Assert.True(p.Run(() => p.HostEnds.Count > 0 && p.JoinEnds.Count > 0, 60 * 60 * 40), $"host {p.Host.Message}, joiner {p.Join.Message}");
+        var hostControl = p.HostGame.World.FindObjectOfType<Knockabout.Game.Match.GameControl>()!;
+        var joinControl = p.JoinGame.World.FindObjectOfType<Knockabout.Game.Match.GameControl>()!;
+        string Note(GameHost g) => g.World.FindObjectOfType<RematchNote>()!.Line.Content;
+
+        hostControl.Choose(MatchChoice.FightAgain);
+        p.Run(() => false, 120);
+        // One ask is not enough: both cards stay up, each saying where it stands.
+        Assert.Same(hostControl, p.HostGame.World.FindObjectOfType<Knockabout.Game.Match.GameControl>());
+        Assert.Same(joinControl, p.JoinGame.World.FindObjectOfType<Knockabout.Game.Match.GameControl>());
+        Assert.Equal(RematchNote.Waiting, Note(p.HostGame));
+        Assert.Equal(RematchNote.Asked, Note(p.JoinGame));
+
+        joinControl.Choose(MatchChoice.FightAgain);
+        Assert.True(p.Run(() => p.HostGame.World.FindObjectOfType<Knockabout.Game.Match.GameControl>() is { } h && h != hostControl
+            && p.JoinGame.World.FindObjectOfType<Knockabout.Game.Match.GameControl>() is { } j && j != joinControl, 60 * 10));
+        int target = Math.Max(p.Host.Frames, p.Join.Frames) + 4 * LockstepSession.HashInterval;
+        Assert.True(p.Run(() => p.Host.Frames > target && p.Join.Frames > target, 60 * 30));
+        Assert.Equal((OnlinePhase.Playing, OnlinePhase.Playing), (p.Host.Phase, p.Join.Phase));
+        Assert.Null(p.Host.Session!.DesyncFrame);
+        Assert.Null(p.Join.Session!.DesyncFrame);
+    }
+
+    [Fact]
+    public void Leaving_from_the_pause_ends_the_match_on_both_and_the_other_side_is_told_who_left()
+    {
+        using var p = new Pair();
+        Assert.True(p.Run(() => p.Join.Frames > 300, 60 * 60));
+        var joinControl = p.JoinGame.World.FindObjectOfType<Knockabout.Game.Match.GameControl>()!;
+        Assert.True(p.Run(() => joinControl.GamePanel.ActiveSelf, 60 * 10));
+        joinControl.Choose(MatchChoice.Pause);
+        Assert.True(p.Run(() => joinControl.PausePanel.ActiveSelf, 60 * 5));
+        Assert.Equal("LEAVE", joinControl.PausePanel.Transform.Find("MenuButton")!.Find("Word")!.SceneObject.GetComponent<Knockabout.Engine.UI.Text>()!.Content);
+        joinControl.Choose(MatchChoice.Menu);
+        Assert.True(p.Run(() => p.Host.Phase == OnlinePhase.Over && p.Join.Phase == OnlinePhase.Over, 60 * 10));
+        Assert.Equal(OnlineEnding.LeftHere, p.Join.Ending);
+        Assert.Equal(OnlineEnding.LeftThere, p.Host.Ending);
+        Assert.Equal("the other player left the match", p.Host.Message);
+    }
 }
