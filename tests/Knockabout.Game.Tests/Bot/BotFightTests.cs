@@ -9,8 +9,8 @@ public class BotFightTests
     /// <summary>What one round showed of the bot: how long it decided, and what its fighter did.</summary>
     private sealed record Round(double Seconds, int Punches, int Jumps, int Level);
 
-    /// <summary>Player 1's thumbs: a punch every 0.3 to 0.8 s, a jump every 1 to 3 s, by the buttons.</summary>
-    private sealed class Player1Script(int seed)
+    /// <summary>Player 1's thumbs: a punch every 0.3 to 0.8 s and, for a hopper, a jump every 1 to 3 s, by the buttons.</summary>
+    private sealed class Player1Script(int seed, bool hops)
     {
         private readonly Random _random = new(seed);
         private double _nextPunch, _nextJump;
@@ -24,7 +24,7 @@ public class BotFightTests
         public void Step(GameControl c, double now)
         {
             if (now >= _nextPunch) { _nextPunch = now + Draw(0.3, 0.8); c.Player1.PunchButton(); }
-            if (now >= _nextJump) { _nextJump = now + Draw(1, 3); c.Player1.JumpButton(); }
+            if (hops && now >= _nextJump) { _nextJump = now + Draw(1, 3); c.Player1.JumpButton(); }
         }
 
         private double Draw(double min, double max) => min + _random.NextDouble() * (max - min);
@@ -39,13 +39,20 @@ public class BotFightTests
 
     private static int Jumped(GameControl c) => c.GroundJumpSound2.PlayGeneration + c.AirJumpSound2.PlayGeneration;
 
+    // Each time player 1 goes up, the bot's jump rhythm starts again with a fresh wait: the idle wait
+    // (3 to 5 s) is longer than the hopper's 1 to 3 s between hops, and every follow wait but the
+    // quickest level's is longer than a hop keeps player 1 above the bot (about 0.6 s). Against the
+    // hopper the bot jumps mostly to escape a run of hits, and a round may pass without a jump (as
+    // often as not in a trial of thirty fights); its own jump pace shows against a grounded player.
     [Theory]
-    [InlineData(4)]
-    [InlineData(9)]
-    public void The_bot_punches_and_jumps_at_a_believable_pace_and_the_fight_ends_with_a_winner(int seed)
+    [InlineData(4, true)]
+    [InlineData(9, true)]
+    [InlineData(2, false)]
+    [InlineData(7, false)]
+    public void The_bot_punches_and_jumps_at_a_believable_pace_and_the_fight_ends_with_a_winner(int seed, bool playerHops)
     {
         using var w = GameWorld.Fight(inBot: true, seed: seed);
-        var script = new Player1Script(seed);
+        var script = new Player1Script(seed, playerHops);
         var rounds = new List<Round>();
         GameControl? scene = null;
         double botStart = -1;
@@ -89,13 +96,16 @@ public class BotFightTests
         Assert.Equal(0, w.Prefs.GetInt(PrefKeys.Punchness));
         Assert.Equal(rounds[0].Level, w.Prefs.GetInt(PrefKeys.LastPunchness));
 
-        // A believable pace: never frantic, never idle. Punches come every second or two; jumps are
-        // rarer, since every jump of player 1 restarts the bot's jump rhythm with a fresh wait.
+        // A believable pace: never frantic, never idle. Punches come every second or two, jumps every
+        // few seconds (in a hundred fights against the grounded player: 0.19 to 0.41 a second).
         double seconds = rounds.Sum(r => r.Seconds);
         double punchRate = rounds.Sum(r => r.Punches) / seconds, jumpRate = rounds.Sum(r => r.Jumps) / seconds;
         Assert.True(punchRate is >= 0.3 and <= 2.5, $"bot punches {punchRate:0.00}/s; rounds: {summary}");
-        Assert.True(jumpRate is >= 0.05 and <= 2, $"bot jumps {jumpRate:0.00}/s; rounds: {summary}");
-        Assert.All(rounds, r => Assert.True(r.Jumps > 0 && r.Punches > 10, $"a round without a working bot: {summary}"));
+        Assert.True(jumpRate <= 2, $"bot jumps {jumpRate:0.00}/s; rounds: {summary}");
+        Assert.All(rounds, r => Assert.True(r.Punches > 10, $"a round without the bot's punches: {summary}"));
+        if (playerHops) return;
+        Assert.True(jumpRate >= 0.1, $"bot jumps {jumpRate:0.00}/s; rounds: {summary}");
+        Assert.All(rounds, r => Assert.True(r.Jumps > 0, $"a round without the bot's jumps: {summary}"));
     }
 
     /// <summary>
