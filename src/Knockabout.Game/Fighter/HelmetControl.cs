@@ -1,6 +1,7 @@
 using System.Numerics;
 using Knockabout.Engine;
 using Knockabout.Engine.Physics;
+using Knockabout.Game.Arena;
 using Knockabout.Game.Common;
 
 namespace Knockabout.Game.Fighter;
@@ -36,6 +37,7 @@ public class HelmetControl : Behaviour
         // mirror image of one facing +x, and its helmet must fly off the back of the head as well.
         var v = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, Transform.WorldMatrix));
         Rb.Transform.SetParent(null, keepWorldPose: true);
+        StepOutOfWalls();
         Rb.UseGravity = true;
         Rb.IsKinematic = false;
 
@@ -48,6 +50,28 @@ public class HelmetControl : Behaviour
 
         InHelmet = false;
         Invoke(WaitCol, 0.5f);
+    }
+
+    /// <summary>
+    /// Worn, the helmet rides the head with its colliders passive, so a head run into a side wall or
+    /// bumping the upper wall carries it into them; thrown from there it flew on inside the wall.
+    /// </summary>
+    private void StepOutOfWalls()
+    {
+        var room = World.FindObjectOfType<RoomActionControl>();
+        if (room is null) return;
+        StepOutOf(room.LeftWall);
+        StepOutOf(room.RightWall);
+        StepOutOf(room.UpWall);
+    }
+
+    private void StepOutOf(SceneObject? wall)
+    {
+        var box = wall is { ActiveInHierarchy: true } ? wall.GetComponent<Collider>() : null;
+        if (box is null || !box.Enabled) return;
+        // The outer box: it turns solid half a second after the throw.
+        if (World.Physics.ComputePenetration(HelmetCol, box, out var direction, out float depth))
+            Rb.Position += direction * depth;
     }
 
     private void WaitCol() => HelmetCol.IsTrigger = false;

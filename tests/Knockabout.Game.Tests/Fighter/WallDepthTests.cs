@@ -23,36 +23,42 @@ public class WallDepthTests
         return room.LeftWall!.GetComponent<Collider>()!;
     }
 
+    private static Collider RightWall(GameWorld w)
+    {
+        var room = w.Engine.FindObjectOfType<RoomActionControl>()!;
+        return room.RightWall!.GetComponent<Collider>()!;
+    }
+
     /// <summary>Deepest overlap of any of the colliders with the wall, where the transforms are now.</summary>
-    private static float Depth(GameWorld w, IEnumerable<Collider> colliders, Collider wall)
+    private static float Depth(GameWorld w, IEnumerable<Collider> colliders, Collider wall, bool triggers = false)
     {
         float deepest = 0f;
         foreach (var c in colliders)
         {
-            if (!c.Enabled || c.IsTrigger) continue;
+            if (!c.Enabled || (c.IsTrigger && !triggers)) continue;
             if (w.Engine.Physics.ComputePenetration(c, wall, out _, out float d)) deepest = MathF.Max(deepest, d);
         }
         return deepest;
     }
 
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(1, -1)]
-    [InlineData(2, 1)]
-    [InlineData(2, -1)]
-    public void A_fighter_knocked_out_with_its_limbs_in_a_wall_collapses_outside_it(int player, int facing)
+    [InlineData(1, 1, -1)]
+    [InlineData(1, -1, -1)]
+    [InlineData(2, 1, -1)]
+    [InlineData(2, -1, -1)]
+    public void A_fighter_knocked_out_with_its_limbs_in_a_wall_collapses_outside_it(int player, int facing, int side)
     {
         using var w = GameWorld.Fight();
         var c = Started(w);
         c.RoomResistance = -1f; // the walls stay put: the moving wall has a test of its own
-        var wall = LeftWall(w);
-        float face = wall.WorldBounds.Max.X;
+        var wall = side < 0 ? LeftWall(w) : RightWall(w);
+        float face = side < 0 ? wall.WorldBounds.Max.X : wall.WorldBounds.Min.X;
         var loser = player == 1 ? c.Player1! : c.Player2!;
         var other = player == 1 ? c.Player2! : c.Player1!;
-        other.Transform.Position = new Vector3(face + 1.5f, other.Transform.Position.Y, 0f);
+        other.Transform.Position = new Vector3(face - side * 1.5f, other.Transform.Position.Y, 0f);
         // Upright the bones follow the animation with their colliders off: shoved against the wall,
         // the body and its limbs reach well into it as the blow lands (thrown either way).
-        loser.Transform.Position = new Vector3(face + 0.05f, loser.Transform.Position.Y, 0f);
+        loser.Transform.Position = new Vector3(face - side * 0.05f, loser.Transform.Position.Y, 0f);
         loser.Transform.LocalScale = new Vector3(1f, 1f, facing);
         loser.WhatDirect = facing;
         w.Host.RunFrame(GameWorld.Frame);
@@ -73,6 +79,36 @@ public class WallDepthTests
         // Thrown back at the wall by the final blow, the joints (solved after the contacts) can pull a
         // bone a few centimetres in for a step or two.
         Assert.True(deepest <= 0.08f, $"a bone reached {deepest:F3} m into the wall");
+    }
+
+    [Fact]
+    public void A_helmet_knocked_off_a_head_pressed_into_a_wall_flies_from_outside_it()
+    {
+        using var w = GameWorld.Fight();
+        var c = Started(w);
+        c.RoomResistance = -1f;
+        var wall = LeftWall(w);
+        float face = wall.WorldBounds.Max.X;
+        var fighter = c.Player1!;
+        c.Player2!.Transform.Position = new Vector3(face + 3f, c.Player2.Transform.Position.Y, 0f);
+        // Worn, the helmet rides the head with its colliders passive: a head run into the wall carries it in.
+        fighter.Transform.Position = new Vector3(face, fighter.Transform.Position.Y, 0f);
+        fighter.Transform.LocalScale = new Vector3(1f, 1f, -1f);
+        fighter.WhatDirect = -1;
+        var helmet = fighter.HealthControl!.Helmetcontrol;
+        var colliders = helmet.SceneObject.GetComponentsInChildren<Collider>();
+        Assert.True(Depth(w, colliders, wall, triggers: true) > 0.1f, "the worn helmet is not in the wall: the case shows nothing");
+
+        helmet.RemoveHelmet();
+        float start = Depth(w, colliders, wall, triggers: true);
+        Assert.True(start <= 0.005f, $"the helmet starts {start:F3} m inside the wall");
+        float deepest = 0f;
+        for (int i = 0; i < 90 && !helmet.IsDestroyed; i++)
+        {
+            w.Host.RunFrame(GameWorld.Frame);
+            deepest = MathF.Max(deepest, Depth(w, colliders, wall));
+        }
+        Assert.True(deepest <= MaxDepth, $"the helmet reached {deepest:F3} m into the wall");
     }
 
     [Fact]
