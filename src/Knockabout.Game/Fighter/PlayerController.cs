@@ -349,7 +349,7 @@ public class PlayerController : Behaviour
         if (tag == Tags.RightWall) { _touchingRightWall++; WallTurn(right: true); }
         if (tag == Tags.LeftWall) { _touchingLeftWall++; WallTurn(right: false); }
 
-        if (tag == Tags.Player)
+        if (tag == Tags.Player && !Ragdollcontrol.InRagdoll)
         {
             float x = Transform.Position.X;
             float other = contact.OtherObject.Transform.Position.X;
@@ -379,6 +379,9 @@ public class PlayerController : Behaviour
 
     private void WallTurn(bool right)
     {
+        // A contact that began in the step of the knock-out still arrives: turning now would mirror
+        // the whole ragdoll about the root, flinging its limbs across (into the wall, at a wall).
+        if (Ragdollcontrol.InRagdoll) return;
         bool onePlayer = WhatPlayer == 1 ? InBot : IsBot;
         // Each wall shows the label variant that reads the right way round after the turn.
         bool firstOff = right == (WhatPlayer == 1);

@@ -1,3 +1,4 @@
+using Knockabout.Engine.Physics;
 using Knockabout.Game.Common;
 using Knockabout.Game.Fighter;
 using Knockabout.Game.Match;
@@ -225,5 +226,37 @@ public class FighterInFightTests
         Assert.True(MathF.Abs(root.X - pelvis.X) < 0.05f && MathF.Abs(root.Y - pelvis.Y) < 0.05f, $"root {root}, pelvis {pelvis}");
         Assert.True(pelvis.Y < 0.6f, $"the pelvis should lie on the floor: {pelvis}");
         Assert.Equal(0f, root.Z, 3);
+    }
+
+    /// <summary>Knocks the fighter it runs into out from its own contact callback, as a blow landing in that step would.</summary>
+    private sealed class KnockOutOnTouch : Behaviour
+    {
+        public PlayerController Target = null!;
+
+        protected override void OnContactBegin(Contact contact)
+        {
+            if (contact.OtherObject == Target.SceneObject && !Target.Ragdollcontrol.InRagdoll) Target.RagdollCheck(ZoneLevel.Chest);
+        }
+    }
+
+    [Fact]
+    public void A_fighter_knocked_out_in_the_step_it_meets_its_opponent_does_not_turn_and_fling_its_limbs_about()
+    {
+        using var w = GameWorld.Fight();
+        var c = Started(w);
+        c.RoomResistance = -1f;
+        var loser = c.Player2!;
+        Place(c.Player1, 0f, 1);
+        Place(loser, 1.2f, -1);
+        // The blow lands in the same step as the two bodies meet, so the meeting's turn arrives after the collapse.
+        c.Player1.SceneObject.AddComponent<KnockOutOnTouch>().Target = loser;
+        var rag = loser.Ragdollcontrol;
+        Assert.True(w.RunUntil(() => rag.InRagdoll, 2f), "the two never met");
+        var before = rag.BoneRbs.Select(b => b.Transform.Position).ToArray();
+        w.Host.RunFrame(GameWorld.Frame);
+
+        Assert.Equal(-1f, loser.Transform.LocalScale.Z);
+        float jump = rag.BoneRbs.Select((b, i) => Vector3.Distance(b.Transform.Position, before[i])).Max();
+        Assert.True(jump < 0.3f, $"a bone moved {jump:F2} m in one frame");
     }
 }
