@@ -132,6 +132,14 @@ public sealed class Animator : Component
         _rt = _rt?.FreshCopy();
     }
 
+    internal override void PrepareStorage()
+    {
+        if (_controller is null) return;
+        foreach (var layer in _controller.Layers)
+            foreach (var state in layer.States)
+                if (state.Clip is { } clip) NamedCalls.Prebind(SceneObject, clip);
+    }
+
     internal void Step(float dt, AnimationSystem system)
     {
         var rt = _rt;
@@ -207,6 +215,9 @@ internal sealed class LayerRuntime
     /// <summary>Per channel, whether this layer may drive it; null for every channel.</summary>
     public bool[]? Mask;
 
+    /// <summary>Room for <see cref="Mask"/>, made with the runtime; null for a layer without a mask.</summary>
+    public bool[]? MaskStore;
+
     public ref Playback Current => ref Plays[Count - 1];
 }
 
@@ -219,25 +230,36 @@ internal sealed class AnimatorRuntime
     public readonly LayerRuntime[] Layers;
 
     public bool Bound;
-    private ChannelTarget[] _targets = [];
-    private Vector4[] _rest = [];
-    private Picture?[] _restPictures = [];
-    private Vector4[] _result = [];
-    private Picture?[] _resultPictures = [];
-    private Vector4[] _acc = [];
-    private float[] _accWeight = [];
-    private float[] _bestWeight = [];
-    private Picture?[] _accPictures = [];
+    // Made with the runtime (while the scene loads or a copy is made) and filled at the first step.
+    private readonly ChannelTarget[] _targets;
+    private readonly Vector4[] _rest;
+    private readonly Picture?[] _restPictures;
+    private readonly Vector4[] _result;
+    private readonly Picture?[] _resultPictures;
+    private readonly Vector4[] _acc;
+    private readonly float[] _accWeight;
+    private readonly float[] _bestWeight;
+    private readonly Picture?[] _accPictures;
 
     public AnimatorRuntime(AnimatorController def)
     {
         Def = def;
         Ints = (int[])def.DefaultInts.Clone();
         Floats = (float[])def.DefaultFloats.Clone();
+        int n = def.Channels.Length;
+        _targets = new ChannelTarget[n];
+        _rest = new Vector4[n];
+        _restPictures = new Picture?[n];
+        _result = new Vector4[n];
+        _resultPictures = new Picture?[n];
+        _acc = new Vector4[n];
+        _accWeight = new float[n];
+        _bestWeight = new float[n];
+        _accPictures = new Picture?[n];
         Layers = new LayerRuntime[def.Layers.Length];
         for (int i = 0; i < Layers.Length; i++)
         {
-            var l = new LayerRuntime { Weight = def.Layers[i].Weight };
+            var l = new LayerRuntime { Weight = def.Layers[i].Weight, MaskStore = def.Layers[i].HasMask ? new bool[n] : null };
             Layers[i] = l;
             StartState(i, def.Layers[i].Start, 0f, 0f);
         }
@@ -416,53 +438,46 @@ internal sealed class AnimatorRuntime
     {
         var keys = Def.Channels;
         int n = keys.Length;
-        _targets = new ChannelTarget[n];
-        _rest = new Vector4[n];
-        _restPictures = new Picture?[n];
         for (int i = 0; i < n; i++)
         {
             _targets[i] = ChannelTarget.Bind(root, keys[i], "animator");
-            if (!_targets[i].IsBound) continue;
-            _rest[i] = _targets[i].Read();
-            _restPictures[i] = _targets[i].ReadPicture();
+            _rest[i] = _targets[i].IsBound ? _targets[i].Read() : default;
+            _restPictures[i] = _targets[i].IsBound ? _targets[i].ReadPicture() : null;
         }
-        _result = new Vector4[n];
-        _resultPictures = new Picture?[n];
-        _acc = new Vector4[n];
-        _accWeight = new float[n];
-        _bestWeight = new float[n];
-        _accPictures = new Picture?[n];
         for (int li = 0; li < Layers.Length; li++)
         {
             var ld = Def.Layers[li];
-            Layers[li].Mask = ld.HasMask ? BuildMask(root, ld) : null;
+            Layers[li].Mask = ld.HasMask ? BuildMask(root, ld, Layers[li].MaskStore!) : null;
         }
         Bound = true;
     }
 
-    private bool[] BuildMask(Transform root, LayerDef ld)
+    // A channel is inside the mask when its object is named exactly, or lies in a named branch.
+    private bool[] BuildMask(Transform root, LayerDef ld, bool[] mask)
     {
-        var exact = new List<Transform>();
-        var branches = new List<Transform>();
-        foreach (var name in ld.Mask) AddMaskEntry(root, name, ld, exact);
-        foreach (var name in ld.Branches) AddMaskEntry(root, name, ld, branches);
-        var mask = new bool[_targets.Length];
-        for (int i = 0; i < mask.Length; i++)
+        Array.Clear(mask);
+        foreach (var name in ld.Mask)
         {
-            var tr = _targets[i].Transform;
-            if (tr is null) continue;
-            bool inside = exact.Contains(tr);
-            foreach (var b in branches) inside |= tr.IsChildOf(b);
-            mask[i] = inside;
+            var t = MaskEntry(root, name, ld);
+            if (t is null) continue;
+            for (int i = 0; i < mask.Length; i++)
+                if (ReferenceEquals(_targets[i].Transform, t)) mask[i] = true;
+        }
+        foreach (var name in ld.Branches)
+        {
+            var t = MaskEntry(root, name, ld);
+            if (t is null) continue;
+            for (int i = 0; i < mask.Length; i++)
+                if (_targets[i].Transform is { } tr && tr.IsChildOf(t)) mask[i] = true;
         }
         return mask;
     }
 
-    private static void AddMaskEntry(Transform root, string name, LayerDef ld, List<Transform> into)
+    private static Transform? MaskEntry(Transform root, string name, LayerDef ld)
     {
         var t = ChannelTarget.Resolve(root, name);
         if (t is null) root.World.Log.WriteOnce($"animator on '{root.Name}': mask of layer '{ld.Name}' names no object '{name}'");
-        else into.Add(t);
+        return t;
     }
 
     public void Evaluate()

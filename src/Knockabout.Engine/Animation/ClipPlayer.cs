@@ -87,6 +87,21 @@ public sealed class ClipPlayer : Component
         Current = null;
     }
 
+    // The clips it can play are sealed and given their binding room now; they bind at their first play.
+    internal override void PrepareStorage()
+    {
+        _rt ??= new PlayerRuntime();
+        if (DefaultClip is { } d) Reserve(d);
+        foreach (var c in Clips) Reserve(c);
+    }
+
+    private void Reserve(Clip clip)
+    {
+        clip.Seal();
+        _rt!.Reserve(clip);
+        NamedCalls.Prebind(SceneObject, clip);
+    }
+
     internal void Step(float dt, AnimationSystem system)
     {
         var clip = Current;
@@ -116,20 +131,31 @@ public sealed class ClipPlayer : Component
         private Clip? _lastClip;
         private Binding? _last;
 
+        public void Reserve(Clip clip)
+        {
+            if (_bound.ContainsKey(clip)) return;
+            int n = clip.TrackArray.Length;
+            _bound[clip] = new Binding(new ChannelTarget[n], new Vector4[n]);
+        }
+
         public Binding For(Clip clip, Transform root)
         {
             if (ReferenceEquals(clip, _lastClip)) return _last!;
             if (!_bound.TryGetValue(clip, out var binding))
             {
+                Reserve(clip);
+                binding = _bound[clip];
+            }
+            if (!binding.IsBound)
+            {
                 var tracks = clip.TrackArray;
-                binding = new Binding(new ChannelTarget[tracks.Length], new Vector4[tracks.Length]);
                 for (int i = 0; i < tracks.Length; i++)
                 {
                     var t = ChannelTarget.Bind(root, new ChannelKey(tracks[i].Path, tracks[i].Property), "clip player");
                     binding.Targets[i] = t;
                     if (t.IsBound) binding.Rest[i] = t.Read();
                 }
-                _bound[clip] = binding;
+                binding.IsBound = true;
             }
             _lastClip = clip;
             _last = binding;
@@ -137,5 +163,9 @@ public sealed class ClipPlayer : Component
         }
     }
 
-    private sealed record Binding(ChannelTarget[] Targets, Vector4[] Rest);
+    /// <summary>A clip's targets and rest values; made ahead, bound (rest values read) at the clip's first play.</summary>
+    private sealed record Binding(ChannelTarget[] Targets, Vector4[] Rest)
+    {
+        public bool IsBound;
+    }
 }

@@ -77,6 +77,12 @@ public abstract class Component
 
     internal virtual void ResetRuntime() { }
 
+    /// <summary>
+    /// While its scene loads (or right after a copy): makes the storage the component would otherwise
+    /// make on first use, so that a round's frames allocate nothing. No callback runs and no state changes.
+    /// </summary>
+    internal virtual void PrepareStorage() { }
+
     /// <summary>Shallow copy used by template copies; reference fields are remapped afterwards.</summary>
     internal Component CloneShallow() => (Component)MemberwiseClone();
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using Knockabout.Engine.Animation;
 
 namespace Knockabout.Engine;
 
@@ -65,6 +66,12 @@ public static class NamedCalls
         {
             _target = target;
             _instance = instance;
+            // Made with the binding, so the first call of an operation does not make its delegate.
+            if (target.NoArg is not null) _noArg = Make<Action>(target.NoArg);
+            if (target.IntArg is not null) _intArg = Make<Action<int>>(target.IntArg);
+            if (target.FloatArg is not null) _floatArg = Make<Action<float>>(target.FloatArg);
+            if (target.StringArg is not null) _stringArg = Make<Action<string?>>(target.StringArg);
+            if (target.FloatsArg is not null) _floatsArg = Make<Action<float[]?>>(target.FloatsArg);
         }
 
         public void Call(in Arg arg)
@@ -147,6 +154,22 @@ public static class NamedCalls
         if (n == 0 && requireReceiver && obj.World.MissingReceivers.Add((obj.Name, operation)))
             obj.World.Log.Write($"no receiver for '{operation}' on '{obj.Name}'");
         return n;
+    }
+
+    /// <summary>
+    /// Binds every operation that the clip's events name on the behaviours of the object now (while the
+    /// scene loads), so that the first event of each neither searches nor allocates.
+    /// </summary>
+    internal static void Prebind(SceneObject obj, Clip clip)
+    {
+        var events = clip.Events;
+        if (events.Count == 0) return;
+        var list = obj.ComponentList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour b || b.IsDestroyed) continue;
+            for (int k = 0; k < events.Count; k++) Bind(b, events[k].Operation);
+        }
     }
 
     private static Bound? Bind(Behaviour b, string operation)

@@ -214,6 +214,7 @@ public sealed partial class World
         if (template.IsDestroyed) throw new InvalidOperationException($"cannot copy destroyed object '{template.Name}'");
         _suspendCallbacks++;
         SceneObject copy;
+        int first = _objects.Count;
         try
         {
             copy = ObjectCopier.Copy(this, template);
@@ -225,8 +226,32 @@ public sealed partial class World
         {
             _suspendCallbacks--;
         }
+        PrepareStorage(first);
         if (_suspendCallbacks == 0) ApplyActive(copy, true);
         return copy;
+    }
+
+    // Objects from this index on are new: their components make their buffers now, not at first use.
+    private void PrepareStorage(int first)
+    {
+        for (int i = first; i < _objects.Count; i++)
+        {
+            var list = _objects[i].ComponentList;
+            for (int k = 0; k < list.Count; k++) list[k].PrepareStorage();
+        }
+    }
+
+    /// <summary>
+    /// Runs the creation callbacks of an inactive object and of its children now instead of at their
+    /// first activation, so that what they make (effect copies, buffers) is made while the scene loads.
+    /// They are enabled and started, as ever, when they become active.
+    /// </summary>
+    public void AwakenInactive(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.ActiveInHierarchy) return;
+        if (!obj.Awoken) Awaken(obj);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) AwakenInactive(children[i].SceneObject);
     }
 
     internal SceneObject CreateForCopy(string name) => new(this, name) { SceneSerial = _sceneSerial };
@@ -414,6 +439,7 @@ public sealed partial class World
         _suspendCallbacks++;
         try { builder(this); }
         finally { _suspendCallbacks--; }
+        PrepareStorage(firstNew);
 
         // Creation callbacks run once the whole scene is wired, roots in creation order.
         for (int i = firstNew; i < _objects.Count; i++)

@@ -24,6 +24,7 @@ public sealed class ParticleSystem : Component
     [SharedOnCopy] private float[] _size = [];
     [SharedOnCopy] private Color[] _color = [];
     [SharedOnCopy] private GameRandom? _random;
+    private bool _seeded;
     private int _count;
     private bool _playing;
     private bool _emitting;
@@ -120,6 +121,17 @@ public sealed class ParticleSystem : Component
 
     private void Prepare()
     {
+        Reserve();
+        // The seed is drawn at the first play, in play order, so effects replay alike however early their room was made.
+        if (_seeded) return;
+        _random!.Reseed(Settings.Seed != 0 ? Settings.Seed : World.Particles.NextSeed());
+        _seeded = true;
+    }
+
+    internal override void PrepareStorage() => Reserve();
+
+    private void Reserve()
+    {
         int cap = Math.Max(0, Settings.MaxParticles);
         if (_pos.Length < cap)
         {
@@ -132,7 +144,7 @@ public sealed class ParticleSystem : Component
             Array.Resize(ref _size, cap);
             Array.Resize(ref _color, cap);
         }
-        _random ??= new GameRandom(Settings.Seed != 0 ? Settings.Seed : World.Particles.NextSeed());
+        _random ??= new GameRandom();
     }
 
     internal bool NeedsStep => _playing || _count > 0;
@@ -350,6 +362,7 @@ public sealed class ParticleSystem : Component
         _size = [];
         _color = [];
         _random = null;
+        _seeded = false;
         _count = 0;
         _playing = false;
         _emitting = false;

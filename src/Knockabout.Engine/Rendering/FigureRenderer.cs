@@ -57,6 +57,8 @@ public sealed class FigureRenderer : Component
     public const int MinSlots = 16;
 
     private Material[] _materials = NewSlots(MinSlots);
+    // The array a swap fills next, made with the renderer so that the first swap of a round allocates nothing.
+    private Material[] _spare = new Material[MinSlots];
     private readonly List<FigurePart> _parts = [];
 
     public IReadOnlyList<FigurePart> Parts => _parts;
@@ -73,14 +75,29 @@ public sealed class FigureRenderer : Component
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            var next = NewSlots(Math.Max(MinSlots, value.Length));
-            for (int i = 0; i < value.Length; i++)
+            int count = Math.Max(MinSlots, value.Length);
+            var old = _materials;
+            var next = _spare.Length == count ? _spare : new Material[count];
+            // Our own instances stay ours; anything else is copied so that no other renderer shares it.
+            for (int i = 0; i < count; i++)
+                next[i] = i < value.Length && value[i] is { } m && Array.IndexOf(old, m) >= 0 ? m : null!;
+            // The copies (and the plain materials of empty slots) reuse our own instances that left the
+            // array, so swapping a look in and out (the bonus) allocates nothing.
+            int free = 0;
+            for (int i = 0; i < count; i++)
             {
-                var m = value[i];
-                if (m is null) continue;
-                // Our own instances stay ours; anything else is copied so that no other renderer shares it.
-                next[i] = Array.IndexOf(_materials, m) >= 0 ? m : m.Clone();
+                if (next[i] is not null) continue;
+                var src = i < value.Length ? value[i] : null;
+                Material? reuse = null;
+                for (; free < old.Length && reuse is null; free++)
+                    if (Array.IndexOf(next, old[free]) < 0) reuse = old[free];
+                var own = reuse ?? new Material();
+                own.Color = src?.Color ?? Color.White;
+                own.Texture = src?.Texture;
+                own.Emission = src?.Emission ?? Color.Black;
+                next[i] = own;
             }
+            _spare = old;
             _materials = next;
         }
     }

@@ -10,8 +10,9 @@ namespace Knockabout.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component
 {
-    private List<UiGraphic> _graphics = [];
-    private List<UiElement> _targets = [];
+    // Sized ahead: a canvas is laid out in every frame of its scene, panels coming and going.
+    private List<UiGraphic> _graphics = new(128);
+    private List<UiElement> _targets = new(128);
 
     /// <summary>Higher orders draw later (on top) and are hit-tested first; ties keep creation order.</summary>
     public int SortOrder { get; set; }

@@ -21,6 +21,8 @@ public sealed class PeopleControl : Behaviour
     protected override void Start()
     {
         WhatCount = PeopleAnims.Count;
+        if (ReferenceEquals(UsePeopleAnims, PeopleAnims)) UsePeopleAnims = [];
+        UsePeopleAnims.Capacity = Math.Max(UsePeopleAnims.Capacity, PeopleAnims.Count);
         Useimages = [.. Images];
         foreach (var r in Renderers)
         {
@@ -43,7 +45,9 @@ public sealed class PeopleControl : Behaviour
 
     private void CheerAll()
     {
-        UsePeopleAnims = [.. PeopleAnims];
+        // Refilled in place: a cheer comes inside a round, and the list has the whole crowd's room.
+        UsePeopleAnims.Clear();
+        UsePeopleAnims.AddRange(PeopleAnims);
         foreach (var a in UsePeopleAnims) a.Play("peopleHigh", -1, World.Random.Range(0f, 1f));
     }
 

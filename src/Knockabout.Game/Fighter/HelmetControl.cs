@@ -9,6 +9,16 @@ namespace Knockabout.Game.Fighter;
 /// <summary>The helmet: thrown off the head, falls spinning, lands and is removed a little later.</summary>
 public class HelmetControl : Behaviour
 {
+    // Made once, so that knocking the helmet off inside a round allocates nothing.
+    private readonly Action _waitCol;
+    private readonly Action _waitDestroy;
+
+    public HelmetControl()
+    {
+        _waitCol = WaitCol;
+        _waitDestroy = WaitDestroy;
+    }
+
     /// <summary>Throw along the helmet's forward axis (true) or against it (false).</summary>
     public bool InUp;
 
@@ -49,7 +59,7 @@ public class HelmetControl : Behaviour
         if (length > 1e-6f && float.IsFinite(length)) Rb.AddForce(v / length * HelmetForce, ForceMode.Impulse);
 
         InHelmet = false;
-        Invoke(WaitCol, 0.5f);
+        Invoke(_waitCol, 0.5f);
     }
 
     /// <summary>
@@ -85,7 +95,7 @@ public class HelmetControl : Behaviour
 
     protected override void OnContactBegin(Contact contact)
     {
-        if (contact.OtherTag == Tags.Ground && !IsGrounded) Invoke(WaitDestroy, 3f);
+        if (contact.OtherTag == Tags.Ground && !IsGrounded) Invoke(_waitDestroy, 3f);
     }
 
     private void WaitDestroy() => Destroy(SceneObject);

@@ -129,6 +129,19 @@ public class PlayerController : Behaviour
 
     private SceneObject? _airJumpSpawned;
     private SceneObject? _hitPartSpawned;
+
+    // The take effect's copy, made while the scene loads and shown at the pick-up.
+    private SceneObject? _takeReady;
+
+    // Delayed calls made once, so that a hit or a pick-up inside a round allocates nothing.
+    private readonly Action _waitforHit;
+    private readonly Action _waitBonus;
+
+    public PlayerController()
+    {
+        _waitforHit = WaitforHit;
+        _waitBonus = WaitBonus;
+    }
     private bool _winner;
     private int _roundint;
 
@@ -147,6 +160,7 @@ public class PlayerController : Behaviour
 
     protected override void Start()
     {
+        if (BonusTakeParticle is { IsDestroyed: false, ActiveSelf: false } take) _takeReady = Instantiate(take);
         if (!TestMode)
         {
             _idleint = World.Random.Range(1, BoxerAnimator.IdleCount + 1);
@@ -410,15 +424,26 @@ public class PlayerController : Behaviour
         if (other.SceneObject.Tag != Tags.Bonus || Ragdollcontrol.InRagdoll) return;
         if (BonusTakeParticle is not null && !BonusTakeParticle.IsDestroyed)
         {
-            var fx = Instantiate(BonusTakeParticle, other.Transform.Position, other.Transform.Rotation);
+            var fx = TakeEffect(BonusTakeParticle, other.Transform.Position, other.Transform.Rotation);
             fx.SetActive(true);
             Destroy(fx, 2f);
         }
         Destroy(other.Transform.Root.SceneObject);
         InBonus = true;
         Hitcontroller.BonusOn();
-        Invoke(WaitBonus, BonusTime);
+        Invoke(_waitBonus, BonusTime);
         (LiveMatch as GameControl)?.BonusTake?.Play();
+    }
+
+    // The copy made at start, placed as a fresh one would be; a second pick-up makes its own.
+    private SceneObject TakeEffect(SceneObject template, Vector3 position, Quaternion rotation)
+    {
+        var fx = _takeReady;
+        _takeReady = null;
+        if (fx is null || fx.IsDestroyed || fx.ActiveSelf) return Instantiate(template, position, rotation);
+        fx.Transform.Position = position;
+        fx.Transform.Rotation = rotation;
+        return fx;
     }
 
     private void WaitBonus()
@@ -474,7 +499,7 @@ public class PlayerController : Behaviour
         LiveMatch?.HitLanded(this, whatLevel);
 
         InHit = true;
-        Invoke(WaitforHit, 0.25f);
+        Invoke(_waitforHit, 0.25f);
     }
 
     private void React(int whatSide, int firstTrigger, string log1, string log2)

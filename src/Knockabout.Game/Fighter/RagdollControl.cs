@@ -132,7 +132,8 @@ public class RagdollControl : Behaviour
     /// <summary>How far from the pelvis a bone may reach (m): walls further off cannot hold one.</summary>
     private const float Reach = 1.5f;
 
-    private readonly List<Collider> _nearWalls = [];
+    // Sized ahead: the knock-out that fills it comes inside a round.
+    private readonly List<Collider> _nearWalls = new(64);
 
     /// <summary>
     /// Upright, the bones follow the animation with their colliders off, so a punch or a lean can reach

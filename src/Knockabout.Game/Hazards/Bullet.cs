@@ -28,6 +28,9 @@ public abstract class Bullet : Behaviour
 
     private Rigidbody? _rb;
     private bool _recordRefused;
+    private readonly Action _hideBullet;
+
+    protected Bullet() => _hideBullet = HideBullet;
 
     /// <summary>Plays the flight effect's sound when armed.</summary>
     protected abstract bool FlightSound { get; }
@@ -61,7 +64,7 @@ public abstract class Bullet : Behaviour
         HasCollided = false;
         _rb?.WakeUp();
         if (FlightSound) ProjectileParticle.GetComponent<AudioSource>()?.Play();
-        Invoke(HideBullet, LifeTime);
+        Invoke(_hideBullet, LifeTime);
     }
 
     protected override void OnDisable()

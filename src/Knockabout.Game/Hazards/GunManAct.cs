@@ -67,6 +67,9 @@ public sealed class GunManAct : Behaviour
     public GameControl? Gamecontrol;
 
     private SceneObject? _wall;
+    private readonly Action _withdrawn;
+
+    public GunManAct() => _withdrawn = Withdrawn;
     private float _side = -1f;
     private float _figureHeight;
     private float _figureDepth;
@@ -82,6 +85,9 @@ public sealed class GunManAct : Behaviour
         _figureHeight = Figure.Transform.Position.Y;
         _figureDepth = Figure.Transform.Position.Z;
         Figure.SetActive(false);
+        // The bullets make their effect copies now, while the scene loads, not at the first warning shot.
+        if (SniperShot is not null) World.AwakenInactive(SniperShot.SceneObject);
+        if (TracerShot is not null) World.AwakenInactive(TracerShot.SceneObject);
     }
 
     /// <summary>The gun man has drawn his delay: the show is timed to end in his shot.</summary>
@@ -117,7 +123,7 @@ public sealed class GunManAct : Behaviour
         Figure.SetActive(true);
         FigureAnim.Play(ShowClip);
         Gamecontrol?.GunManSound();
-        Invoke(Withdrawn, FigureAnim.Current?.Length ?? 0f);
+        Invoke(_withdrawn, FigureAnim.Current?.Length ?? 0f);
     }
 
     private void Withdrawn() => Figure.SetActive(false);

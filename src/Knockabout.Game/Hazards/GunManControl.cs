@@ -37,16 +37,22 @@ public sealed class GunManControl : Behaviour
     /// <summary>Seconds from start to the shot, as drawn at start (NaN before).</summary>
     public float ShotDelay { get; private set; } = float.NaN;
 
+    // The copy of the item, made at start (while the scene loads) and brought alive by the shot.
+    private SceneObject? _ready;
+
     protected override void Start()
     {
         ShotDelay = World.Random.Range(MinTime, MaxTime);
+        if (Bonus is { IsDestroyed: false, ActiveSelf: false }) _ready = Instantiate(Bonus, SpawnPos.Transform.Position, Quaternion.Identity);
         Invoke(WaitGun, ShotDelay);
         Act?.Cue(ShotDelay);
     }
 
     private void WaitGun()
     {
-        var item = Instantiate(Bonus, SpawnPos.Transform.Position, Quaternion.Identity);
+        var item = _ready is { IsDestroyed: false, ActiveSelf: false } ready ? ready : Instantiate(Bonus, SpawnPos.Transform.Position, Quaternion.Identity);
+        _ready = null;
+        item.Transform.Position = SpawnPos.Transform.Position;
         Spawned = item;
         item.Transform.Rotation = Quaternion.Identity;
         // Templates are kept inactive; the fired copy comes alive here, so its body can take the impulse.

@@ -8,7 +8,12 @@ public sealed class HitPart : Behaviour
     /// <summary>The pool this effect goes back to (the scene controller's).</summary>
     public EffectPoolControl? Pool;
 
-    protected override void OnEnable() => Invoke(AddToList, 1f);
+    // Made once: an effect is shown many times a round, and each showing schedules its return.
+    private readonly Action _addToList;
+
+    public HitPart() => _addToList = AddToList;
+
+    protected override void OnEnable() => Invoke(_addToList, 1f);
 
     public void AddToList()
     {

@@ -10,6 +10,12 @@ public static partial class FightScene
     /// <summary>Effects waiting in each pool at load; the pool tops itself up beyond that.</summary>
     internal const int PoolStart = 3;
 
+    /// <summary>
+    /// The fight's pools at load: every showing lasts a second, and a round of two mashing players
+    /// rarely has more out at once, so no copy need be made (and allocated) inside a round.
+    /// </summary>
+    internal const int FightAirJumpPoolStart = 16, FightHitPoolStart = 10;
+
     /// <summary>Where the confetti of the fight's winner comes from: high over each corner of the ring.</summary>
     private static readonly Vector3 ConfettiLeft = new(-ArenaHalfWidth + 1.2f, ArenaHeight - 3f, 0f);
 
@@ -24,7 +30,7 @@ public static partial class FightScene
 
         public void Effects()
         {
-            Shelf = new EffectShelf(_e, Control);
+            Shelf = new EffectShelf(_e, Control, FightAirJumpPoolStart, FightHitPoolStart);
             BonusTakeTemplate = EffectShelf.Closing(Shelf.Under(EffectBuilder.BonusTake(_e)));
             WinPart1 = Shelf.Under(EffectBuilder.Confetti(_e, "winPart1", ConfettiLeft, seed: 1));
             WinPart2 = Shelf.Under(EffectBuilder.Confetti(_e, "winPart2", ConfettiRight, seed: 2));
@@ -48,17 +54,17 @@ internal sealed class EffectShelf
     public readonly List<SceneObject> HitPool = [];
 
     /// <summary>Builds the templates and the starting pools; pooled effects report back to the given controller.</summary>
-    public EffectShelf(World engine, EffectPoolControl pools)
+    public EffectShelf(World engine, EffectPoolControl pools, int airJumps = FightScene.PoolStart, int hits = FightScene.PoolStart)
     {
         _e = engine;
         _pools = pools;
         _root = engine.CreateObject("Effects");
         AirJumpTemplate = AirJump("airJumpPrefab");
         HitTemplate = Hit("hitPrefab");
-        for (int i = 0; i < FightScene.PoolStart; i++)
+        for (int i = 0; i < Math.Max(airJumps, hits); i++)
         {
-            AirJumpPool.Add(AirJump($"airJumpPart{i + 1}"));
-            HitPool.Add(Hit($"hitPart{i + 1}"));
+            if (i < airJumps) AirJumpPool.Add(AirJump($"airJumpPart{i + 1}"));
+            if (i < hits) HitPool.Add(Hit($"hitPart{i + 1}"));
         }
     }
 

@@ -16,13 +16,25 @@ public sealed class SettingsSet : Behaviour
     public int WhatSound;
     public int WhatMusic;
 
-    private readonly List<AudioSource> _found = [];
+    private readonly List<AudioSource> _found = new(256);
+    private AudioSource[] _spare = [];
+    private readonly Action _waitSounds;
 
-    protected override void Start() => CheckSettings();
+    public SettingsSet() => _waitSounds = WaitSounds;
+
+    protected override void Start()
+    {
+        // Counted now, while the scene loads, so the gathering a second later can fill an array made here.
+        _found.Clear();
+        World.FindObjectsOfType(_found);
+        _spare = new AudioSource[_found.Count];
+        _found.Clear();
+        CheckSettings();
+    }
 
     public void CheckSettings()
     {
-        Invoke(WaitSounds, 1f);
+        Invoke(_waitSounds, 1f);
         WhatMusic = World.Prefs.GetInt(PrefKeys.WhatMusic, 1);
         if (WhatMusic == 1)
         {
@@ -42,7 +54,13 @@ public sealed class SettingsSet : Behaviour
     {
         _found.Clear();
         World.FindObjectsOfType(_found);
-        SceneSounds = [.. _found];
+        if (_spare.Length == _found.Count)
+        {
+            _found.CopyTo(_spare);
+            SceneSounds = _spare;
+            _spare = [];
+        }
+        else SceneSounds = [.. _found];
         WhatSound = World.Prefs.GetInt(PrefKeys.WhatSound, 1);
         if (WhatSound == 1) SetMute(false);
         if (WhatSound == 0) SetMute(true);
