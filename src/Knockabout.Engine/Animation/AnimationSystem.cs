@@ -6,9 +6,10 @@ namespace Knockabout.Engine.Animation;
 /// </summary>
 public sealed class AnimationSystem : EngineSystem
 {
-    private readonly List<Animator?> _animators = [];
-    private readonly List<ClipPlayer?> _players = [];
-    private readonly List<(Component Source, ClipEvent Event)> _events = [];
+    // Sized for a busy scene: animators come and go with the effects all through a round.
+    private readonly List<Animator?> _animators = new(512);
+    private readonly List<ClipPlayer?> _players = new(512);
+    private readonly List<(Component Source, ClipEvent Event)> _events = new(256);
     private int _holes;
 
     public AnimationSystem(World engine) : base(engine) { }

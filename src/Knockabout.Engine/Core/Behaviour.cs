@@ -80,7 +80,13 @@ public abstract class Behaviour : Component
     public void CancelInvoke(Action method) => World.Scheduler.CancelInvokes(this, method);
 
     /// <summary>Starts a timed sequence; its first step runs now, inside this call.</summary>
-    public Sequence StartSequence(IEnumerator<Wait> routine) => World.Scheduler.Start(this, routine);
+    public Sequence StartSequence(IEnumerator<Wait> routine) => World.Scheduler.Start(this, routine, null);
+
+    /// <summary>
+    /// As <see cref="StartSequence(IEnumerator{Wait})"/>, in the handle given when that one has ended
+    /// (the caller is done with it), so a sequence started inside a round allocates no handle.
+    /// </summary>
+    public Sequence StartSequence(IEnumerator<Wait> routine, Sequence? reuse) => World.Scheduler.Start(this, routine, reuse);
 
     public void StopSequence(Sequence? sequence) => sequence?.Stop();
 

@@ -32,6 +32,9 @@ public readonly struct Wait
 /// <summary>Handle of a running timed sequence.</summary>
 public sealed class Sequence
 {
+    /// <summary>A handle not yet running, made ahead (while a scene loads) for a later start to fill.</summary>
+    public Sequence() { }
+
     internal Behaviour? Owner;
     internal IEnumerator<Wait>? Routine;
     internal double ResumeAt;
@@ -39,6 +42,7 @@ public sealed class Sequence
     internal long ResumeFrame;
     internal Sequence? WaitingFor;
     internal bool Stepping;
+    internal bool Listed;
 
     public bool IsRunning { get; internal set; }
 
@@ -72,9 +76,10 @@ public sealed class Scheduler
     }
 
     private readonly World _engine;
-    private readonly List<DelayedCall> _calls = [];
-    private readonly List<int> _due = [];
-    private readonly List<Sequence> _sequences = [];
+    // Sized ahead, so that a busy round does not grow them.
+    private readonly List<DelayedCall> _calls = new(256);
+    private readonly List<int> _due = new(256);
+    private readonly List<Sequence> _sequences = new(128);
     private long _order;
 
     internal Scheduler(World engine) => _engine = engine;
@@ -127,9 +132,16 @@ public sealed class Scheduler
         }
     }
 
-    internal Sequence Start(Behaviour owner, IEnumerator<Wait> routine)
+    internal Sequence Start(Behaviour owner, IEnumerator<Wait> routine, Sequence? reuse)
     {
-        var seq = new Sequence { Owner = owner, Routine = routine, IsRunning = true };
+        var seq = reuse is { IsRunning: false, Stepping: false } ended ? ended : new Sequence();
+        seq.Owner = owner;
+        seq.Routine = routine;
+        seq.IsRunning = true;
+        seq.ResumeAt = 0;
+        seq.RealTime = false;
+        seq.ResumeFrame = 0;
+        seq.WaitingFor = null;
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
             // Mirrors the rule that an inactive object runs no sequences.
@@ -137,7 +149,12 @@ public sealed class Scheduler
             seq.DisposeRoutine();
             return seq;
         }
-        _sequences.Add(seq);
+        // A reused handle may still be listed (it ended this frame); it is listed once.
+        if (!seq.Listed)
+        {
+            seq.Listed = true;
+            _sequences.Add(seq);
+        }
         Step(seq);
         return seq;
     }
@@ -212,7 +229,12 @@ public sealed class Scheduler
         }
         bool any = false;
         foreach (var s in _sequences) if (!s.IsRunning) { any = true; break; }
-        if (any) _sequences.RemoveAll(static s => !s.IsRunning);
+        if (any) _sequences.RemoveAll(static s =>
+        {
+            if (s.IsRunning) return false;
+            s.Listed = false;
+            return true;
+        });
     }
 
     private void Step(Sequence s)
@@ -258,7 +280,11 @@ public sealed class Scheduler
 
     internal void Clear()
     {
-        foreach (var s in _sequences) s.Stop();
+        foreach (var s in _sequences)
+        {
+            s.Stop();
+            s.Listed = false;
+        }
         _sequences.Clear();
         _calls.Clear();
     }

@@ -18,7 +18,7 @@ public sealed partial class World
     private readonly BehaviourList _lateUpdaters = new(static b => ref b.LateSlot);
     private List<Behaviour> _pendingStart = [];
     private List<Behaviour> _startBatch = [];
-    private readonly List<(SceneObject Obj, double Due)> _timedDestroys = [];
+    private readonly List<(SceneObject Obj, double Due)> _timedDestroys = new(64);
     private int _suspendCallbacks;
     private int _pendingScene = -1;
     private bool _objectsDirty;

@@ -6,8 +6,9 @@ namespace Knockabout.Engine.Particles;
 /// </summary>
 public sealed class ParticleWorld : EngineSystem
 {
-    private readonly List<ParticleSystem> _systems = [];
-    private readonly List<ParticleSystem> _scratch = [];
+    // Sized ahead: effects come and go all through a round.
+    private readonly List<ParticleSystem> _systems = new(512);
+    private readonly List<ParticleSystem> _scratch = new(64);
     private uint _seeds;
 
     public ParticleWorld(World engine) : base(engine) { }

@@ -29,10 +29,11 @@ public sealed class RenderWorld : EngineSystem
 
     private const int MaxPoseDepth = 16;
 
-    private readonly List<MeshRenderer> _meshes = [];
-    private readonly List<FigureRenderer> _figures = [];
-    private readonly List<SpriteRenderer> _sprites = [];
-    private readonly List<TextLabel> _labels = [];
+    // Sized for a busy scene, so that things coming into view inside a round do not grow the lists.
+    private readonly List<MeshRenderer> _meshes = new(2048);
+    private readonly List<FigureRenderer> _figures = new(64);
+    private readonly List<SpriteRenderer> _sprites = new(512);
+    private readonly List<TextLabel> _labels = new(256);
     private readonly List<Camera> _cameras = [];
     private readonly List<DirectionalLight> _lights = [];
 

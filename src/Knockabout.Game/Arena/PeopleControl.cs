@@ -18,8 +18,15 @@ public sealed class PeopleControl : Behaviour
     public int WhatAnim;
     public int WhatCount;
 
+    // A round cheers twice (the room's move and its end): their returns are made at start, since an
+    // iterator's body runs only when stepped.
+    private readonly IEnumerator<Wait>[] _returnStock = new IEnumerator<Wait>[2];
+    private int _returns;
+
     protected override void Start()
     {
+        for (int i = 0; i < _returnStock.Length; i++) _returnStock[i] = ReturnHigh();
+        ReturnCor ??= new Sequence();
         WhatCount = PeopleAnims.Count;
         if (ReferenceEquals(UsePeopleAnims, PeopleAnims)) UsePeopleAnims = [];
         UsePeopleAnims.Capacity = Math.Max(UsePeopleAnims.Capacity, PeopleAnims.Count);
@@ -37,7 +44,10 @@ public sealed class PeopleControl : Behaviour
     public void SetHigh()
     {
         CheerAll();
-        ReturnCor = StartSequence(ReturnHigh());
+        // A cheer of the round uses a return made at start, and the handle of one that has ended.
+        var routine = _returns < _returnStock.Length ? _returnStock[_returns] : ReturnHigh();
+        if (_returns < _returnStock.Length) _returnStock[_returns++] = null!;
+        ReturnCor = StartSequence(routine, ReturnCor);
     }
 
     /// <summary>The whole crowd cheers and keeps on.</summary>

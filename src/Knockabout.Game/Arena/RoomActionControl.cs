@@ -47,8 +47,13 @@ public sealed class RoomActionControl : Behaviour
     public SceneObject LightRay2 = null!;
     public Sequence? WaitWall;
 
+    // Made at start: an iterator's body runs only when stepped, and the walls move inside a round.
+    private IEnumerator<Wait>? _waitWallCor;
+
     protected override void Start()
     {
+        _waitWallCor = WaitWallCor();
+        WaitWall ??= new Sequence();
         if (!InFlat)
         {
             RightWallPart.Transform.Rotation = RightWall.Transform.Rotation;
@@ -79,7 +84,8 @@ public sealed class RoomActionControl : Behaviour
     /// <summary>Sets the walls moving; the fight controller calls it once per scene.</summary>
     public void StartMove()
     {
-        WaitWall = StartSequence(WaitWallCor());
+        WaitWall = StartSequence(_waitWallCor ?? WaitWallCor(), WaitWall);
+        _waitWallCor = null;
         WallSound.Play();
         WhatMove = OnlySideMove ? 1 : OnlyUpMove ? 2 : World.Random.Range(1, 3);
         if (WhatMove == 1)

@@ -80,6 +80,16 @@ public sealed class GameControl : MatchControl
     /// <summary>The round-change sequence, once started.</summary>
     public Sequence? WaitNext { get; private set; }
 
+    // The round's end made at start (an iterator's body runs only when stepped), so the knock-out allocates nothing.
+    private IEnumerator<Wait>? _waitNextCor;
+
+    private IEnumerator<Wait> NextRound()
+    {
+        var routine = _waitNextCor ?? WaitNextCor();
+        _waitNextCor = null;
+        return routine;
+    }
+
     /// <summary>True once the room move has been set off in this scene.</summary>
     public bool InRoomMove { get; private set; }
 
@@ -89,6 +99,8 @@ public sealed class GameControl : MatchControl
 
     protected override void Start()
     {
+        _waitNextCor = WaitNextCor();
+        WaitNext ??= new Sequence();
         World.Time.Scale = GameTime;
 
         TakeAdverts();
@@ -413,7 +425,7 @@ public sealed class GameControl : MatchControl
             Player1.RoundWin();
             World.Prefs.SetInt(PrefKeys.P1Rounds, PlayerRounds1);
             CheckRounds();
-            WaitNext = StartSequence(WaitNextCor());
+            WaitNext = StartSequence(NextRound(), WaitNext);
         }
     }
 
@@ -449,7 +461,7 @@ public sealed class GameControl : MatchControl
             if (InBot) StopBot();
             World.Prefs.SetInt(PrefKeys.P2Rounds, PlayerRounds2);
             CheckRounds();
-            WaitNext = StartSequence(WaitNextCor());
+            WaitNext = StartSequence(NextRound(), WaitNext);
         }
     }
 

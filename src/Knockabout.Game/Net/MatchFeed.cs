@@ -26,7 +26,8 @@ public sealed class MatchFeed
     private const double OwedTimeBand = 0.25;
 
     private readonly World _world;
-    private readonly List<MatchRun> _runs = [];
+    // Room for a long fight's runs of presses, so that recording never grows the list inside a round.
+    private readonly List<MatchRun> _runs = new(1024);
     private FeedState _state;
     private MatchInput _current;
     private bool _frameOpen;
