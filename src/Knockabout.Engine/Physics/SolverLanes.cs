@@ -72,24 +72,43 @@ internal struct Lanes1 : ILanes<Lanes1>
 
     public static int Width => 1;
     public static Lanes1 Zero => default;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes1 Splat(float f) => new(f);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes1 Load(ref float at) => new(at);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Store(ref float at, Lanes1 v) => at = v.V;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes1 operator +(Lanes1 a, Lanes1 b) => new(a.V + b.V);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes1 operator -(Lanes1 a, Lanes1 b) => new(a.V - b.V);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes1 operator *(Lanes1 a, Lanes1 b) => new(a.V * b.V);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes1 operator /(Lanes1 a, Lanes1 b) => new(a.V / b.V);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes1 Neg(Lanes1 a) => new(-a.V);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes1 Max(Lanes1 a, Lanes1 b) => new(MathF.Max(a.V, b.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes1 Min(Lanes1 a, Lanes1 b) => new(MathF.Min(a.V, b.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes1 Sqrt(Lanes1 a) => new(MathF.Sqrt(a.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes1 Greater(Lanes1 a, Lanes1 b) => new(a.V > b.V ? AllBits : 0f);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes1 Equal(Lanes1 a, Lanes1 b) => new(a.V == b.V ? AllBits : 0f);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes1 And(Lanes1 a, Lanes1 b) => new(Bits(a) & Bits(b) ? AllBits : 0f);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes1 AndNot(Lanes1 a, Lanes1 b) => new(Bits(a) & !Bits(b) ? AllBits : 0f);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes1 Select(Lanes1 mask, Lanes1 a, Lanes1 b) => Bits(mask) ? a : b;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Any(Lanes1 mask) => Bits(mask);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes1 Abs(Lanes1 a) => new(MathF.Abs(a.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes1 Positive(Lanes1 a) => new(a.V > 0f ? a.V : 0f);
 
     public static void GatherRows(ref float table, int stride, ref int idx, int rows, ref float dest)
@@ -136,24 +155,43 @@ internal struct Lanes4 : ILanes<Lanes4>
 
     public static int Width => 4;
     public static Lanes4 Zero => default;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes4 Splat(float f) => new(Vector128.Create(f));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes4 Load(ref float at) => new(Vector128.LoadUnsafe(ref at));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Store(ref float at, Lanes4 v) => v.V.StoreUnsafe(ref at);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes4 operator +(Lanes4 a, Lanes4 b) => new(a.V + b.V);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes4 operator -(Lanes4 a, Lanes4 b) => new(a.V - b.V);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes4 operator *(Lanes4 a, Lanes4 b) => new(a.V * b.V);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes4 operator /(Lanes4 a, Lanes4 b) => new(a.V / b.V);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes4 Neg(Lanes4 a) => new(a.V ^ Vector128.Create(-0f));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes4 Max(Lanes4 a, Lanes4 b) => new(Vector128.Max(a.V, b.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes4 Min(Lanes4 a, Lanes4 b) => new(Vector128.Min(a.V, b.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes4 Sqrt(Lanes4 a) => new(Vector128.Sqrt(a.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes4 Greater(Lanes4 a, Lanes4 b) => new(Vector128.GreaterThan(a.V, b.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes4 Equal(Lanes4 a, Lanes4 b) => new(Vector128.Equals(a.V, b.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes4 And(Lanes4 a, Lanes4 b) => new(a.V & b.V);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes4 AndNot(Lanes4 a, Lanes4 b) => new(Vector128.AndNot(a.V, b.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes4 Select(Lanes4 mask, Lanes4 a, Lanes4 b) => new(Vector128.ConditionalSelect(mask.V, a.V, b.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Any(Lanes4 mask) => mask.V.AsInt32() != Vector128<int>.Zero;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes4 Abs(Lanes4 a) => new(Vector128.Abs(a.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes4 Positive(Lanes4 a) => new(Sse.IsSupported ? Sse.Max(a.V, Vector128<float>.Zero)
         : Vector128.ConditionalSelect(Vector128.GreaterThan(a.V, Vector128<float>.Zero), a.V, Vector128<float>.Zero));
 
@@ -265,24 +303,43 @@ internal struct Lanes8 : ILanes<Lanes8>
 
     public static int Width => 8;
     public static Lanes8 Zero => default;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes8 Splat(float f) => new(Vector256.Create(f));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes8 Load(ref float at) => new(Vector256.LoadUnsafe(ref at));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Store(ref float at, Lanes8 v) => v.V.StoreUnsafe(ref at);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes8 operator +(Lanes8 a, Lanes8 b) => new(a.V + b.V);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes8 operator -(Lanes8 a, Lanes8 b) => new(a.V - b.V);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes8 operator *(Lanes8 a, Lanes8 b) => new(a.V * b.V);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes8 operator /(Lanes8 a, Lanes8 b) => new(a.V / b.V);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes8 Neg(Lanes8 a) => new(a.V ^ Vector256.Create(-0f));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes8 Max(Lanes8 a, Lanes8 b) => new(Vector256.Max(a.V, b.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes8 Min(Lanes8 a, Lanes8 b) => new(Vector256.Min(a.V, b.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes8 Sqrt(Lanes8 a) => new(Vector256.Sqrt(a.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes8 Greater(Lanes8 a, Lanes8 b) => new(Vector256.GreaterThan(a.V, b.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes8 Equal(Lanes8 a, Lanes8 b) => new(Vector256.Equals(a.V, b.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes8 And(Lanes8 a, Lanes8 b) => new(a.V & b.V);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes8 AndNot(Lanes8 a, Lanes8 b) => new(Vector256.AndNot(a.V, b.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes8 Select(Lanes8 mask, Lanes8 a, Lanes8 b) => new(Vector256.ConditionalSelect(mask.V, a.V, b.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Any(Lanes8 mask) => mask.V.AsInt32() != Vector256<int>.Zero;
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes8 Abs(Lanes8 a) => new(Vector256.Abs(a.V));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Lanes8 Positive(Lanes8 a) => new(Avx.IsSupported ? Avx.Max(a.V, Vector256<float>.Zero)
         : Vector256.ConditionalSelect(Vector256.GreaterThan(a.V, Vector256<float>.Zero), a.V, Vector256<float>.Zero));
 
@@ -437,6 +494,7 @@ internal enum SolverWidth
 
 internal static class SolverWidths
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Resolve(SolverWidth w) => w switch
     {
         SolverWidth.Scalar => 1,
@@ -450,5 +508,6 @@ internal static class SolverWidths
     /// <paramref name="width"/>: a colour's short tail goes in narrower blocks (padding costs as much as a lane).
     /// Any split gives the same bits.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Fit(int width, int left) => left > 4 ? width : left > 1 ? Math.Min(width, 4) : 1;
 }
