@@ -45,6 +45,9 @@ public sealed class CameraFollow : Behaviour
     /// <summary>Height of a fighter's head top above its object's position, in metres.</summary>
     public float HeadHeight;
 
+    /// <summary>How far a fighter's guard and shoulders reach either side of its feet, in metres: the frame keeps the whole body in.</summary>
+    public float BodyHalfWidth;
+
     /// <summary>Seconds ahead that a fighter's motion is carried when planning the frame, so a jump widens the view early.</summary>
     public float FrameLookAhead;
 
@@ -57,7 +60,7 @@ public sealed class CameraFollow : Behaviour
     private Vector3 _last1, _lastS;
     private bool _seen;
     private float _zoomSpeed;
-    private readonly Vector3[] _points = new Vector3[8];
+    private readonly Vector3[] _points = new Vector3[16];
 
     protected override void Start()
     {
@@ -163,15 +166,21 @@ public sealed class CameraFollow : Behaviour
         return next;
     }
 
-    // Feet and head top of both fighters.
+    // Feet, head top and both sides of the body of both fighters.
     private int Outline(Vector3 a, Vector3 b, int at)
     {
         var head = new Vector3(0f, HeadHeight, 0f);
+        var side = new Vector3(BodyHalfWidth, 0.5f * HeadHeight, 0f);
+        var other = new Vector3(-BodyHalfWidth, 0.5f * HeadHeight, 0f);
         _points[at] = a;
         _points[at + 1] = a + head;
-        _points[at + 2] = b;
-        _points[at + 3] = b + head;
-        return at + 4;
+        _points[at + 2] = a + side;
+        _points[at + 3] = a + other;
+        _points[at + 4] = b;
+        _points[at + 5] = b + head;
+        _points[at + 6] = b + side;
+        _points[at + 7] = b + other;
+        return at + 8;
     }
 
     // The lens's offset and axes in the rig's frame (the rig itself never turns) and its half-height slope.

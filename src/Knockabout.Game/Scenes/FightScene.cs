@@ -99,6 +99,7 @@ public static partial class FightScene
             CameraFollow.FrameBottom = CameraFrameBottom;
             CameraFollow.FrameSide = CameraFrameSide;
             CameraFollow.HeadHeight = CameraHeadHeight;
+            CameraFollow.BodyHalfWidth = CameraBodyHalfWidth;
             CameraFollow.FrameLookAhead = CameraLookAhead;
             CameraFollow.MaxZoomSpeed = CameraZoomSpeed;
             CameraFollow.MaxZoomAccel = CameraZoomAccel;
@@ -295,6 +296,9 @@ public static partial class FightScene
 
     /// <summary>A fighter's helmet top stands this high over its feet.</summary>
     private const float CameraHeadHeight = 1.95f;
+
+    /// <summary>A fighter's guard reaches this far either side of its feet: at a wall on a narrow window it stays whole.</summary>
+    private const float CameraBodyHalfWidth = 0.45f;
 
     /// <summary>A jump is carried this far ahead when planning the frame, so the view opens as it starts rather than at its top.</summary>
     private const float CameraLookAhead = 0.2f;

@@ -45,20 +45,45 @@ public class WindowSizeTests
         Assert.Equal(rendering.LabelTop - 10f, rendering.LabelPush(centreY: 20f, halfHeight: 10f), 3);
         Assert.Equal(0f, rendering.LabelPush(centreY: rendering.LabelTop + 11f, halfHeight: 10f));
 
-        // Four seconds of running from wall to wall: feet and heads of both stay on the screen.
-        var camera = w.Engine.Rendering.ActiveCamera!;
+        // Four seconds of running from wall to wall: feet, heads and the width of both bodies stay on the screen.
         for (int frame = 0; frame < 240; frame++)
         {
             w.Host.RunFrames(1);
             if (frame < 60) continue; // the camera settles on the window it now has
-            foreach (var f in new[] { gc.Player1, gc.Player2 })
+            AssertInView(w, gc, window, $"frame {frame} of the round");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Both_fighters_are_whole_in_view_through_the_count_before_the_round(int width, int height)
+    {
+        using var w = GameWorld.Fight();
+        var window = new Vector2(width, height);
+        w.Engine.Input.WindowSize = window;
+        var gc = w.Find<GameControl>();
+        // Standing at the walls while the count runs, they are as far apart as they ever are.
+        for (int frame = 0; !gc.IsStarted; frame++)
+        {
+            Assert.True(frame < 600, "the round never started");
+            w.Host.RunFrames(1);
+            if (frame >= 2) AssertInView(w, gc, window, $"frame {frame} of the count");
+        }
+    }
+
+    // A boxer's guard and shoulders reach about this far either side of its feet.
+    private const float HalfWidth = 0.4f;
+
+    private static void AssertInView(GameWorld w, GameControl gc, Vector2 window, string when)
+    {
+        var camera = w.Engine.Rendering.ActiveCamera!;
+        foreach (var f in new[] { gc.Player1, gc.Player2 })
+        {
+            foreach (var (x, y) in new[] { (0f, 0f), (0f, 1.7f), (-HalfWidth, 1f), (HalfWidth, 1f) })
             {
-                foreach (var y in new[] { 0f, 1.7f })
-                {
-                    var p = camera.WorldToScreen(f.Transform.Position + new Vector3(0f, y, 0f), window);
-                    Assert.True(p.X >= 0f && p.X <= width && p.Y >= 0f && p.Y <= height,
-                        $"{f.SceneObject.Name} at {p} off a {width}x{height} window");
-                }
+                var p = camera.WorldToScreen(f.Transform.Position + new Vector3(x, y, 0f), window);
+                Assert.True(p.X >= 0f && p.X <= window.X && p.Y >= 0f && p.Y <= window.Y,
+                    $"{f.SceneObject.Name}'s point ({x}, {y}) at {p} is off a {window.X}x{window.Y} window at {when}");
             }
         }
     }
