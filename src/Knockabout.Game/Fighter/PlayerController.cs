@@ -177,8 +177,9 @@ public class PlayerController : Behaviour
     /// <summary>Shows the name-label group of the mode.</summary>
     public void SetNames()
     {
-        if (InBot) Names1p?.SetActive(true);
-        else Names2p?.SetActive(true);
+        // "YOU" over player 1 and "CPU" over the bot in a one-player fight, "P1" and "P2" between two.
+        bool onePlayer = WhatPlayer == 1 ? InBot : IsBot;
+        (onePlayer ? Names1p : Names2p)?.SetActive(true);
     }
 
     /// <summary>Hides both name-label groups (a title has the screen).</summary>

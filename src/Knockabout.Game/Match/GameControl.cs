@@ -6,6 +6,7 @@ using Knockabout.Engine.Input;
 using Knockabout.Engine.UI;
 using Knockabout.Game.Arena;
 using Knockabout.Game.Common;
+using Knockabout.Game.Content;
 using Knockabout.Game.Fighter;
 using Knockabout.Game.Net;
 using Knockabout.Game.Shell;
@@ -115,18 +116,18 @@ public sealed class GameControl : MatchControl
         if (_withBot == 1)
         {
             Player1.InBot = true;
-            Player1.SetNames();
             InBot = true;
             BotPlayer2.SceneObject.SetActive(true);
         }
         if (_withBot == 0)
         {
             Player1.InBot = false;
-            Player1.SetNames();
             InBot = false;
             Player2.SceneObject.SetActive(true);
         }
 
+        // The count and its "FIGHT!" have the screen: the name tags come up as the word goes.
+        HideNames();
         StartCheckRounds();
         CheckSounds();
         Invoke(WaitButton, 1.5f);
@@ -177,6 +178,14 @@ public sealed class GameControl : MatchControl
         CamControl.InBot = InBot;
         StartFighters(Player1, Second);
         GamePanel.SetActive(true);
+        Invoke(ShowNames, UiClips.IntroLength - UiClips.IntroFinishTime);
+    }
+
+    private void ShowNames()
+    {
+        // A knock-out inside the word's last moment has taken the tags for good.
+        foreach (var f in (ReadOnlySpan<PlayerController>)[Player1, Second!])
+            if (!f.Ragdollcontrol.InRagdoll && !(Titles?.InKnockOutBeat ?? false)) f.SetNames();
     }
 
     protected override PlayerController? First => Player1;

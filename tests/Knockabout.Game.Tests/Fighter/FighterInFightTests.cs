@@ -189,6 +189,7 @@ public class FighterInFightTests
     {
         using var w = GameWorld.Fight();
         var c = Started(w);
+        w.Run(1f); // past the intro's "FIGHT!"
         var loser = c.Player2;
         Assert.True(loser.Names2p!.ActiveSelf, "player 2 shows its label while standing");
         loser.RagdollCheck(ZoneLevel.Head);

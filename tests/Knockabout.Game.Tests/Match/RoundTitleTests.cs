@@ -1,4 +1,5 @@
 using Knockabout.Game.Common;
+using Knockabout.Game.Content;
 using Knockabout.Game.Match;
 
 namespace Knockabout.Game.Tests.Match;
@@ -21,6 +22,34 @@ public class RoundTitleTests
         var titles = w.Find<GameControl>().Titles!;
         Assert.True(w.RunUntil(() => titles.KoText!.SceneObject.ActiveSelf || titles.RoundText!.SceneObject.ActiveSelf, 6f) == false,
             "a title showed during the intro of a later round");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_name_tags_stay_down_under_the_count_and_its_FIGHT_and_come_up_as_the_word_goes(bool inBot)
+    {
+        using var w = GameWorld.Fight(inBot: inBot);
+        var c = w.Find<GameControl>();
+        var words = new[] { UiClips.Count3, UiClips.Count2, UiClips.Count1, UiClips.CountFight }
+            .Select(n => c.IntroPanel.Transform.FindDeep(n)!.SceneObject).ToArray();
+        var second = inBot ? c.BotPlayer2 : c.Player2;
+        var tags = new[] { c.Player1.Names1p!, c.Player1.Names2p!, second.Names1p!, second.Names2p! };
+        bool fightShown = false;
+        for (int frame = 0; frame < 600 && !(fightShown && !words[^1].ActiveInHierarchy); frame++)
+        {
+            w.Host.RunFrames(1);
+            fightShown |= words[^1].ActiveInHierarchy;
+            if (words.Any(o => o.ActiveInHierarchy))
+                Assert.DoesNotContain(tags, t => t.ActiveInHierarchy);
+        }
+        Assert.True(fightShown, "the count never said FIGHT!");
+        w.Host.RunFrames(2);
+        // "YOU" and "CPU" against the bot, "P1" and "P2" between two players.
+        Assert.Equal(inBot, c.Player1.Names1p!.ActiveInHierarchy);
+        Assert.Equal(!inBot, c.Player1.Names2p!.ActiveInHierarchy);
+        Assert.Equal(inBot, second.Names1p!.ActiveInHierarchy);
+        Assert.Equal(!inBot, second.Names2p!.ActiveInHierarchy);
     }
 
     [Theory]
