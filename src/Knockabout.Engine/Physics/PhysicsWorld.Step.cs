@@ -17,7 +17,6 @@ internal struct PairRecord
 {
     public int A, B;
     public PairFlags Flags;
-    public int LastSeen;
     public int NextFree;
     public Manifold Manifold;
 }
@@ -28,6 +27,11 @@ public sealed partial class PhysicsWorld
     private int _pairHigh;
     private int _freePair = -1;
     private readonly Dictionary<ulong, int> _pairMap = [];
+    /// <summary>
+    /// Per pair, the step the sweep last saw it: apart from the records, so the sweep's writes stay in cache (a
+    /// record with its manifold is a few cache lines long).
+    /// </summary>
+    private int[] _pairSeen = new int[64];
     private int[] _order = new int[64];
     private float[] _orderKey = new float[64];
     private int _orderCount;
@@ -359,8 +363,7 @@ public sealed partial class PhysicsWorld
         if (a.Body == b.Body) return false; // one body, or both static
         if ((_layerMasks[a.Layer] & (1u << b.Layer)) == 0) return false;
         if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(a.Serial, b.Serial))) return false;
-        if (a.Body is not null && b.Body is not null && _jointedPairs.Count > 0 && _jointedPairs.Contains(PairKey(a.Body.Slot, b.Body.Slot)))
-            return false;
+        if (a.Body is not null && b.Body is not null && Jointed(a.Body.Slot, b.Body.Slot)) return false;
         return true;
     }
 
@@ -373,7 +376,7 @@ public sealed partial class PhysicsWorld
             index = NewPair(Math.Min(a.Slot, b.Slot), Math.Max(a.Slot, b.Slot), a.IsTrigger || b.IsTrigger);
             _pairMap.Add(key, index);
         }
-        _pairs[index].LastSeen = _step;
+        _pairSeen[index] = _step;
     }
 
     private int NewPair(int a, int b, bool trigger)
@@ -386,16 +389,20 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            if (_pairHigh == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
+            if (_pairHigh == _pairs.Length)
+            {
+                Array.Resize(ref _pairs, _pairs.Length * 2);
+                Array.Resize(ref _pairSeen, _pairs.Length);
+            }
             index = _pairHigh++;
         }
         ref var p = ref _pairs[index];
         p.A = a;
         p.B = b;
         p.Flags = PairFlags.Alive | (trigger ? PairFlags.Trigger : PairFlags.None);
-        p.LastSeen = _step;
         p.NextFree = -1;
         p.Manifold = default;
+        _pairSeen[index] = _step;
         return index;
     }
 
@@ -444,7 +451,7 @@ public sealed partial class PhysicsWorld
             var cb = _colliders[p.B]!;
             bool active = IsActive(ca) || IsActive(cb);
             if (!active) continue; // asleep against asleep or static: keep as it is
-            if (p.LastSeen != _step) { DestroyPair(i, true); continue; }
+            if (_pairSeen[i] != _step) { DestroyPair(i, true); continue; }
 
             bool was = (p.Flags & PairFlags.Touching) != 0;
             if ((p.Flags & PairFlags.Trigger) != 0)

@@ -18,7 +18,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly Stack<int> _freeJoints = new();
     private readonly uint[] _layerMasks = new uint[32];
     private readonly HashSet<ulong> _ignoredPairs = [];
-    private readonly HashSet<ulong> _jointedPairs = [];
+    // Bodies joined without collision, per body slot: _jointPartners[_partnerStart[s] .. _partnerStart[s + 1]).
+    private int[] _partnerStart = new int[1];
+    private int[] _jointPartners = [];
     private bool _attachmentsDirty;
     private bool _jointPairsDirty;
     private int _nextSerial;
@@ -444,15 +446,44 @@ public sealed partial class PhysicsWorld : EngineSystem
     private void RebuildJointPairs()
     {
         _jointPairsDirty = false;
-        _jointedPairs.Clear();
+        int slots = _bodies.Count;
+        if (_partnerStart.Length < slots + 1) _partnerStart = new int[slots + 1];
+        Array.Clear(_partnerStart, 0, slots + 1);
+        int links = 0;
         for (int i = 0; i < _joints.Count; i++)
         {
             var j = _joints[i];
             if (j is null) continue;
             if (!j.Configured) ConfigureJoint(j);
-            if (j.BodyA is not null && j.BodyB is not null && !j.EnableCollision)
-                _jointedPairs.Add(PairKey(j.BodyA.Slot, j.BodyB.Slot));
+            if (!KeepsApart(j)) continue;
+            _partnerStart[j.BodyA!.Slot]++;
+            _partnerStart[j.BodyB!.Slot]++;
+            links += 2;
         }
+        // Counts to ends, then fill backwards so each slot's run starts at _partnerStart[slot].
+        for (int s = 1; s <= slots; s++) _partnerStart[s] += _partnerStart[s - 1];
+        if (_jointPartners.Length < links) _jointPartners = new int[links];
+        for (int i = _joints.Count - 1; i >= 0; i--)
+        {
+            var j = _joints[i];
+            if (j is null || !KeepsApart(j)) continue;
+            int a = j.BodyA!.Slot, b = j.BodyB!.Slot;
+            _jointPartners[--_partnerStart[a]] = b;
+            _jointPartners[--_partnerStart[b]] = a;
+        }
+    }
+
+    private static bool KeepsApart(CharacterJoint j) => j.BodyA is { Slot: >= 0 } && j.BodyB is { Slot: >= 0 } && !j.EnableCollision;
+
+    /// <summary>Whether a joint without collision links the bodies in these slots.</summary>
+    private bool Jointed(int a, int b)
+    {
+        if (a + 1 >= _partnerStart.Length) return false;
+        for (int i = _partnerStart[a], end = _partnerStart[a + 1]; i < end; i++)
+        {
+            if (_jointPartners[i] == b) return true;
+        }
+        return false;
     }
 
     // ------------------------------------------------------------------ mass
