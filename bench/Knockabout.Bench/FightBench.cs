@@ -29,6 +29,7 @@ public static class FightBench
         public long RoundBytes;
         public double RoundSeconds;
         public readonly List<double> RoundLengths = [];
+        public readonly List<double> LoadMs = [];
     }
 
     public static void Run()
@@ -61,6 +62,7 @@ public static class FightBench
         Report.Figure("fight.game_seconds_per_fight", t.Fights > 0 ? gameSeconds / t.Fights : 0, "s", "F1");
         Report.Figure("fight.round_seconds_median", Report.Median([.. t.RoundLengths]), "s", "F1");
         Report.Figure("fight.scene_loads", t.Loads, "", "F0");
+        Report.Figure("fight.load_frame_ms_median", Report.Median([.. t.LoadMs]), "ms", "F1");
     }
 
     // Plays until that many fights have been won.
@@ -78,12 +80,14 @@ public static class FightBench
             var before = script.Control;
             double t0 = engine.Time.Elapsed;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long s0 = Stopwatch.GetTimestamp();
             host.RunFrame(host.FrameTime);
             script.Step(engine);
             long b1 = GC.GetAllocatedBytesForCurrentThread();
             if (script.Control != before && before is not null)
             {
                 t.Loads++;
+                t.LoadMs.Add(Stopwatch.GetElapsedTime(s0).TotalMilliseconds);
                 roundStart = engine.Time.Elapsed;
                 continue;
             }

@@ -13,14 +13,32 @@ public sealed class FigurePart : ICopyable
 
     public Primitive Primitive { get; set; } = Primitive.Box;
 
+    private Vector3 _offset;
+    private Quaternion _rotation = Quaternion.Identity;
+    private Vector3 _scale = Vector3.One;
+    private Matrix4x4 _local = Matrix4x4.Identity;
+    private bool _localStale = true;
+
     /// <summary>Position in the bone's space.</summary>
-    public Vector3 Offset { get; set; }
+    public Vector3 Offset
+    {
+        get => _offset;
+        set { _offset = value; _localStale = true; }
+    }
 
     /// <summary>Rotation in the bone's space.</summary>
-    public Quaternion Rotation { get; set; } = Quaternion.Identity;
+    public Quaternion Rotation
+    {
+        get => _rotation;
+        set { _rotation = value; _localStale = true; }
+    }
 
     /// <summary>Size of the primitive along its own axes.</summary>
-    public Vector3 Scale { get; set; } = Vector3.One;
+    public Vector3 Scale
+    {
+        get => _scale;
+        set { _scale = value; _localStale = true; }
+    }
 
     /// <summary>Which slot of <see cref="FigureRenderer.Materials"/> the part draws with.</summary>
     public int MaterialSlot { get; set; }
@@ -30,9 +48,19 @@ public sealed class FigurePart : ICopyable
     /// <summary>The part touches the ground (a sole): it darkens the floor under it when near.</summary>
     public bool Contact { get; set; }
 
-    /// <summary>The part's matrix in its bone's space (row-vector convention).</summary>
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(Scale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Offset);
+    /// <summary>The part's matrix in its bone's space (row-vector convention); made again only after a change.</summary>
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (_localStale)
+            {
+                _local = Matrix4x4.CreateScale(_scale) * Matrix4x4.CreateFromQuaternion(_rotation) * Matrix4x4.CreateTranslation(_offset);
+                _localStale = false;
+            }
+            return _local;
+        }
+    }
 
     object ICopyable.CopyFor(CopyMap map) => new FigurePart
     {
@@ -45,6 +73,12 @@ public sealed class FigurePart : ICopyable
         Visible = Visible,
         Contact = Contact,
     };
+}
+
+/// <summary>Gives a figure's <see cref="FigureRenderer.DrawShift"/> for the frame in which it is read.</summary>
+public interface IDrawShiftSource
+{
+    Vector3 ShiftFor(FigureRenderer figure);
 }
 
 /// <summary>
@@ -176,18 +210,53 @@ public sealed class FigureRenderer : Component
         return m;
     }
 
-    /// <summary>Moves the whole drawn figure (not its bodies), e.g. to keep it out of a wall it leans into.</summary>
-    public Vector3 DrawShift { get; set; }
+    private Vector3 _drawShift;
+    private long _shiftFrame = -1;
+
+    /// <summary>
+    /// Moves the whole drawn figure (not its bodies), e.g. to keep it out of a wall it leans into. With a
+    /// <see cref="ShiftSource"/> it is worked out when first read in a frame, so a figure that nothing
+    /// draws (a headless fight) costs nothing; a value set holds for the frame it is set in.
+    /// </summary>
+    public Vector3 DrawShift
+    {
+        get
+        {
+            if (ShiftSource is { } source && _shiftFrame != World.Time.FrameCount && (source is not Component c || c.IsLive))
+            {
+                _shiftFrame = World.Time.FrameCount;
+                _drawShift = source.ShiftFor(this);
+            }
+            return _drawShift;
+        }
+        set
+        {
+            _drawShift = value;
+            if (ShiftSource is not null) _shiftFrame = World.Time.FrameCount;
+        }
+    }
+
+    /// <summary>Works out <see cref="DrawShift"/> from the figure's drawn pose when it is read.</summary>
+    public IDrawShiftSource? ShiftSource { get; set; }
 
     /// <summary>Left and right edges of the drawn figure on the world x axis, without <see cref="DrawShift"/>.</summary>
     public (float Min, float Max) DrawnExtentX()
     {
         float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
         var rendering = World.Rendering;
+        // Parts come bone by bone: each bone's drawn matrix is worked out once.
+        Transform? bone = null;
+        var boneMatrix = Matrix4x4.Identity;
         foreach (var part in _parts)
         {
             if (!part.Visible) continue;
-            var m = part.LocalMatrix * rendering.DrawMatrix(part.Bone ?? Transform);
+            var b = part.Bone ?? Transform;
+            if (!ReferenceEquals(b, bone))
+            {
+                bone = b;
+                boneMatrix = rendering.DrawMatrix(b);
+            }
+            var m = part.LocalMatrix * boneMatrix;
             // Half the unit primitive's reach along x: each scaled axis contributes its x part.
             float half = 0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31));
             lo = MathF.Min(lo, m.M41 - half);
