@@ -14,5 +14,6 @@ public static partial class Benchmarks
         ("soak", SoakBench.Run),
         ("bot", BotBench.Run),
         ("net", NetBench.Run),
+        ("koreplay", KnockOutBench.Run),
     ];
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Knockabout.Engine.Particles;
+using Knockabout.Engine.Rendering;
 using Raylib_cs;
 
 namespace Knockabout.Desktop;
@@ -29,15 +29,18 @@ internal sealed class ParticleDrawer : IDisposable
     /// <summary>Particles drawn in the last frame.</summary>
     public int Drawn { get; private set; }
 
-    public void Draw(World engine, Vector3 right, Vector3 up)
+    public void Draw(PoseFrame frame, Vector3 right, Vector3 up)
     {
         Drawn = 0;
-        var systems = engine.Particles.Systems;
+        var emitters = frame.Emitters;
+        var allPositions = frame.ParticlePositions;
+        var allSizes = frame.ParticleSizes;
+        var allColors = frame.ParticleColors;
         bool any = false;
-        for (int s = 0; s < systems.Count; s++)
+        for (int s = 0; s < emitters.Length; s++)
         {
-            var system = systems[s];
-            int n = system.ParticleCount;
+            ref readonly var emitter = ref emitters[s];
+            int n = emitter.Count;
             if (n == 0) continue;
             if (!any)
             {
@@ -46,17 +49,16 @@ internal sealed class ParticleDrawer : IDisposable
                 Rlgl.DisableDepthMask();
                 any = true;
             }
-            var settings = system.Settings;
-            uint tex = settings.Picture is { } pic ? _textures.Get(pic).Id : _dot.Id;
+            uint tex = emitter.Picture is { } pic ? _textures.Get(pic).Id : _dot.Id;
             // Blend modes apply when the batch is drawn, so each system with its own mode flushes.
-            if (settings.Additive)
+            if (emitter.Additive)
             {
                 Raylib.BeginBlendMode(BlendMode.Additive);
                 _draws.Flushed();
             }
-            var positions = system.Positions;
-            var sizes = system.Sizes;
-            var colors = system.Colors;
+            var positions = allPositions.Slice(emitter.First, n);
+            var sizes = allSizes.Slice(emitter.First, n);
+            var colors = allColors.Slice(emitter.First, n);
             for (int i = 0; i < n; i++)
             {
                 float half = sizes[i] * 0.5f;
@@ -79,7 +81,7 @@ internal sealed class ParticleDrawer : IDisposable
                 Rlgl.SetTexture(0);
                 Drawn++;
             }
-            if (settings.Additive)
+            if (emitter.Additive)
             {
                 Raylib.EndBlendMode();
                 _draws.Flushed();

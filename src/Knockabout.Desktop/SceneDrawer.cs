@@ -3,7 +3,6 @@ using Knockabout.Engine;
 using Knockabout.Engine.Rendering;
 using Raylib_cs;
 using EngineColor = Knockabout.Engine.Color;
-using EngineMaterial = Knockabout.Engine.Rendering.Material;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 
@@ -11,13 +10,14 @@ namespace Knockabout.Desktop;
 
 /// <summary>
 /// Draws the 3D part of a frame: lit meshes and figure parts, blob shadows, then everything blended
-/// (see-through meshes, sprites, particles) from far to near, then text in the world.
+/// (see-through meshes, sprites, particles) from far to near, then text in the world. What it draws
+/// is taken into a <see cref="PoseFrame"/> first, so a recorded frame (a replay) is drawn the same way.
 /// </summary>
 internal sealed unsafe class SceneDrawer : IDisposable
 {
     private const int RlQuads = 7;
 
-    private enum ItemKind : byte { Mesh, Part, Sprite }
+    private enum ItemKind : byte { Solid, Sprite }
 
     private struct DrawItem
     {
@@ -49,6 +49,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private ViewFrustum _frustum;
 
     private readonly PictureAtlas _atlas;
+    private readonly PoseFrame _live = new();
 
     public SceneDrawer(TextureCache textures, PictureAtlas atlas, FontSet fonts, DrawCounter draws)
     {
@@ -95,16 +96,23 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
         Raylib.ClearBackground(ToRl(cam.ClearColor));
 
+        var frame = world.Playback;
+        if (frame is null)
+        {
+            _live.Capture(engine);
+            frame = _live;
+        }
         var ct = cam.Transform;
-        _camPos = ct.Position;
-        _camForward = ct.Forward;
-        _camRight = ct.Right;
-        _camUp = ct.Up;
-        _focalPixels = 0.5f * height / MathF.Tan(cam.FieldOfView * (MathF.PI / 360f));
+        var pose = world.Playback is not null && world.PlaybackView is { } v ? v : new ViewPose(ct.Position, ct.Rotation, cam.FieldOfView);
+        _camPos = pose.Position;
+        _camForward = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
+        _camRight = Vector3.Transform(Vector3.UnitX, pose.Rotation);
+        _camUp = Vector3.Transform(Vector3.UnitY, pose.Rotation);
+        _focalPixels = 0.5f * height / MathF.Tan(pose.FieldOfView * (MathF.PI / 360f));
         _halfHeight = 0.5f * height;
 
-        var view = cam.ViewMatrix;
-        var projection = cam.ProjectionMatrix((float)width / height);
+        var view = Camera.MakeView(pose.Position, pose.Rotation);
+        var projection = Camera.MakeProjection(pose.FieldOfView, (float)width / height, cam.NearClip, cam.FarClip);
         _frustum = ViewFrustum.From(view * projection);
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
@@ -117,12 +125,13 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _itemCount = 0;
         _batchOpen = false;
 
-        DrawSolids(world);
-        DrawShadows(world);
-        CollectSprites(world);
-        DrawBlended(world);
-        _particles.Draw(engine, _camRight, _camUp);
-        DrawLabels(world);
+        DrawSolids(frame);
+        DrawShadows(frame);
+        CollectSprites(frame);
+        DrawBlended(frame);
+        _particles.Draw(frame, _camRight, _camUp);
+        // Name tags belong to the live fight, not to a replay of it.
+        if (world.Playback is null) DrawLabels(world);
 
         Raylib.EndMode3D();
         _draws.Flushed();
@@ -130,82 +139,66 @@ internal sealed unsafe class SceneDrawer : IDisposable
     }
 
     // Opaque parts go into the batch, see-through ones wait to be drawn from far to near.
-    private void DrawSolids(RenderWorld world)
+    private void DrawSolids(PoseFrame frame)
     {
         _batch.Begin();
-        var meshes = world.Meshes;
-        for (int i = 0; i < meshes.Count; i++)
+        var solids = frame.Solids;
+        for (int i = 0; i < solids.Length; i++)
         {
-            var r = meshes[i];
-            var m = world.DrawMatrix(r.Transform);
-            if (!Visible(r.Primitive, r.Material, m)) continue;
-            if (r.Material.IsTransparent) AddItem(ItemKind.Mesh, i, 0, m.Translation, 0);
-            else Batch(r, r.Primitive, r.Material, m, cull: false);
-        }
-        var figures = world.Figures;
-        for (int f = 0; f < figures.Count; f++)
-        {
-            var fig = figures[f];
-            var parts = fig.Parts;
-            for (int p = 0; p < parts.Count; p++)
-            {
-                var part = parts[p];
-                if (!part.Visible) continue;
-                var mat = fig.MaterialOf(part);
-                var m = fig.PartMatrix(part);
-                if (!Visible(part.Primitive, mat, m)) continue;
-                if (mat.IsTransparent) AddItem(ItemKind.Part, f, p, m.Translation, 0);
-                else Batch(part, part.Primitive, mat, m, cull: part.Primitive != Primitive.Box);
-            }
+            ref readonly var s = ref solids[i];
+            if (!Visible(s.Primitive, s.Color, s.Matrix)) continue;
+            if (s.Color.A < 0.999f) AddItem(ItemKind.Solid, i, 0, s.Matrix.Translation, 0);
+            // Figure parts other than boxes are closed shapes whose backs never show.
+            else Batch(s, cull: s.Figure >= 0 && s.Primitive != Primitive.Box);
         }
         _batch.Draw();
         LitDrawCalls += _batch.DrawCalls;
         for (int i = 0; i < _batch.DrawCalls; i++) _draws.Mesh();
     }
 
-    private bool Visible(Primitive primitive, EngineMaterial material, in Matrix4x4 m)
+    private bool Visible(Primitive primitive, EngineColor color, in Matrix4x4 m)
     {
-        if (material.Color.A <= 0f) return false;
+        if (color.A <= 0f) return false;
         if (_frustum.Sees(m.Translation, ViewFrustum.Radius(primitive, m))) return true;
         Culled++;
         return false;
     }
 
-    private void Batch(object key, Primitive primitive, EngineMaterial material, in Matrix4x4 m, bool cull)
+    private void Batch(in PoseFrame.Solid s, bool cull)
     {
-        Texture2D? texture = material.Texture is { } pic ? _textures.Get(pic) : null;
-        _batch.Add(key, primitive, m, ToRl(material.Color), ToVec3(material.Emission), texture, cull);
+        Texture2D? texture = s.Texture is { } pic ? _textures.Get(pic) : null;
+        _batch.Add(s.Key, s.Primitive, s.Matrix, ToRl(s.Color), ToVec3(s.Emission), texture, cull);
     }
 
-    private void DrawLit(Primitive primitive, EngineMaterial material, Matrix4x4 matrix)
+    private void DrawLit(in PoseFrame.Solid s)
     {
-        if (material.Color.A <= 0f) return;
+        if (s.Color.A <= 0f) return;
         FlushBatch();
         ref var map = ref _material.Maps[(int)MaterialMapIndex.Diffuse];
-        map.Color = ToRl(material.Color);
-        map.Texture = material.Texture is { } pic ? _textures.Get(pic) : _white;
-        _shader.SetEmission(ToVec3(material.Emission));
-        Raylib.DrawMesh(_meshes[primitive], _material, Matrix4x4.Transpose(matrix));
+        map.Color = ToRl(s.Color);
+        map.Texture = s.Texture is { } pic ? _textures.Get(pic) : _white;
+        _shader.SetEmission(ToVec3(s.Emission));
+        Raylib.DrawMesh(_meshes[s.Primitive], _material, Matrix4x4.Transpose(s.Matrix));
         LitDrawCalls++;
         _draws.Mesh();
     }
 
-    private void DrawShadows(RenderWorld world)
+    private void DrawShadows(PoseFrame frame)
     {
-        var figures = world.Figures;
+        var figures = frame.Figures;
+        var solids = frame.Solids;
         bool any = false;
-        for (int f = 0; f < figures.Count; f++)
+        for (int f = 0; f < figures.Length; f++)
         {
-            var fig = figures[f];
-            if (!fig.CastShadow || fig.Parts.Count == 0) continue;
+            ref readonly var fig = ref figures[f];
+            if (!fig.CastShadow || fig.Count == 0) continue;
+            var parts = solids.Slice(fig.First, fig.Count);
             Vector3 sum = Vector3.Zero;
             float lowest = float.MaxValue;
             int n = 0;
-            var parts = fig.Parts;
-            for (int p = 0; p < parts.Count; p++)
+            for (int p = 0; p < parts.Length; p++)
             {
-                if (!parts[p].Visible) continue;
-                var c = fig.PartMatrix(parts[p]).Translation;
+                var c = parts[p].Matrix.Translation;
                 sum += c;
                 lowest = MathF.Min(lowest, c.Y);
                 n++;
@@ -226,9 +219,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
             Quad(_blob.Id, new Vector3(centre.X, y, centre.Z), new Vector3(radius * 2f, 0, 0), new Vector3(0, 0, radius * 1.2f),
                 new RlColor((byte)255, (byte)255, (byte)255, (byte)(150 * fade)), false);
             // Tight dark patches where the soles meet the floor: the boxer stands on it, not over it.
-            for (int p = 0; p < parts.Count; p++)
+            for (int p = 0; p < parts.Length; p++)
             {
-                var (at, r, dark) = fig.ContactShadow(parts[p]);
+                if (!parts[p].Contact) continue;
+                var (at, r, dark) = FigureRenderer.ContactShadowOf(parts[p].Matrix, fig.ShadowGroundY);
                 if (dark <= 0f) continue;
                 var tint = new RlColor((byte)255, (byte)255, (byte)255, (byte)(255 * dark));
                 Quad(_blob.Id, new Vector3(at.X, y + 0.005f, at.Z), new Vector3(r * 2.4f, 0, 0), new Vector3(0, 0, r * 1.4f), tint, false);
@@ -246,57 +240,40 @@ internal sealed unsafe class SceneDrawer : IDisposable
         }
     }
 
-    private void CollectSprites(RenderWorld world)
+    private void CollectSprites(PoseFrame frame)
     {
-        var sprites = world.Sprites;
-        for (int i = 0; i < sprites.Count; i++)
+        var sprites = frame.Sprites;
+        for (int i = 0; i < sprites.Length; i++)
         {
-            var s = sprites[i];
+            ref readonly var s = ref sprites[i];
             if (s.Color.A <= 0f) continue;
-            var m = world.DrawMatrix(s.Transform);
+            var m = s.Matrix;
             float scale = MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), new Vector3(m.M21, m.M22, m.M23).LengthSquared());
             if (!_frustum.Sees(m.Translation, 0.5f * s.Size.Length() * MathF.Sqrt(scale)))
             {
                 Culled++;
                 continue;
             }
-            AddItem(ItemKind.Sprite, i, 0, s.Transform.Position, s.SortingOrder);
+            AddItem(ItemKind.Sprite, i, 0, s.Position, s.SortingOrder);
         }
     }
 
-    private void DrawBlended(RenderWorld world)
+    private void DrawBlended(PoseFrame frame)
     {
         if (_itemCount == 0) return;
         SortFarFirst(_items, _itemCount);
         for (int i = 0; i < _itemCount; i++)
         {
             ref var it = ref _items[i];
-            switch (it.Kind)
-            {
-                case ItemKind.Mesh:
-                {
-                    var r = world.Meshes[it.Index];
-                    DrawLit(r.Primitive, r.Material, world.DrawMatrix(r.Transform));
-                    break;
-                }
-                case ItemKind.Part:
-                {
-                    var fig = world.Figures[it.Index];
-                    var part = fig.Parts[it.Sub];
-                    DrawLit(part.Primitive, fig.MaterialOf(part), fig.PartMatrix(part));
-                    break;
-                }
-                case ItemKind.Sprite:
-                    DrawSprite(world, world.Sprites[it.Index]);
-                    break;
-            }
+            if (it.Kind == ItemKind.Solid) DrawLit(frame.Solids[it.Index]);
+            else DrawSprite(frame.Sprites[it.Index]);
         }
         FlushBatch();
     }
 
-    private void DrawSprite(RenderWorld world, SpriteRenderer s)
+    private void DrawSprite(in PoseFrame.Sprite s)
     {
-        var m = world.DrawMatrix(s.Transform);
+        var m = s.Matrix;
         var centre = m.Translation;
         Vector3 right, up;
         if (s.Facing == Facing.Billboard)

@@ -7,6 +7,7 @@ using Knockabout.Engine.Preferences;
 using Knockabout.Engine.Rendering;
 using Knockabout.Game.Content;
 using Knockabout.Game.Common;
+using Knockabout.Game.Match;
 using Knockabout.Game.Net;
 using Knockabout.Game.Scenes;
 
@@ -109,9 +110,17 @@ public static class Program
         }
         if (options.JoinAddress is { } address) play.Join(address, options.JoinPort);
 
+        // After a knock-out's beat its replay plays while the fight is held (never in an online fight).
+        var knockOuts = new KnockOutDirector(host);
         if (options.Frames == 0)
         {
-            while (!backend.CloseRequested) play.Frame(backend.MeasuredFrameTime ?? host.FrameTime);
+            while (!backend.CloseRequested)
+            {
+                float dt = backend.MeasuredFrameTime ?? host.FrameTime;
+                if (knockOuts.Hold(dt)) continue;
+                play.Frame(dt);
+                knockOuts.AfterFrame();
+            }
             return ExitOk;
         }
 
@@ -127,8 +136,12 @@ public static class Program
             if (i == warmUp) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             // Checks and captures run on a fixed frame time, so a seed and a frame count give one picture.
-            if (online) play.Frame(host.FrameTime);
-            else host.RunFrame(host.FrameTime);
+            if (!knockOuts.Hold(host.FrameTime))
+            {
+                if (online) play.Frame(host.FrameTime);
+                else host.RunFrame(host.FrameTime);
+                knockOuts.AfterFrame();
+            }
             if (times is not null) times[i] = sw.Elapsed.TotalMilliseconds;
             if (empty is not null && i >= warmUp)
             {

@@ -79,6 +79,8 @@ public sealed class GameHost : IDisposable
         var input = World.Input;
         input.BeginFrame();
         Backend.PollInput(input);
+        // A test's presses reach a held world too; those queued for later frames wait for them to run.
+        ApplyQueued(input);
         World.UI.UpdateLayout();
         Backend.Present(World);
     }

@@ -168,14 +168,19 @@ public sealed class FigureRenderer : Component
     public (Vector3 At, float Radius, float Darkness) ContactShadow(FigurePart part)
     {
         if (!part.Contact || !part.Visible || !CastShadow) return (default, 0f, 0f);
-        var m = PartMatrix(part);
+        return ContactShadowOf(PartMatrix(part), ShadowGroundY);
+    }
+
+    /// <summary>The contact shadow of a contact part drawn with matrix <paramref name="m"/> over a floor at <paramref name="groundY"/>.</summary>
+    public static (Vector3 At, float Radius, float Darkness) ContactShadowOf(in Matrix4x4 m, float groundY)
+    {
         var c = m.Translation;
         // The lowest point of the part: its centre less half its drawn height.
         float half = 0.5f * new Vector3(m.M21, m.M22, m.M23).Length();
-        float height = MathF.Max(0f, c.Y - half - ShadowGroundY);
+        float height = MathF.Max(0f, c.Y - half - groundY);
         float near = Math.Clamp(1f - height / ContactReach, 0f, 1f);
         float length = new Vector3(m.M31, m.M32, m.M33).Length();
-        return (new Vector3(c.X, ShadowGroundY, c.Z), 0.5f * MathF.Max(length, 0.1f) * (1.1f - 0.3f * near), ContactDarkness * near * near);
+        return (new Vector3(c.X, groundY, c.Z), 0.5f * MathF.Max(length, 0.1f) * (1.1f - 0.3f * near), ContactDarkness * near * near);
     }
 
     /// <summary>Adds a part bound to <paramref name="bone"/>; the slot must exist.</summary>

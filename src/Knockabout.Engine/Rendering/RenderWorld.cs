@@ -62,6 +62,16 @@ public sealed class RenderWorld : EngineSystem
     public static bool? StoredSmoothEdges(Preferences.IPreferenceStore prefs) =>
         prefs.HasKey(SmoothEdgesKey) ? prefs.GetInt(SmoothEdgesKey) switch { 1 => true, 0 => false, _ => null } : null;
 
+    /// <summary>
+    /// A recorded frame to draw instead of the live meshes, figures, sprites and particles (a replay of
+    /// the last seconds while the world is held); null draws the world as it is. World labels are
+    /// left out while it is set.
+    /// </summary>
+    public PoseFrame? Playback { get; set; }
+
+    /// <summary>Where the picture is taken from while <see cref="Playback"/> is drawn; null uses the live camera.</summary>
+    public ViewPose? PlaybackView { get; set; }
+
     /// <summary>The camera that is drawn: the first live one, or none (the back end then clears to black).</summary>
     public Camera? ActiveCamera => _cameras.Count > 0 ? _cameras[0] : null;
 
@@ -142,3 +152,6 @@ public sealed class RenderWorld : EngineSystem
     internal void Add(DirectionalLight l) => _lights.Add(l);
     internal void Remove(DirectionalLight l) => _lights.Remove(l);
 }
+
+/// <summary>A camera pose for a picture: where it stands, which way it looks (+z forward, +y up) and its vertical field of view in degrees.</summary>
+public readonly record struct ViewPose(Vector3 Position, Quaternion Rotation, float FieldOfView);

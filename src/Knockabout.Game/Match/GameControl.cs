@@ -94,6 +94,20 @@ public sealed class GameControl : MatchControl
     /// <summary>True once the room move has been set off in this scene.</summary>
     public bool InRoomMove { get; private set; }
 
+    /// <summary>Knock-outs scored in this scene (one a round), and the fighter who went down last.</summary>
+    public int KnockOuts { get; private set; }
+
+    public PlayerController? KnockedOut { get; private set; }
+
+    /// <summary>The opponent of player 1 in this fight: the bot's fighter or player 2's.</summary>
+    public PlayerController Opponent => InBot ? BotPlayer2 : Player2;
+
+    /// <summary>The pause panel is up.</summary>
+    public bool Paused => PausePanel is { ActiveSelf: true };
+
+    /// <summary>"K.O.!" is still having its moment.</summary>
+    public bool InKnockOutBeat => Titles is { InKnockOutBeat: true };
+
     // ------------------------------------------------------------------ set-up
 
     protected override void Awake() => _feed = MatchFeed.Of(World);
@@ -384,6 +398,8 @@ public sealed class GameControl : MatchControl
     // The final blow lands heavy, then "K.O.!"; the ragdoll falls in the slow motion that follows.
     private void KnockOut(PlayerController loser)
     {
+        KnockOuts++;
+        KnockedOut = loser;
         Impact?.FinalBlow(loser);
         Titles?.KnockOut();
         HideNames();

@@ -23,6 +23,7 @@ public static partial class FightScene
         public SceneObject IntroPanel = null!;
         public SceneObject GamePanel = null!;
         public SceneObject PauseButton = null!;
+        public SceneObject HudCanvas = null!;
         public SceneObject PausePanel = null!;
         public SceneObject WinPanel1 = null!;
         public SceneObject WinPanel2 = null!;
@@ -68,6 +69,7 @@ public static partial class FightScene
         private void Hud()
         {
             var hud = _ui.CanvasObject("HudCanvas", HudOrder);
+            HudCanvas = hud.SceneObject;
             HealthFill1 = HealthBar(hud, "HealthBar1", left: true, OnlineSide == 1 ? "PLAYER 1 - YOU" : "PLAYER 1", GamePalette.Side1.Label, out RoundMarkers1);
             HealthFill2 = HealthBar(hud, "HealthBar2", left: false, OnlineSide == 2 ? "YOU - " + Side2Name : Side2Name, GamePalette.Side2.Label, out RoundMarkers2);
             if (Replaying)

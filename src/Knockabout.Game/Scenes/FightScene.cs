@@ -53,6 +53,7 @@ public static partial class FightScene
         scene.Ui();
         scene.WireController();
         scene.Feel();
+        scene.KnockOutReplay();
         scene.Advertising();
     }
 
