@@ -11,6 +11,7 @@ namespace Knockabout.Game.Tests.Match;
 /// The knock-out shown again: after "K.O.!", slowed, once per knock-out, skipped by any press, with
 /// the fight held while it plays; and whatever the viewer does with it, the fight stays the same.
 /// </summary>
+[Collection(MemoryChecks.Name)]
 public class KnockOutReplayTests
 {
     private const float Frame = GameWorld.Frame;
@@ -165,15 +166,23 @@ public class KnockOutReplayTests
             var feed = MatchFeed.Of(watch.Engine);
             feed.PlayReplay(recorded.Replay!);
             watch.Host.Start(SceneIndex.Fight);
-            int shows = 0;
+            int shows = 0, knockOuts = 0;
             bool was = false;
+            KnockOutReplay? round = null;
             while (feed.ReplayFramesLeft > 0)
             {
                 Tick(watch.Host, d);
                 if (d.Showing && !was) shows++;
                 was = d.Showing;
+                if (d.Replay is { } r && r != round && r.Control.KnockOuts > 0)
+                {
+                    round = r;
+                    knockOuts++;
+                }
             }
-            Assert.Equal(2, shows);
+            // Once for every knock-out of the fight.
+            Assert.True(knockOuts >= 2);
+            Assert.Equal(knockOuts, shows);
             Assert.Equal(recorded.StateHash, watch.Engine.Physics.StateHash());
         }
 

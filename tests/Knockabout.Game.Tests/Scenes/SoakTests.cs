@@ -3,6 +3,9 @@ using Knockabout.Game.Scenes;
 namespace Knockabout.Game.Tests.Scenes;
 
 /// <summary>The soak: whole fights through the real scenes with a restless player's input, and checks that catch what breaks.</summary>
+// The soak's memory check reads the whole process: tests that keep a lot alive while they run
+// (the knock-out replay's frames) share this collection, so they never run beside it.
+[Collection(MemoryChecks.Name)]
 public class SoakTests
 {
     [Fact]
