@@ -44,6 +44,9 @@ public static partial class MenuScene
     private const int ReplayRows = 6;
 
     private const float TitleSize = 132f;
+
+    /// <summary>How wide the title's word is drawn at its size, outline included.</summary>
+    private const float TitleWordWidth = 900f;
     private static readonly Vector2 TaglineBack = new(700f, 46f);
 
     // Title colours: the accent over a deep red drop, as if printed on a fight poster.
@@ -66,8 +69,9 @@ public static partial class MenuScene
         public void Ui()
         {
             var canvas = _ui.CanvasObject("MenuCanvas", MenuOrder);
-            Title(canvas);
+            var title = Title(canvas);
             MenuPanel = Menu(canvas);
+            FitToWindow(canvas, title);
             SettingsPanel = SettingsCard(canvas);
             GoPanel = Go(canvas);
             ReplaysPanel = ReplaysCard(canvas);
@@ -78,7 +82,7 @@ public static partial class MenuScene
 
         // ---- the name over the hall, with a deep red drop under it
 
-        private void Title(Transform canvas)
+        private Transform Title(Transform canvas)
         {
             var title = _ui.Group(canvas, "Title", new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(1280f, 220f), pivot: new Vector2(0.5f, 0f));
             _ui.Label(title, "Shadow", "KNOCKABOUT", TitleSize, TitleShadow, new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(1200f, 150f),
@@ -90,6 +94,22 @@ public static partial class MenuScene
                 UiKit.Rounded(TaglineBack, 22f), pivot: new Vector2(0.5f, 0f));
             _ui.Label(pill.Transform, "Tagline", "TWO BUTTONS.  ONE RING.  BEST OF THREE.", 28f, GamePalette.UiText, new Vector2(0.5f, 0.5f),
                 Vector2.Zero, new Vector2(TaglineBack.X, 36f), outline: 2f);
+            return title;
+        }
+
+        // ---- on a narrow window: the side buttons go up a row, the title shrinks clear of the gear
+
+        private void FitToWindow(Transform canvas, Transform title)
+        {
+            var fit = canvas.SceneObject.AddComponent<Shell.MenuFit>();
+            fit.Canvas = canvas.SceneObject.GetComponent<Canvas>()!;
+            fit.Title = title;
+            fit.Sides = [.. new[] { "ReplaysButton", "OnlineButton" }.Select(n => MenuPanel.Transform.Find(n)!.SceneObject.GetComponent<UiRect>()!)];
+            fit.TitleWidth = TitleWordWidth;
+            fit.TitleRoom = Margin + GearSize.X + 12f;
+            fit.RowWidth = 2f * (ChoiceSpread + ChoiceSize.X * 0.5f + 12f + ReplaysButtonSize.X + Margin);
+            fit.RowY = -(BannerRoom + ChoiceSize.Y * 0.5f);
+            fit.Rise = ChoiceSize.Y * 0.5f + 16f + ReplaysButtonSize.Y * 0.5f;
         }
 
         // ---- the choices along the bottom, the gear in the corner

@@ -495,4 +495,40 @@ public class MenuSceneTests
         Assert.True(quiet >= frames * 87 / 100, $"only {quiet} of {frames} frames allocated nothing");
         Assert.True(total <= 96 * 1024, $"{total} B in {frames} frames");
     }
+    // ---------------------------------------------------------------- other windows
+
+    [Theory]
+    [InlineData(480, 480)]
+    [InlineData(500, 700)]
+    [InlineData(800, 600)]
+    [InlineData(1280, 400)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void On_any_window_the_menus_buttons_keep_apart_on_it_and_the_title_stays_whole_and_clear_of_the_gear(int width, int height)
+    {
+        using var w = Menu();
+        var window = new System.Numerics.Vector2(width, height);
+        w.Engine.Input.WindowSize = window;
+        w.Run(0.5f);
+        w.Engine.UI.UpdateLayout();
+        var buttons = new[] { "OnePlayerButton", "TwoPlayerButton", "ReplaysButton", "OnlineButton", "SettingsButton" }
+            .Select(n => (Name: n, Rect: w.Object(n).GetComponent<UiRect>()!.ScreenRect)).ToArray();
+        foreach (var (name, r) in buttons)
+            Assert.True(r.X >= 0f && r.Y >= 0f && r.Right <= width && r.Bottom <= height, $"{name} {r} is off a {width}x{height} window");
+        for (int i = 0; i < buttons.Length; i++)
+        for (int j = i + 1; j < buttons.Length; j++)
+        {
+            var (a, b) = (buttons[i].Rect, buttons[j].Rect);
+            Assert.True(a.Right <= b.X || b.Right <= a.X || a.Bottom <= b.Y || b.Bottom <= a.Y, $"{buttons[i].Name} {a} runs into {buttons[j].Name} {b}");
+        }
+
+        // The word as wide as it is drawn: on the window, and short of the gear in the corner.
+        var fit = w.Find<MenuFit>();
+        var word = fit.Title.Find("Name")!.SceneObject.GetComponent<Text>()!;
+        float half = 0.5f * fit.TitleWidth * word.PixelScale.X;
+        float centre = word.ScreenRect.Center.X;
+        var gear = buttons[^1].Rect;
+        Assert.True(centre - half >= 0f && centre + half <= width, $"the title runs off a {width}x{height} window");
+        Assert.True(centre + half < gear.X || word.ScreenRect.Y > gear.Bottom, $"the title reaches under the gear {gear} on a {width}x{height} window");
+    }
 }
