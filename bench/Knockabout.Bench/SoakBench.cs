@@ -30,6 +30,10 @@ public static class SoakBench
         Report.Figure("soak.fights_per_second", r.FightsPerSecond, "fights/s");
         Report.Figure("soak.max_fight_seconds", r.MaxFightSeconds, "s", "F1");
         Report.Figure("soak.memory_growth_bytes", r.MemoryGrowthBytes, "B", "F0");
+        Report.Figure("soak.max_wall_depth_m", r.MaxWallDepth, "m", "F3");
+        Report.Figure("soak.max_floor_depth_m", r.MaxFloorDepth, "m", "F3");
+        if (r.DeepestInWall is { } wall) Console.WriteLine($"soak.deepest_in_wall: {wall}");
+        if (r.DeepestInFloor is { } floor) Console.WriteLine($"soak.deepest_in_floor: {floor}");
         foreach (var f in r.Failures.Take(PrintedFailures)) Console.WriteLine($"soak.failure: {f}");
         if (r.Failures.Count > PrintedFailures) Console.WriteLine($"soak.failure: ... and {r.Failures.Count - PrintedFailures} more");
         if (r.Failures.Count > 0) Program.ExitCode = 1;

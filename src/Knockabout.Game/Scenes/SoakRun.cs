@@ -8,6 +8,7 @@ using Knockabout.Engine.Physics;
 using Knockabout.Engine.Preferences;
 using Knockabout.Game.Arena;
 using Knockabout.Game.Common;
+using Knockabout.Game.Fighter;
 using Knockabout.Game.Match;
 
 namespace Knockabout.Game.Scenes;
@@ -26,6 +27,18 @@ public sealed class SoakResult
     public List<SoakFailure> Failures { get; } = [];
     public double Seconds { get; internal set; }
     public double MaxFightSeconds { get; internal set; }
+
+    /// <summary>The deepest any simulated body reached into a side wall or the upper wall (metres).</summary>
+    public double MaxWallDepth { get; internal set; }
+
+    /// <summary>Where <see cref="MaxWallDepth"/> was seen, as a failure would say it (null when nothing touched a wall).</summary>
+    public SoakFailure? DeepestInWall { get; internal set; }
+
+    /// <summary>The deepest any simulated body reached into the floor (metres).</summary>
+    public double MaxFloorDepth { get; internal set; }
+
+    /// <summary>Where <see cref="MaxFloorDepth"/> was seen.</summary>
+    public SoakFailure? DeepestInFloor { get; internal set; }
 
     /// <summary>Managed memory after the last fight less that after the baseline fight (see <see cref="SoakRun.BaselineFights"/>).</summary>
     public long MemoryGrowthBytes { get; internal set; }
@@ -57,6 +70,15 @@ public sealed class SoakRun
     // A session whose scene never changes in this many real seconds (stuck in the menu, or under a
     // panel nothing closes) fails instead of running forever; a round lasts at most a fight's limit.
     private const double MaxSecondsInOneScene = 2 * MaxFightSeconds;
+
+    /// <summary>Below this speed (m/s) a running fighter counts as standing still.</summary>
+    public const float StallSpeed = 0.3f;
+
+    /// <summary>Game seconds a running fighter may sit still off the floor: the top of a jump takes a fraction of one.</summary>
+    public const double MaxPerchedSeconds = 3;
+
+    /// <summary>Game seconds a running fighter may stand still on the floor (a turn, a blow and its recoil take less).</summary>
+    public const double MaxPinnedSeconds = 5;
 
     /// <summary>A soak whose sessions keep failing before they finish a fight stops after this many in a row.</summary>
     public const int MaxBarrenSessions = 5;
@@ -105,6 +127,8 @@ public sealed class SoakRun
         private readonly Random _random;
         private readonly Thumbs _thumbs;
         private readonly List<Rigidbody> _bodies = [];
+        private readonly List<PlayerController> _fighters = [];
+        private readonly Dictionary<PlayerController, (double Perched, double Pinned)> _stall = [];
         private int _logSeen;
         private int _fights;
         private int _loadedScene = -1;
@@ -246,6 +270,7 @@ public sealed class SoakRun
                 if (fresh) _fightSeconds = 0;
                 _arena = Arena.Find(_w);
                 _inScene = 0;
+                _stall.Clear(); // the last scene's fighters, kept alive by nothing else
             }
             _inScene += _w.Time.UnscaledDeltaTime;
             if (!_fightOn) return false;
@@ -266,6 +291,7 @@ public sealed class SoakRun
 
             if (_fightOn && _fightSeconds > MaxFightSeconds)
                 return $"the fight has gone on for {_fightSeconds:0} game seconds";
+            if (Stuck() is { } stuck) return stuck;
 
             _bodies.Clear();
             _w.FindObjectsOfType(_bodies);
@@ -279,8 +305,63 @@ public sealed class SoakRun
                 if (!b.IsKinematic && !_arena.Holds(p))
                     return $"body '{b.SceneObject.Name}' centre {Show(p)} is outside the arena {_arena}";
             }
+            Sink();
             return null;
         }
+
+        /// <summary>
+        /// A running fighter always moves: off the floor it rises or falls, on it the running force
+        /// carries it along. One that sits still off the floor (on a ledge, on the other's head) or
+        /// stays put on it (wedged) would hold up the round for good.
+        /// </summary>
+        private string? Stuck()
+        {
+            _fighters.Clear();
+            _w.FindObjectsOfType(_fighters);
+            double dt = _w.Time.DeltaTime;
+            foreach (var f in _fighters)
+            {
+                var (perched, pinned) = _stall.GetValueOrDefault(f);
+                bool running = f.IsStarted && f.Match is { IsStarted: true } && !f.Ragdollcontrol.InRagdoll && f.SceneObject.ActiveInHierarchy;
+                var v = f.Rb.Velocity;
+                perched = running && !f.IsGrounded && v.Length() < StallSpeed ? perched + dt : 0;
+                pinned = running && f.IsGrounded && MathF.Abs(v.X) < StallSpeed ? pinned + dt : 0;
+                _stall[f] = (perched, pinned);
+                if (perched > MaxPerchedSeconds)
+                    return $"fighter {f.WhatPlayer} has sat still off the floor for {perched:0.0} s at {Show(f.Transform.Position)}";
+                if (pinned > MaxPinnedSeconds)
+                    return $"fighter {f.WhatPlayer} has stood still on the floor for {pinned:0.0} s at {Show(f.Transform.Position)}";
+            }
+            return null;
+        }
+
+        private readonly List<Collider> _parts = [];
+
+        /// <summary>How deep the simulated bodies' solid parts are in the room's walls and floor: the deepest of the soak is kept.</summary>
+        private void Sink()
+        {
+            _parts.Clear();
+            _w.FindObjectsOfType(_parts);
+            foreach (var c in _parts)
+            {
+                if (!c.Enabled || c.IsTrigger || c.AttachedRigidbody is not { IsKinematic: false } b) continue;
+                float depth = _arena.WallDepth(_w.Physics, c, out var wall);
+                if (depth > _result.MaxWallDepth)
+                {
+                    _result.MaxWallDepth = depth;
+                    _result.DeepestInWall = Deep(b, c, depth, wall);
+                }
+                depth = _arena.FloorDepth(_w.Physics, c);
+                if (depth > _result.MaxFloorDepth)
+                {
+                    _result.MaxFloorDepth = depth;
+                    _result.DeepestInFloor = Deep(b, c, depth, "Floor");
+                }
+            }
+        }
+
+        private SoakFailure Deep(Rigidbody b, Collider c, float depth, string wall) => new(_seed, Frame, _fights + 1,
+            string.Create(CultureInfo.InvariantCulture, $"body '{b.SceneObject.Name}' ({c.SceneObject.Name}) {depth:0.000} m into {wall}"));
 
         // The centre of the body's own shape: a fighter's mass centre sits at its feet, on the floor's face.
         private static Vector3 Centre(Rigidbody b)
@@ -354,6 +435,33 @@ public sealed class SoakRun
                 max = Vector3.Max(max, p);
             }
             return (min, max);
+        }
+
+        /// <summary>How far the collider reaches into the side walls or the upper wall, and which.</summary>
+        public float WallDepth(PhysicsWorld physics, Collider c, out string wall)
+        {
+            float deepest = 0f;
+            wall = "";
+            foreach (var w in (ReadOnlySpan<Collider?>)[_left, _right, _up])
+            {
+                float d = Depth(physics, c, w);
+                if (d <= deepest) continue;
+                deepest = d;
+                wall = w!.SceneObject.Name;
+            }
+            return deepest;
+        }
+
+        /// <summary>How far the collider reaches into the floor.</summary>
+        public float FloorDepth(PhysicsWorld physics, Collider c) => Depth(physics, c, _floor);
+
+        // Bounds first: the exact test is for the few parts near a wall.
+        private static float Depth(PhysicsWorld physics, Collider c, Collider? wall)
+        {
+            if (!On(wall)) return 0f;
+            var (a, b) = (c.WorldBounds, wall!.WorldBounds);
+            if (a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y) return 0f;
+            return physics.ComputePenetration(c, wall, out _, out float d) ? d : 0f;
         }
 
         public bool Holds(Vector3 p) => p.X >= MinX && p.X <= MaxX && p.Y >= MinY && p.Y <= MaxY && p.Z >= MinZ && p.Z <= MaxZ;

@@ -1,3 +1,4 @@
+using Knockabout.Game.Fighter;
 using Knockabout.Game.Scenes;
 
 namespace Knockabout.Game.Tests.Scenes;
@@ -22,6 +23,8 @@ public class SoakTests
         { "a fighter thrown out of the arena", "body 'MenuPlayer1' centre (20.00" },
         { "an exception in a frame", "InvalidOperationException: broken on purpose" },
         { "a physics complaint in the log", "log: physics: body 'x' lost its numbers" },
+        { "a fighter held still in the air", "fighter 1 has sat still off the floor for 3.0" },
+        { "a fighter held still on the floor", "fighter 2 has stood still on the floor for 5.0" },
     };
 
     [Theory]
@@ -29,8 +32,24 @@ public class SoakTests
     public void A_failure_is_reported_with_the_seed_and_frame_that_replay_it(string breakage, string says)
     {
         const long BreakAt = 90;
+        bool holding = breakage.Contains("held", StringComparison.Ordinal);
+        var fighters = new List<PlayerController>();
         void Break(World w)
         {
+            if (holding)
+            {
+                // A fighter caught on something, in the menu's demonstration or the fight: it stays where it is.
+                bool air = breakage.Contains("air", StringComparison.Ordinal);
+                fighters.Clear();
+                w.FindObjectsOfType(fighters);
+                foreach (var f in fighters)
+                {
+                    if (f.WhatPlayer != (air ? 1 : 2) || !f.IsStarted || !f.SceneObject.ActiveInHierarchy) continue;
+                    f.Rb.Velocity = Vector3.Zero;
+                    if (air) f.Transform.Position = new Vector3(0f, 3f, 0f);
+                }
+                return;
+            }
             if (w.Time.FrameCount != BreakAt) return;
             switch (breakage)
             {
@@ -46,9 +65,10 @@ public class SoakTests
             }
         }
 
-        var r = new SoakRun { Seed = 5, Fights = 1, StopAtFrame = BreakAt + 30, AfterFrame = Break }.Run();
+        var r = new SoakRun { Seed = 5, Fights = 1, StopAtFrame = BreakAt + 30 + (holding ? 3600 : 0), AfterFrame = Break }.Run();
         var failure = Assert.Single(r.Failures);
         Assert.Equal(5, failure.Seed);
+        if (holding) return;
         Assert.Equal(BreakAt, failure.Frame);
         Assert.Contains(says, failure.What);
         Assert.StartsWith("seed 5 frame 90 ", failure.ToString());
