@@ -107,6 +107,7 @@ public class RagdollControl : Behaviour
     public void RagdollOn(int whatLevel, int wherePl1, int whatDirect)
     {
         WhatLevel = whatLevel;
+        var carry = ThisRb.Velocity;
         RightHandCol.IsTrigger = true;
         LeftHandCol.IsTrigger = true;
         ThisRb.IsKinematic = true;
@@ -124,6 +125,14 @@ public class RagdollControl : Behaviour
         }
         InRagdoll = true;
         StepOutOfWalls();
+        // The posed bones' own velocities come from how their transforms moved last step, and a turn
+        // mirrors the whole figure in one step (tens of metres a second). The ragdoll starts with the
+        // body's motion instead; the final blow adds its own.
+        foreach (var body in BoneRbs)
+        {
+            body.Velocity = carry;
+            body.AngularVelocity = Vector3.Zero;
+        }
 
         int where = FinalBlow(WhatPlayer, wherePl1, whatDirect);
         if (where != 0) HitForce(where);

@@ -46,6 +46,10 @@ public class WallDepthTests
     [InlineData(1, -1, -1)]
     [InlineData(2, 1, -1)]
     [InlineData(2, -1, -1)]
+    [InlineData(1, 1, 1)]
+    [InlineData(1, -1, 1)]
+    [InlineData(2, 1, 1)]
+    [InlineData(2, -1, 1)]
     public void A_fighter_knocked_out_with_its_limbs_in_a_wall_collapses_outside_it(int player, int facing, int side)
     {
         using var w = GameWorld.Fight();
@@ -59,6 +63,8 @@ public class WallDepthTests
         // Upright the bones follow the animation with their colliders off: shoved against the wall,
         // the body and its limbs reach well into it as the blow lands (thrown either way).
         loser.Transform.Position = new Vector3(face - side * 0.05f, loser.Transform.Position.Y, 0f);
+        // Shoved and turned in one go, as a turn does in one step: the posed bones come out of that step
+        // with velocities of tens of metres a second, which the ragdoll must not inherit.
         loser.Transform.LocalScale = new Vector3(1f, 1f, facing);
         loser.WhatDirect = facing;
         w.Host.RunFrame(GameWorld.Frame);
@@ -76,9 +82,7 @@ public class WallDepthTests
             w.Host.RunFrame(GameWorld.Frame);
             deepest = MathF.Max(deepest, Depth(w, rag.BoneColliders, wall));
         }
-        // Thrown back at the wall by the final blow, the joints (solved after the contacts) can pull a
-        // bone a few centimetres in for a step or two.
-        Assert.True(deepest <= 0.08f, $"a bone reached {deepest:F3} m into the wall");
+        Assert.True(deepest <= MaxDepth, $"a bone reached {deepest:F3} m into the wall");
     }
 
     [Fact]
