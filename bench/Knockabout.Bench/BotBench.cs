@@ -18,7 +18,8 @@ public static class BotBench
 {
     public enum Style { Idle, Masher, Attentive }
 
-    private const int Seeds = 20;
+    /// <summary>Per level and style: one fight is 2.5 % of a win rate, so a level step of a few fights shows.</summary>
+    private const int Seeds = 40;
     private const int Levels = 5;
 
     /// <summary>A fight nobody can win must not hang the bench (and counts as lost for the bot).</summary>

@@ -15,14 +15,18 @@ public static partial class FightScene
     private const float BotPunchWaitMin = 0.6f, BotPunchWaitMax = 1.2f;
 
     // Close in front, by punch level. The wait counts from the moment the player comes within
-    // BotMinDistance while the two close at some 9 m/s: a punch thrown within about 0.08 s opens its
-    // fist as the bodies are an arm's length apart and lands; later ones open on the clinch or after
-    // the bounce. Level 5 times it every time, level 1 is a beginner who is mostly late.
-    private const float BotPunch1Min = 0f, BotPunch1Max = 0.24f;
-    private const float BotPunch2Min = 0f, BotPunch2Max = 0.16f;
-    private const float BotPunch3Min = 0f, BotPunch3Max = 0.12f;
-    private const float BotPunch4Min = 0.01f, BotPunch4Max = 0.09f;
-    private const float BotPunch5Min = 0.02f, BotPunch5Max = 0.06f;
+    // BotMinDistance while the two close at some 9 m/s, and it decides the meeting: thrown 0.03 to
+    // 0.05 s after the crossing, the fist opens as the bodies are an arm's length apart, against a
+    // player who punches on sight as well as one who mashes; each frame later loses more meetings, and
+    // from about 0.12 s the fist opens in the clinch or after the bounce. No level punches sooner: on
+    // the frame of the crossing the bot beats a masher still more often but walks into an attentive
+    // player's glove, and a lower level that did so beat a masher more often than level 5. Level 5 is
+    // on time nearly always, each level below is later, level 1 a beginner who is mostly late.
+    private const float BotPunch1Min = 0.06f, BotPunch1Max = 0.2f;
+    private const float BotPunch2Min = 0.06f, BotPunch2Max = 0.125f;
+    private const float BotPunch3Min = 0.055f, BotPunch3Max = 0.095f;
+    private const float BotPunch4Min = 0.045f, BotPunch4Max = 0.075f;
+    private const float BotPunch5Min = 0.03f, BotPunch5Max = 0.05f;
 
     // Following a player who is above, by jump level. Each time the player goes up the rhythm begins
     // with a fresh wait, so only a player who stays up for a while draws a follow jump; a bot that
