@@ -4,7 +4,8 @@ namespace Knockabout.Engine;
 public sealed class DevLog
 {
     private const int MaxLines = 20000;
-    private readonly List<string> _lines = [];
+    // Room for every line it keeps, made once: a line written inside a round never grows the list.
+    private readonly List<string> _lines = new(MaxLines);
     private readonly HashSet<string> _once = [];
 
     /// <summary>Optional echo, such as the console of a headless run.</summary>

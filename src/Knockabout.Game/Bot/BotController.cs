@@ -93,7 +93,12 @@ public class BotController : Behaviour
     /// <summary>An escape follows the hit that set it off after this long.</summary>
     private const float EscapeDelay = 0.5f;
 
-    protected override void Start() => WhatLastPunch = World.Prefs.GetInt(PrefKeys.LastPunchness, 0);
+    protected override void Start()
+    {
+        WhatLastPunch = World.Prefs.GetInt(PrefKeys.LastPunchness, 0);
+        UsepunchList.Capacity = Math.Max(UsepunchList.Capacity, PunchList.Count);
+        MakeRhythms();
+    }
 
     /// <summary>Selects the level and starts deciding; called by the fighter when the fight starts.</summary>
     public void StartBot()
@@ -105,7 +110,7 @@ public class BotController : Behaviour
         MaxPunch = MaxPunchWait;
         IsStarted = true;
         InRandomPunch = true;
-        RandomPunchCor = StartSequence(RandomPunchCorot());
+        RandomPunchCor = StartRhythm(RhythmKind.RandomPunch);
     }
 
     private void SetBot()
@@ -119,16 +124,19 @@ public class BotController : Behaviour
         Jumpness = prefs.GetInt(PrefKeys.Jumpness, 0);
         if (Punchness == 0)
         {
-            UsepunchList = [.. PunchList];
+            // Refilled in place (room made at start): the level is drawn as the round starts.
+            if (ReferenceEquals(UsepunchList, PunchList)) UsepunchList = [];
+            UsepunchList.Clear();
+            UsepunchList.AddRange(PunchList);
             WhatLastPunch = prefs.GetInt(PrefKeys.LastPunchness, 0);
             if (WhatLastPunch != 0)
             {
-                WriteLog(WhatLastPunch + "removeOn");
+                WriteLog(LevelLine(WhatLastPunch, "removeOn"));
                 UsepunchList.Remove(WhatLastPunch);
             }
             else
             {
-                WriteLog(WhatLastPunch + "removeOff");
+                WriteLog(LevelLine(WhatLastPunch, "removeOff"));
             }
             // No candidate left (an empty list, or only the last level): keep the last level.
             Punchness = UsepunchList.Count > 0 ? UsepunchList[World.Random.Range(0, UsepunchList.Count)] : WhatLastPunch;
@@ -172,7 +180,7 @@ public class BotController : Behaviour
             {
                 MinPunch = MinPunchFront;
                 MaxPunch = MaxPunchFront;
-                PunchCor = StartSequence(PunchCorot());
+                PunchCor = StartRhythm(RhythmKind.Punch);
                 CheckPunch = true;
             }
             if (InRandomPunch)
@@ -188,7 +196,7 @@ public class BotController : Behaviour
             {
                 MinPunch = MinPunchWait;
                 MaxPunch = MaxPunchWait;
-                RandomPunchCor = StartSequence(RandomPunchCorot());
+                RandomPunchCor = StartRhythm(RhythmKind.RandomPunch);
                 InRandomPunch = true;
             }
             if (CheckPunch)
@@ -212,7 +220,7 @@ public class BotController : Behaviour
             {
                 MinJump = MinJumpUp;
                 MaxJump = MaxJumpUp;
-                JumpFollowCor = StartSequence(JumpFollowCorot());
+                JumpFollowCor = StartRhythm(RhythmKind.JumpFollow);
                 InJumpFollow = true;
             }
         }
@@ -227,7 +235,7 @@ public class BotController : Behaviour
             {
                 MinJump = MinJumpWait;
                 MaxJump = MaxJumpWait;
-                RandomJumpCor = StartSequence(RandomJumpCorot());
+                RandomJumpCor = StartRhythm(RhythmKind.RandomJump);
                 InRandomJump = true;
             }
         }
@@ -239,7 +247,7 @@ public class BotController : Behaviour
         if (InRandomJump || InJumpFollow) return;
         MinJump = MinJumpWait;
         MaxJump = MaxJumpWait;
-        RandomJumpCor = StartSequence(RandomJumpCorot());
+        RandomJumpCor = StartRhythm(RhythmKind.RandomJump);
         InRandomJump = true;
     }
 
@@ -247,7 +255,7 @@ public class BotController : Behaviour
     public void HitCount()
     {
         HowManyHit++;
-        if (HowManyHit > MaxHitsForJump) Invoke(WaitJump, EscapeDelay);
+        if (HowManyHit > MaxHitsForJump) Invoke(_waitJump, EscapeDelay);
     }
 
     private void WaitJump()
@@ -259,7 +267,7 @@ public class BotController : Behaviour
             StopSequence(RandomJumpCor);
             InRandomJump = false;
         }
-        JumpCor = StartSequence(JumpCorot());
+        JumpCor = StartRhythm(RhythmKind.Jump);
         HowManyHit = 0;
     }
 
@@ -273,53 +281,178 @@ public class BotController : Behaviour
     // ---------------------------------------------------------------- the rhythms
     // Each endless rhythm waits first, so a freshly begun rhythm never acts at once; its last step
     // hands over to a fresh instance before it ends, so the handle field always holds the live one.
+    //
+    // The bot begins a rhythm every second or so all through a round, so a rhythm is a routine object
+    // of its own rather than an iterator (which would be a fresh allocation at every start): each kind
+    // keeps a ring of them made at start, each with its handle, and a start takes the next one in the
+    // ring that is not running. The steps are those of the iterators they replace, draw for draw.
 
-    /// <summary>Punches now and then while player 1 is far or behind.</summary>
-    private IEnumerator<Wait> RandomPunchCorot()
+    // The level lines are made once for the levels there are, as a fight's first round starts inside a frame.
+    private static readonly string[] RemoveOn = Lines("removeOn"), RemoveOff = Lines("removeOff");
+
+    private static string[] Lines(string what)
     {
-        yield return Wait.Seconds(World.Random.Range(MinPunch, MaxPunch));
-        Controller.PunchControl();
-        RandomPunchCor = StartSequence(RandomPunchCorot());
+        var lines = new string[6];
+        for (int i = 0; i < lines.Length; i++) lines[i] = i + what;
+        return lines;
     }
 
-    /// <summary>Punches at the level's pace while player 1 is close in front.</summary>
-    private IEnumerator<Wait> PunchCorot()
+    private static string LevelLine(int level, string what)
     {
-        yield return Wait.Seconds(World.Random.Range(MinPunch, MaxPunch));
-        Controller.PunchControl();
-        yield return Wait.Seconds(PunchRecover);
-        PunchCor = StartSequence(PunchCorot());
+        var table = what == "removeOn" ? RemoveOn : RemoveOff;
+        return (uint)level < (uint)table.Length ? table[level] : level + what;
     }
 
-    /// <summary>Jumps now and then while player 1 is not above.</summary>
-    private IEnumerator<Wait> RandomJumpCorot()
-    {
-        yield return Wait.Seconds(World.Random.Range(MinJump, MaxJump));
-        Controller.JumpControl();
-        RandomJumpCor = StartSequence(RandomJumpCorot());
-    }
+    // Made once: hits come all through a round, and each one past the limit schedules an escape.
+    private readonly Action _waitJump;
 
-    /// <summary>Jumps after player 1 while player 1 is above.</summary>
-    private IEnumerator<Wait> JumpFollowCorot()
-    {
-        yield return Wait.Seconds(World.Random.Range(MinJump, MaxJump));
-        Controller.JumpControl();
-        JumpFollowCor = StartSequence(JumpFollowCorot());
-    }
+    public BotController() => _waitJump = WaitJump;
 
-    /// <summary>The escape: two to four jumps in quick succession after too many hits.</summary>
-    private IEnumerator<Wait> JumpCorot()
+    private enum RhythmKind { RandomPunch, Punch, RandomJump, JumpFollow, Jump }
+
+    /// <summary>Routines of a kind in the ring: a handover needs two, an escape may overlap another.</summary>
+    private const int RingSize = 4;
+
+    private Rhythm[][]? _rhythms;
+    private readonly int[] _nextRhythm = new int[5];
+
+    private void MakeRhythms()
     {
-        yield return Wait.Seconds(EscapeFirstJump);
-        Controller.JumpControl();
-        // Shared with any other burst under way: a later draw also sets how far an earlier one goes.
-        HowManyJump = World.Random.Range(1, 4);
-        int done = 0;
-        while (done < HowManyJump)
+        if (_rhythms is not null) return;
+        _rhythms = new Rhythm[5][];
+        for (int k = 0; k < _rhythms.Length; k++)
         {
-            yield return Wait.Seconds(EscapeJumpGap);
-            Controller.JumpControl();
-            done++;
+            _rhythms[k] = new Rhythm[RingSize];
+            for (int i = 0; i < RingSize; i++) _rhythms[k][i] = new Rhythm(this, (RhythmKind)k);
         }
+    }
+
+    private Sequence StartRhythm(RhythmKind kind)
+    {
+        MakeRhythms();
+        var ring = _rhythms![(int)kind];
+        int k = (int)kind;
+        for (int n = 0; n < ring.Length; n++)
+        {
+            int i = (_nextRhythm[k] + n) % ring.Length;
+            var r = ring[i];
+            if (r.Handle.IsRunning) continue;
+            _nextRhythm[k] = (i + 1) % ring.Length;
+            r.Restart();
+            return StartSequence(r, r.Handle);
+        }
+        // Every routine of the ring is running (escapes piling up): one more, made now.
+        var extra = new Rhythm(this, kind);
+        return StartSequence(extra, extra.Handle);
+    }
+
+    private sealed class Rhythm(BotController bot, RhythmKind kind) : IEnumerator<Wait>
+    {
+        private int _step;
+        private int _done;
+
+        public readonly Sequence Handle = new();
+
+        public Wait Current { get; private set; }
+
+        object System.Collections.IEnumerator.Current => Current;
+
+        public void Restart()
+        {
+            _step = 0;
+            _done = 0;
+        }
+
+        public bool MoveNext()
+        {
+            var b = bot;
+            switch (kind)
+            {
+                // Punches now and then while player 1 is far or behind.
+                case RhythmKind.RandomPunch:
+                    if (_step == 0) return Yield(1, Wait.Seconds(b.World.Random.Range(b.MinPunch, b.MaxPunch)));
+                    if (_step == 1)
+                    {
+                        _step = 2;
+                        b.Controller.PunchControl();
+                        b.RandomPunchCor = b.StartRhythm(RhythmKind.RandomPunch);
+                    }
+                    return false;
+
+                // Punches at the level's pace while player 1 is close in front.
+                case RhythmKind.Punch:
+                    if (_step == 0) return Yield(1, Wait.Seconds(b.World.Random.Range(b.MinPunch, b.MaxPunch)));
+                    if (_step == 1)
+                    {
+                        b.Controller.PunchControl();
+                        return Yield(2, Wait.Seconds(PunchRecover));
+                    }
+                    if (_step == 2)
+                    {
+                        _step = 3;
+                        b.PunchCor = b.StartRhythm(RhythmKind.Punch);
+                    }
+                    return false;
+
+                // Jumps now and then while player 1 is not above.
+                case RhythmKind.RandomJump:
+                    if (_step == 0) return Yield(1, Wait.Seconds(b.World.Random.Range(b.MinJump, b.MaxJump)));
+                    if (_step == 1)
+                    {
+                        _step = 2;
+                        b.Controller.JumpControl();
+                        b.RandomJumpCor = b.StartRhythm(RhythmKind.RandomJump);
+                    }
+                    return false;
+
+                // Jumps after player 1 while player 1 is above.
+                case RhythmKind.JumpFollow:
+                    if (_step == 0) return Yield(1, Wait.Seconds(b.World.Random.Range(b.MinJump, b.MaxJump)));
+                    if (_step == 1)
+                    {
+                        _step = 2;
+                        b.Controller.JumpControl();
+                        b.JumpFollowCor = b.StartRhythm(RhythmKind.JumpFollow);
+                    }
+                    return false;
+
+                // The escape: two to four jumps in quick succession after too many hits.
+                default:
+                    if (_step == 0) return Yield(1, Wait.Seconds(EscapeFirstJump));
+                    if (_step == 1)
+                    {
+                        b.Controller.JumpControl();
+                        // Shared with any other burst under way: a later draw also sets how far an earlier one goes.
+                        b.HowManyJump = b.World.Random.Range(1, 4);
+                        _done = 0;
+                        return _done < b.HowManyJump ? Yield(2, Wait.Seconds(EscapeJumpGap)) : Stop();
+                    }
+                    if (_step == 2)
+                    {
+                        b.Controller.JumpControl();
+                        _done++;
+                        return _done < b.HowManyJump ? Yield(2, Wait.Seconds(EscapeJumpGap)) : Stop();
+                    }
+                    return false;
+            }
+        }
+
+        private bool Yield(int next, Wait wait)
+        {
+            _step = next;
+            Current = wait;
+            return true;
+        }
+
+        private bool Stop()
+        {
+            _step = -1;
+            return false;
+        }
+
+        public void Reset() => Restart();
+
+        // A stopped or finished rhythm does nothing more until it is restarted.
+        public void Dispose() => _step = -1;
     }
 }

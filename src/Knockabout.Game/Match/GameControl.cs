@@ -84,6 +84,16 @@ public sealed class GameControl : MatchControl
     // The round's end made at start (an iterator's body runs only when stepped), so the knock-out allocates nothing.
     private IEnumerator<Wait>? _waitNextCor;
 
+    // The delayed calls of a round's start and its knock-out, made once so that neither allocates.
+    private readonly Action _showNames, _waitPanel1, _waitPanel2;
+
+    public GameControl()
+    {
+        _showNames = ShowNames;
+        _waitPanel1 = WaitPanel1;
+        _waitPanel2 = WaitPanel2;
+    }
+
     private IEnumerator<Wait> NextRound()
     {
         var routine = _waitNextCor ?? WaitNextCor();
@@ -192,7 +202,7 @@ public sealed class GameControl : MatchControl
         CamControl.InBot = InBot;
         StartFighters(Player1, Second);
         GamePanel.SetActive(true);
-        Invoke(ShowNames, UiClips.IntroLength - UiClips.IntroFinishTime);
+        Invoke(_showNames, UiClips.IntroLength - UiClips.IntroFinishTime);
     }
 
     private void ShowNames()
@@ -440,7 +450,7 @@ public sealed class GameControl : MatchControl
             PlayCheer();
             World.Prefs.SetInt(PrefKeys.P1Rounds, PlayerRounds1);
             CheckRounds();
-            Invoke(WaitPanel1, 1.5f);
+            Invoke(_waitPanel1, 1.5f);
         }
         else
         {
@@ -475,7 +485,7 @@ public sealed class GameControl : MatchControl
             if (InBot) StopBot();
             World.Prefs.SetInt(PrefKeys.P2Rounds, PlayerRounds2);
             CheckRounds();
-            Invoke(WaitPanel2, 1.5f);
+            Invoke(_waitPanel2, 1.5f);
         }
         else
         {

@@ -23,11 +23,13 @@ public class RoundAllocationTests
     /// </summary>
     private const long RoundBudget = 3 * 1024;
 
-    [Fact]
-    public void Round_frames_of_a_scripted_fight_allocate_next_to_nothing_after_a_warm_up_fight()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Round_frames_of_a_scripted_fight_allocate_next_to_nothing_after_a_warm_up_fight(bool inBot)
     {
         using var w = new GameWorld(seed: 7);
-        w.Prefs.SetInt(PrefKeys.InBot, 0);
+        w.Prefs.SetInt(PrefKeys.InBot, inBot ? 1 : 0);
         // A full-screen advert between fights would hold the game until someone closed it.
         w.Prefs.SetInt(AdService.RemovedKey, 1);
         w.Host.Start(SceneIndex.Fight);
@@ -43,7 +45,7 @@ public class RoundAllocationTests
         foreach (var perRound in frames.GroupBy(f => f.Round))
             Assert.True(perRound.Sum(f => f.Bytes) <= RoundBudget,
                 $"round {perRound.Key} allocated {perRound.Sum(f => f.Bytes)} B in its frames: {string.Join("; ", offenders)}");
-        Assert.True(rounds >= MeasuredFights, $"only {rounds} measured rounds");
+        Assert.True(rounds >= 2 * MeasuredFights, $"only {rounds} measured rounds");
         Assert.All(roundsWithShot, fired => Assert.True(fired, "a round ended without the gun man's shot"));
     }
 
@@ -55,7 +57,8 @@ public class RoundAllocationTests
         var allocating = new List<(int, double, long)>(4096);
         fired = [];
         int won = 0, round = 0;
-        bool wasOver = false;
+        // A fight already won (the warm-up's, its card still up) is not counted again.
+        bool wasOver = script.Control is { } shown && (shown.WinPanel1.ActiveSelf || shown.WinPanel2.ActiveSelf);
         double roundStart = engine.Time.Elapsed, limit = engine.Time.Elapsed + 600.0 * fights;
         GunManControl? gun = null;
         while (won < fights && engine.Time.Elapsed < limit)
@@ -81,6 +84,7 @@ public class RoundAllocationTests
             if (over && !wasOver) won++;
             wasOver = over;
         }
+        if (gun is not null) fired.Add(gun.Spawned is not null);
         return allocating;
     }
 }
