@@ -65,6 +65,7 @@ public class HelmetControl : Behaviour
     /// <summary>
     /// Worn, the helmet rides the head with its colliders passive, so a head run into a side wall or
     /// bumping the upper wall carries it into them; thrown from there it flew on inside the wall.
+    /// The same when the outer box turns solid (see <see cref="WaitCol"/>).
     /// </summary>
     private void StepOutOfWalls()
     {
@@ -84,7 +85,13 @@ public class HelmetControl : Behaviour
             Rb.Position += direction * depth;
     }
 
-    private void WaitCol() => HelmetCol.IsTrigger = false;
+    private void WaitCol()
+    {
+        // The outer box turns solid where the helmet has got to, which may be up against a wall by its
+        // core: solid there it would start several centimetres inside.
+        StepOutOfWalls();
+        HelmetCol.IsTrigger = false;
+    }
 
     protected override void FixedUpdate()
     {

@@ -1,6 +1,7 @@
 using Knockabout.Engine.Physics;
 using Knockabout.Game.Arena;
 using Knockabout.Game.Common;
+using Knockabout.Game.Content;
 using Knockabout.Game.Match;
 
 namespace Knockabout.Game.Tests.Fighter;
@@ -113,6 +114,30 @@ public class WallDepthTests
             deepest = MathF.Max(deepest, Depth(w, colliders, wall));
         }
         Assert.True(deepest <= MaxDepth, $"the helmet reached {deepest:F3} m into the wall");
+    }
+
+    [Fact]
+    public void A_thrown_helmet_whose_outer_box_turns_solid_against_the_upper_wall_starts_outside_it()
+    {
+        using var w = GameWorld.Fight();
+        var c = Started(w);
+        c.RoomResistance = -1f;
+        var room = w.Engine.FindObjectOfType<RoomActionControl>()!;
+        var upper = room.UpWall.GetComponent<Collider>()!;
+        var helmet = c.Player1!.HealthControl!.Helmetcontrol;
+        helmet.RemoveHelmet();
+        // For its first half second only the small core meets the room: turned on its corner with the
+        // core just under the upper wall, as the wall coming down pushes it, the outer box is well in.
+        helmet.IsGrounded = true; // no fall force or spin: it stays where it is put
+        helmet.Rb.UseGravity = false;
+        float underside = room.UpWall.Transform.Position.Y + RoomKit.UpWallUnderside;
+        helmet.Rb.Position = new Vector3(0f, underside - 0.15f, 0f);
+        helmet.Rb.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        helmet.Rb.Velocity = Vector3.Zero;
+        helmet.Rb.AngularVelocity = Vector3.Zero;
+        Assert.True(w.RunUntil(() => !helmet.HelmetCol.IsTrigger, 1f), "the outer box never turned solid");
+        float depth = Depth(w, [helmet.HelmetCol], upper);
+        Assert.True(depth <= 0.005f, $"the outer box turned solid {depth:F3} m inside the upper wall");
     }
 
     [Fact]
