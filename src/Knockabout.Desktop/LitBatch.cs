@@ -6,7 +6,8 @@ using RlMaterial = Raylib_cs.Material;
 namespace Knockabout.Desktop;
 
 /// <summary>
-/// Opaque lit parts drawn as a few large meshes, one per picture (more only past 65 535 vertices):
+/// Opaque lit parts drawn as a few large meshes, one per picture and kind of face (flat faces are lit
+/// per vertex, round ones per pixel; more meshes only past 65 535 vertices):
 /// each part's vertices are kept in world space with its colour and glow per vertex. A software
 /// renderer pays dearly per draw call and hardly per vertex, so this turns a hundred draws into a few.
 /// </summary>
@@ -48,6 +49,7 @@ internal sealed unsafe class LitBatch : IDisposable
     {
         public uint TextureId;
         public bool Cull;
+        public bool Flat;
         public Texture2D Texture;
         public readonly List<Chunk> Chunks = [];
         public int Current;
@@ -69,8 +71,11 @@ internal sealed unsafe class LitBatch : IDisposable
     private long _frame;
     private RlMaterial _material;
     private readonly Texture2D _white;
+    // Per pixel or per vertex (flat faces), each with and without a picture to read.
+    private readonly LitShader _smooth = new(batch: true), _smoothPlain = new(batch: true, textured: false);
+    private readonly LitShader _flat = new(batch: true, flat: true), _flatPlain = new(batch: true, flat: true, textured: false);
 
-    public LitBatch(Shader shader)
+    public LitBatch()
     {
         var kinds = Enum.GetValues<Primitive>();
         _shapes = new Shape[kinds.Length];
@@ -91,8 +96,16 @@ internal sealed unsafe class LitBatch : IDisposable
         }
         _maxIndicesPerVertex = (int)MathF.Ceiling(ratio);
         _material = Raylib.LoadMaterialDefault();
-        _material.Shader = shader;
+        _material.Shader = _smooth.Shader;
         _white = _material.Maps[(int)MaterialMapIndex.Diffuse].Texture;
+    }
+
+    public void SetLight(Vector3 direction, Vector3 color, Vector3 ambient)
+    {
+        _smooth.SetLight(direction, color, ambient);
+        _smoothPlain.SetLight(direction, color, ambient);
+        _flat.SetLight(direction, color, ambient);
+        _flatPlain.SetLight(direction, color, ambient);
     }
 
     /// <summary>Draw calls of the last <see cref="Draw"/>.</summary>
@@ -134,7 +147,7 @@ internal sealed unsafe class LitBatch : IDisposable
         bool cullBackFaces)
     {
         var shape = _shapes[(int)primitive];
-        var group = GroupFor(texture ?? _white, cullBackFaces);
+        var group = GroupFor(texture ?? _white, cullBackFaces, primitive is Primitive.Box or Primitive.Quad);
         group.LastUsed = _frame;
         int indexCount = IndexCount(shape, matrix);
         var chunk = ChunkFor(group, shape.Positions.Length, indexCount);
@@ -162,11 +175,11 @@ internal sealed unsafe class LitBatch : IDisposable
         chunk.IndexCount += indexCount;
     }
 
-    private Group GroupFor(Texture2D texture, bool cull)
+    private Group GroupFor(Texture2D texture, bool cull, bool flat)
     {
         for (int i = 0; i < _groups.Count; i++)
-            if (_groups[i].TextureId == texture.Id && _groups[i].Cull == cull) return _groups[i];
-        var g = new Group { TextureId = texture.Id, Texture = texture, Cull = cull };
+            if (_groups[i].TextureId == texture.Id && _groups[i].Cull == cull && _groups[i].Flat == flat) return _groups[i];
+        var g = new Group { TextureId = texture.Id, Texture = texture, Cull = cull, Flat = flat };
         _groups.Add(g);
         return g;
     }
@@ -308,6 +321,8 @@ internal sealed unsafe class LitBatch : IDisposable
                 if (chunk.SlotCount == 0) continue;
                 Upload(chunk);
                 map.Texture = group.Texture;
+                bool plain = group.TextureId == _white.Id;
+                _material.Shader = group.Flat ? (plain ? _flatPlain : _flat).Shader : (plain ? _smoothPlain : _smooth).Shader;
                 if (group.Cull) Rlgl.EnableBackfaceCulling();
                 else Rlgl.DisableBackfaceCulling();
                 var mesh = chunk.Mesh;
@@ -318,6 +333,7 @@ internal sealed unsafe class LitBatch : IDisposable
             }
         }
         map.Texture = _white;
+        _material.Shader = _smooth.Shader;
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -356,5 +372,9 @@ internal sealed unsafe class LitBatch : IDisposable
         // The shader belongs to LitShader; unload only the maps array raylib allocated.
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         Raylib.UnloadMaterial(_material);
+        _smooth.Dispose();
+        _smoothPlain.Dispose();
+        _flat.Dispose();
+        _flatPlain.Dispose();
     }
 }

@@ -29,7 +29,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
     }
 
     private readonly LitShader _shader;
-    private readonly LitShader _batchShader;
     private readonly LitBatch _batch;
     private readonly DrawCounter _draws;
     private readonly GpuMeshes _meshes;
@@ -58,8 +57,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _fonts = fonts;
         _draws = draws;
         _shader = new LitShader();
-        _batchShader = new LitShader(batch: true);
-        _batch = new LitBatch(_batchShader.Shader);
+        _batch = new LitBatch();
         _meshes = new GpuMeshes();
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader.Shader;
@@ -121,7 +119,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.DisableBackfaceCulling();
 
         _shader.SetLight(world.LightDirection, ToVec3(world.LightColor), ToVec3(world.Ambient));
-        _batchShader.SetLight(world.LightDirection, ToVec3(world.LightColor), ToVec3(world.Ambient));
+        _batch.SetLight(world.LightDirection, ToVec3(world.LightColor), ToVec3(world.Ambient));
         _itemCount = 0;
         _batchOpen = false;
 
@@ -138,7 +136,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    // Opaque parts go into the batch, see-through ones wait to be drawn from far to near.
+    // Opaque parts go into the batch, see-through ones wait to be drawn from far to near. The room's
+    // boxes drop their back faces too: behind the front ones they were a second full-screen layer,
+    // shaded in full wherever the far face came first.
     private void DrawSolids(PoseFrame frame)
     {
         _batch.Begin();
@@ -148,8 +148,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
             ref readonly var s = ref solids[i];
             if (!Visible(s.Primitive, s.Color, s.Matrix)) continue;
             if (s.Color.A < 0.999f) AddItem(ItemKind.Solid, i, 0, s.Matrix.Translation, 0);
-            // Figure parts other than boxes are closed shapes whose backs never show.
-            else Batch(s, cull: s.Figure >= 0 && s.Primitive != Primitive.Box);
+            // Closed shapes whose backs never show: all but a figure's boxes.
+            else Batch(s, cull: s.Figure < 0 || s.Primitive != Primitive.Box);
         }
         _batch.Draw();
         LitDrawCalls += _batch.DrawCalls;
@@ -477,7 +477,6 @@ internal sealed unsafe class SceneDrawer : IDisposable
     {
         _particles.Dispose();
         _batch.Dispose();
-        _batchShader.Dispose();
         Raylib.UnloadTexture(_blob);
         // The material's shader belongs to LitShader; unload only the maps array raylib allocated.
         _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
