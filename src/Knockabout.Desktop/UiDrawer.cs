@@ -31,6 +31,9 @@ internal sealed unsafe class UiDrawer : IDisposable
     private readonly Vector2[] _fanUv = new Vector2[Image.MaxFanPoints];
 
     private readonly PictureAtlas _atlas;
+    private readonly OutlinedTextCache _outlined;
+    private Vector2[] _linePos = new Vector2[4];
+    private float[] _lineWidth = new float[4];
 
     public UiDrawer(TextureCache textures, PictureAtlas atlas, FontSet fonts, DrawCounter draws)
     {
@@ -38,6 +41,7 @@ internal sealed unsafe class UiDrawer : IDisposable
         _atlas = atlas;
         _fonts = fonts;
         _draws = draws;
+        _outlined = new OutlinedTextCache(fonts, draws, OutlineOffsets);
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
@@ -47,6 +51,7 @@ internal sealed unsafe class UiDrawer : IDisposable
     public void Draw(World engine)
     {
         DrawnGraphics = 0;
+        _outlined.BeginFrame();
         var canvases = engine.UI.Canvases;
         for (int c = 0; c < canvases.Count; c++)
         {
@@ -141,27 +146,44 @@ internal sealed unsafe class UiDrawer : IDisposable
         var outlineColor = SceneDrawer.ToRl(oc.WithAlpha(oc.A * text.DrawColor.A));
         bool outlined = outline > 0f && outlineColor.A > 0;
 
-        int start = 0, line = 0;
-        while (start <= content.Length)
+        if (_linePos.Length < lines)
+        {
+            _linePos = new Vector2[lines * 2];
+            _lineWidth = new float[lines * 2];
+        }
+        int start = 0;
+        for (int line = 0; line < lines; line++)
+        {
+            int end = content.IndexOf('\n', start);
+            if (end < 0) end = content.Length;
+            var span = content.AsSpan(start, end - start);
+            float w = span.Length > 0 ? _fonts.Measure(span, size).X : 0f;
+            var pos = new Vector2(r.X + (r.Width - w) * text.HorizontalAnchor, blockTop + line * size);
+            // Whole pixels keep the glyphs sharp.
+            _linePos[line] = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
+            _lineWidth[line] = w;
+            start = end + 1;
+        }
+        if (outlined && _outlined.TryDraw(text, content, _linePos.AsSpan(0, lines), _lineWidth.AsSpan(0, lines), size, outline, color, outlineColor))
+            return;
+
+        start = 0;
+        for (int line = 0; line < lines; line++)
         {
             int end = content.IndexOf('\n', start);
             if (end < 0) end = content.Length;
             var span = content.AsSpan(start, end - start);
             if (span.Length > 0)
             {
-                float w = _fonts.Measure(span, size).X;
                 _draws.Batched(_fonts.ForSize(size).Texture.Id, RlQuads);
-                var pos = new Vector2(r.X + (r.Width - w) * text.HorizontalAnchor, blockTop + line * size);
-                // Whole pixels keep the glyphs sharp.
-                pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
+                var pos = _linePos[line];
                 if (outlined)
                     foreach (var o in OutlineOffsets) _fonts.Draw(span, pos + o * outline, size, outlineColor);
                 _fonts.Draw(span, pos, size, color);
             }
             start = end + 1;
-            line++;
         }
     }
 
-    public void Dispose() { }
+    public void Dispose() => _outlined.Dispose();
 }
