@@ -17,6 +17,7 @@ public static partial class FightScene
     private const int HudOrder = 0;
     private const int PanelOrder = 10;
     private const int CurtainOrder = 50;
+    private const int PauseOrder = 70;
 
     private sealed partial class Builder
     {
@@ -61,8 +62,9 @@ public static partial class FightScene
             WinPanel1 = Win(panels, "WinPanel1", Side1Wins, GamePalette.Side1.Label);
             WinPanel2 = Win(panels, "WinPanel2", Side2Name + " WINS", GamePalette.Side2.Label);
             GoPanel = Go(panels);
-            // Last, so it is drawn over every other panel of the fight.
-            PausePanel = Pause(panels);
+            // On a canvas of its own over every other one of the fight: paused in a knock-out, "K.O.!",
+            // the replay's bars and the curtain stay under it.
+            PausePanel = Pause(_ui.CanvasObject("PauseCanvas", PauseOrder));
             Curtain = LoadingCurtain();
         }
 

@@ -59,9 +59,16 @@ public class PauseOverPanelsTests
         using var _ = w;
         var siblings = gc.PausePanel.Transform.Parent!.Children;
         Assert.Same(gc.PausePanel.Transform, siblings[^1]);
-        int order = gc.PausePanel.GetComponentInParent<Canvas>()!.SortOrder;
+        var own = gc.PausePanel.GetComponentInParent<Canvas>()!;
         foreach (var p in new[] { gc.WinPanel1, gc.WinPanel2, gc.GoPanel, gc.GamePanel, gc.ButtonPanel1, gc.ButtonPanel2 })
-            Assert.True(p.GetComponentInParent<Canvas>()!.SortOrder <= order);
+            Assert.True(p.GetComponentInParent<Canvas>()!.SortOrder <= own.SortOrder);
+        // Paused in the knock-out, "K.O.!" and the replay's bars stay under it too, and so does the curtain;
+        // only a full-screen advert goes over it.
+        var canvases = new List<Canvas>();
+        w.Engine.FindObjectsOfType(canvases, includeInactive: true);
+        foreach (var c in canvases)
+            if (c != own && !c.Modal)
+                Assert.True(c.SortOrder < own.SortOrder, $"{c.SceneObject.Name} ({c.SortOrder}) is drawn over the pause panel ({own.SortOrder})");
     }
 
     [Fact]
