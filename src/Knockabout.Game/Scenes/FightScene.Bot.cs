@@ -24,7 +24,7 @@ public static partial class FightScene
     // on time nearly always, each level below is later, level 1 a beginner who is mostly late.
     private const float BotPunch1Min = 0.06f, BotPunch1Max = 0.2f;
     private const float BotPunch2Min = 0.06f, BotPunch2Max = 0.125f;
-    private const float BotPunch3Min = 0.055f, BotPunch3Max = 0.095f;
+    private const float BotPunch3Min = 0.06f, BotPunch3Max = 0.1f;
     private const float BotPunch4Min = 0.045f, BotPunch4Max = 0.075f;
     private const float BotPunch5Min = 0.03f, BotPunch5Max = 0.05f;
 
