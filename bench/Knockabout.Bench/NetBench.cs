@@ -28,6 +28,7 @@ public static class NetBench
         var clock = Stopwatch.StartNew();
         double startedAt = -1;
         long tick = 0;
+        int lateTicks = 0;
         const double limitSeconds = 900;
         while ((hostEnd is null || joinEnd is null) && host.Phase != OnlinePhase.Over && join.Phase != OnlinePhase.Over
             && clock.Elapsed.TotalSeconds < limitSeconds)
@@ -39,6 +40,8 @@ public static class NetBench
                 Thread.Sleep(TimeSpan.FromSeconds(Math.Min(due - now, 0.004)));
                 continue;
             }
+            // This loop's own lateness (a busy machine oversleeping) is counted apart from the line's.
+            if (now - due > 1.0 / 60.0) lateTicks++;
             tick++;
             host.Tick();
             join.Tick();
@@ -56,6 +59,13 @@ public static class NetBench
         Report.Figure("net.bytes_per_second", Math.Max(host.Link.BytesSent, join.Link.BytesSent) / Math.Max(seconds, 1e-9), "B/s", "F0");
         Report.Figure("net.bytes_per_second_host", host.Link.BytesSent / Math.Max(seconds, 1e-9), "B/s", "F0");
         Report.Figure("net.bytes_per_second_joiner", join.Link.BytesSent / Math.Max(seconds, 1e-9), "B/s", "F0");
+        // On the wire each datagram also carries the UDP and IPv4 headers (28 B) and the library's own (1 to 4 B).
+        const int HeaderBytes = 28 + 4;
+        long wire = Math.Max(host.Link.BytesSent + HeaderBytes * host.Link.PacketsSent, join.Link.BytesSent + HeaderBytes * join.Link.PacketsSent);
+        Report.Figure("net.wire_bytes_per_second", wire / Math.Max(seconds, 1e-9), "B/s", "F0");
+        Report.Figure("net.packets_per_second", Math.Max(host.Link.PacketsSent, join.Link.PacketsSent) / Math.Max(seconds, 1e-9), "/s", "F0");
+        Report.Figure("net.input_copies", host.CopyingInputs || join.CopyingInputs ? 1 : 0, "", "F0");
+        Report.Figure("net.late_ticks", lateTicks, "", "F0");
         Report.Figure("net.round_trip_ms", host.Link.RoundTripMs, "ms", "F0");
         Report.Figure("net.fight_seconds", seconds, "s", "F0");
         if (!completed || desync) Program.ExitCode = 1;

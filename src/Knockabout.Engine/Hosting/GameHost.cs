@@ -59,7 +59,8 @@ public sealed class GameHost : IDisposable
     public void RunFrame(float dt)
     {
         var input = World.Input;
-        input.BeginFrame();
+        if (!_carryPresses) input.BeginFrame();
+        _carryPresses = false;
         Backend.PollInput(input);
         ApplyQueued(input);
         World.Frame(FramePacer?.Invoke(dt) ?? dt);
@@ -73,11 +74,19 @@ public sealed class GameHost : IDisposable
         World.Frame(FramePacer?.Invoke(dt) ?? dt);
     }
 
-    /// <summary>Reads the devices and draws the world as it stands, without running a frame (a paused replay).</summary>
-    public void PresentOnly()
+    // Presses read by a present that ran no frame, kept for the next frame.
+    private bool _carryPresses;
+
+    /// <summary>
+    /// Reads the devices and draws the world as it stands, without running a frame (a paused replay).
+    /// <paramref name="keepPresses"/>: what went down is kept for the next frame that runs, as when
+    /// an online fight waits a frame for the other side's presses.
+    /// </summary>
+    public void PresentOnly(bool keepPresses = false)
     {
         var input = World.Input;
-        input.BeginFrame();
+        if (!_carryPresses) input.BeginFrame();
+        _carryPresses = keepPresses;
         Backend.PollInput(input);
         // A test's presses reach a held world too; those queued for later frames wait for them to run.
         ApplyQueued(input);

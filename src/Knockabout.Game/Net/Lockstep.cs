@@ -50,14 +50,17 @@ public sealed class LockstepSession
     private int _remoteHead;  // every remote frame below this is known
     private int _peerAck;     // every local frame below this the other side has
 
-    public LockstepSession(int localSide, int inputDelay)
+    /// <param name="agreedStart">Both sides start with this same delay (the host's, sent with the start): the other
+    /// side's first frames are known to be empty, so the first frames need not wait for its first packet.</param>
+    public LockstepSession(int localSide, int inputDelay, bool agreedStart = false)
     {
         if (localSide is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(localSide));
         LocalSide = localSide;
         InputDelay = Math.Clamp(inputDelay, 1, MaxInputDelay);
-        // The frames of the delay carry no presses; they are sent like any other, so the two sides
-        // may choose different delays.
+        // The frames of the delay carry no presses; they are sent like any other, so without an
+        // agreed start the two sides may choose different delays.
         _localHead = InputDelay;
+        if (agreedStart) _remoteHead = InputDelay;
     }
 
     /// <summary>1 on the host (player 1), 2 on the joiner (player 2).</summary>

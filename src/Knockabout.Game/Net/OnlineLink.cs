@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.NetworkInformation;
@@ -53,7 +54,7 @@ public sealed record LinkOptions
 public sealed class OnlineLink : IDisposable
 {
     public const int DefaultPort = 27960;
-    public const ushort ProtocolVersion = 1;
+    public const ushort ProtocolVersion = 2;
 
     /// <summary>The largest packet taken from the other side; anything longer is dropped.</summary>
     public const int MaxPacket = 1024;
@@ -64,7 +65,8 @@ public sealed class OnlineLink : IDisposable
     private readonly NetManager _net;
     private readonly EventBasedNetListener _events = new();
     private readonly ulong _buildId;
-    private readonly Queue<byte[]> _inbox = new();
+    // Filled on the library's receive thread as datagrams arrive, emptied by the game's frame.
+    private readonly ConcurrentQueue<byte[]> _inbox = new();
     private readonly bool _hosting;
     private NetPeer? _peer;
     private readonly LinkOptions _options;
@@ -93,6 +95,9 @@ public sealed class OnlineLink : IDisposable
             UnconnectedMessagesEnabled = false,
             AutoRecycle = true,
             UpdateTime = 5,
+            // Datagrams are taken as they arrive, not at the next frame's poll: a ping is answered at
+            // once, so the round trip measured is the line's and not the two sides' frame rhythm.
+            UnsyncedReceiveEvent = true,
         };
         _events.ConnectionRequestEvent += OnRequest;
         _events.PeerConnectedEvent += p => { _peer = p; State = LinkState.Connected; };
@@ -109,7 +114,7 @@ public sealed class OnlineLink : IDisposable
     public int Port => _net.LocalPort;
 
     /// <summary>The measured round trip of the link's own pings (simulated line included), once connected.</summary>
-    public double RoundTripMs => _roundTrip;
+    public double RoundTripMs => Volatile.Read(ref _roundTrip);
 
     /// <summary>The other side ended the link on purpose (left, or went to its menu), rather than going quiet.</summary>
     public bool ClosedByOther { get; private set; }
@@ -118,12 +123,19 @@ public sealed class OnlineLink : IDisposable
     public string? LastRefusal { get; private set; }
 
     /// <summary>Requests refused and packets dropped before they reached the match.</summary>
-    public int Dropped { get; private set; }
+    public int Dropped => Volatile.Read(ref _dropped);
+
+    private int _dropped;
 
     public long BytesSent => Interlocked.Read(ref _bytesSent);
 
+    /// <summary>Datagrams handed to the network (copies included), for the line's cost in headers.</summary>
+    public long PacketsSent => Interlocked.Read(ref _packetsSent);
+
     private long _bytesSent;
-    public long BytesReceived { get; private set; }
+    private long _packetsSent;
+    private long _bytesReceived;
+    public long BytesReceived => Interlocked.Read(ref _bytesReceived);
 
     /// <summary>Starts hosting on <paramref name="port"/> (0: any free port).</summary>
     public static OnlineLink Host(int port, ulong buildId, LinkOptions? options = null)
@@ -238,24 +250,44 @@ public sealed class OnlineLink : IDisposable
 
     public void SendUnreliable(ReadOnlySpan<byte> packet) => Send(packet, DeliveryMethod.Unreliable);
 
+    /// <summary>
+    /// Sends <paramref name="packet"/> unreliably now and a copy of it <paramref name="copyAfterMs"/>
+    /// later: when the delay leaves no room for waiting on the next frame's packet, a lost datagram
+    /// is made good within the frame.
+    /// </summary>
+    public void SendUnreliable(ReadOnlySpan<byte> packet, int copyAfterMs)
+    {
+        Send(packet, DeliveryMethod.Unreliable);
+        if (copyAfterMs > 0) Send(packet, DeliveryMethod.Unreliable, copyAfterMs);
+    }
+
     public void SendReliable(ReadOnlySpan<byte> packet) => Send(packet, DeliveryMethod.ReliableOrdered);
 
-    private void Send(ReadOnlySpan<byte> packet, DeliveryMethod how)
+    // Sends from the frame and, for pongs, from the receive thread: the line's state is under one lock.
+    private void Send(ReadOnlySpan<byte> packet, DeliveryMethod how, int laterMs = 0)
     {
         if (_peer is null || State != LinkState.Connected || packet.Length == 0) return;
         var o = _options;
-        if (o.SimulatedMaxLatencyMs <= 0 && o.SimulatedLossPercent <= 0)
+        bool simulated = o.SimulatedMaxLatencyMs > 0 || o.SimulatedLossPercent > 0;
+        if (!simulated && laterMs == 0)
         {
             SendNow(packet, how);
             return;
         }
-        if (how == DeliveryMethod.Unreliable && _line.Next(100) < o.SimulatedLossPercent) return;
-        long due = Now + _line.Next(o.SimulatedMinLatencyMs, Math.Max(o.SimulatedMinLatencyMs, o.SimulatedMaxLatencyMs) + 1);
-        // Reliable packets keep their order: none leaves before one sent earlier.
-        if (how != DeliveryMethod.Unreliable)
-            lock (_held) foreach (var h in _held) if (h.How != DeliveryMethod.Unreliable && h.Due > due) due = h.Due;
-        lock (_held) _held.Add((due, packet.ToArray(), how));
-        if (_options.ClockMs is null) _lineTimer ??= new Timer(_ => Release(Now), null, 1, 1);
+        lock (_held)
+        {
+            long due = Now + laterMs;
+            if (simulated)
+            {
+                if (how == DeliveryMethod.Unreliable && _line.Next(100) < o.SimulatedLossPercent) return;
+                due += _line.Next(o.SimulatedMinLatencyMs, Math.Max(o.SimulatedMinLatencyMs, o.SimulatedMaxLatencyMs) + 1);
+                // Reliable packets keep their order: none leaves before one sent earlier.
+                if (how != DeliveryMethod.Unreliable)
+                    foreach (var h in _held) if (h.How != DeliveryMethod.Unreliable && h.Due > due) due = h.Due;
+            }
+            _held.Add((due, packet.ToArray(), how));
+            if (_options.ClockMs is null && State == LinkState.Connected) _lineTimer ??= new Timer(_ => Release(Now), null, 1, 1);
+        }
     }
 
     private void Release(long now)
@@ -277,6 +309,7 @@ public sealed class OnlineLink : IDisposable
         if (peer is null || State != LinkState.Connected) return;
         peer.Send(packet, 0, how);
         Interlocked.Add(ref _bytesSent, packet.Length);
+        Interlocked.Increment(ref _packetsSent);
         _net.TriggerUpdate();
     }
 
@@ -291,8 +324,11 @@ public sealed class OnlineLink : IDisposable
     public void Close(string? reason = null)
     {
         if (State == LinkState.Closed) return;
-        _lineTimer?.Dispose();
-        _lineTimer = null;
+        lock (_held)
+        {
+            _lineTimer?.Dispose();
+            _lineTimer = null;
+        }
         if (_peer is not null)
         {
             var data = Encoding.UTF8.GetBytes(reason ?? "left");
@@ -308,14 +344,14 @@ public sealed class OnlineLink : IDisposable
     {
         if (!_hosting || State != LinkState.Waiting || _peer is not null)
         {
-            Dropped++;
+            Interlocked.Increment(ref _dropped);
             request.Reject(Encoding.UTF8.GetBytes("the match is already on"));
             return;
         }
         var data = request.Data.GetRemainingBytesSpan();
         if (data.Length != HelloLength || !data[..4].SequenceEqual(Magic))
         {
-            Dropped++;
+            Interlocked.Increment(ref _dropped);
             request.Reject(Encoding.UTF8.GetBytes("not a Knockabout request"));
             return;
         }
@@ -323,7 +359,7 @@ public sealed class OnlineLink : IDisposable
         ulong build = BinaryPrimitives.ReadUInt64LittleEndian(data[6..]);
         if (protocol != ProtocolVersion || build != _buildId)
         {
-            Dropped++;
+            Interlocked.Increment(ref _dropped);
             LastRefusal = $"turned away a player with another version: protocol {protocol} build {build:x16}, this is protocol {ProtocolVersion} build {_buildId:x16}";
             request.Reject(Encoding.UTF8.GetBytes(
                 $"version mismatch: host has protocol {ProtocolVersion} build {_buildId:x16}, you have protocol {protocol} build {build:x16}"));
@@ -364,18 +400,21 @@ public sealed class OnlineLink : IDisposable
 
     private void OnReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod how)
     {
+        // Datagrams come straight from the receive thread, maybe before the frame has polled the
+        // connection in: the one peer there can be is taken then.
+        if (_peer is null && State is LinkState.Waiting or LinkState.Connecting) Interlocked.CompareExchange(ref _peer, peer, null);
         if (peer != _peer)
         {
-            Dropped++;
+            Interlocked.Increment(ref _dropped);
             return;
         }
         int n = reader.AvailableBytes;
         if (n == 0 || n > MaxPacket)
         {
-            Dropped++;
+            Interlocked.Increment(ref _dropped);
             return;
         }
-        BytesReceived += n;
+        Interlocked.Add(ref _bytesReceived, n);
         var span = reader.GetRemainingBytesSpan();
         if (span[0] == KindPing && n == 9)
         {
@@ -388,7 +427,11 @@ public sealed class OnlineLink : IDisposable
         if (span[0] == KindPong && n == 9)
         {
             long sample = Now - BinaryPrimitives.ReadInt64LittleEndian(span[1..]);
-            if (sample >= 0 && sample < 60_000) _roundTrip = _roundTrip == 0 ? sample : _roundTrip * 0.8 + sample * 0.2;
+            if (sample >= 0 && sample < 60_000)
+            {
+                double was = Volatile.Read(ref _roundTrip);
+                Volatile.Write(ref _roundTrip, was == 0 ? sample : was * 0.8 + sample * 0.2);
+            }
             return;
         }
         _inbox.Enqueue(span.ToArray());

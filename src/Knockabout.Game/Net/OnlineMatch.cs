@@ -50,9 +50,17 @@ public sealed class OnlineMatch : IDisposable
     // How long the link's pings run before the input delay is chosen from them.
     private const int MeasureTicks = 30;
 
-    // A stall in more than this share of the last second's ticks makes the delay one frame longer.
+    // A stall in more than this share of a second's ticks makes the delay one frame longer when the
+    // measured line calls for it; with the line as measured, only a second such stretch in a row
+    // does (a burst of a busy machine's own lateness is not a worse line).
     private const int StallWindow = 60;
     private const int StallsToGrow = 12;
+    private const int HeavyWindowsToGrow = 2;
+
+    // When the delay leaves less than this beyond the one-way trip for the next frame's packet to
+    // stand in for a lost one, every packet of presses goes twice, the copy half a frame later.
+    private const double JitterAllowanceMs = 10;
+    private const int CopyAfterMs = 8;
 
     private readonly GameHost _host;
     private readonly MatchFeed _feed;
@@ -61,6 +69,8 @@ public sealed class OnlineMatch : IDisposable
     private bool _everConnected;
     private int _windowTicks;
     private int _windowStalls;
+    private int _heavyWindows;
+    private int _holdTicks;
 
     private OnlineMatch(GameHost host, OnlineLink link, int side)
     {
@@ -96,8 +106,11 @@ public sealed class OnlineMatch : IDisposable
     public static OnlineMatch Join(GameHost host, string address, int port, LinkOptions? options = null) =>
         new(host, OnlineLink.Join(address, port, ReplayFile.BuildId, options), side: 2);
 
-    /// <summary>One tick of the 60 Hz clock; true when a frame of the fight ran.</summary>
-    public bool Tick()
+    /// <summary>
+    /// One tick of the 60 Hz clock; true when a frame of the fight ran. <paramref name="present"/>
+    /// false runs it unseen and without reading the devices (a slow window catching up on ticks).
+    /// </summary>
+    public bool Tick(bool present = true)
     {
         if (Phase == OnlinePhase.Over) return false;
         Link.Poll();
@@ -124,6 +137,14 @@ public sealed class OnlineMatch : IDisposable
         }
         var session = Session!;
         while (Link.TryReceive(out var p)) session.Receive(p);
+        if (_holdTicks > 0)
+        {
+            // The host's start is still on its way: both sides begin their first frame together.
+            _holdTicks--;
+            _host.PresentOnly(keepPresses: true);
+            SendInputs(session);
+            return false;
+        }
         if (session.DesyncFrame is { } bad)
         {
             End(OnlineEnding.OutOfSync, $"out of sync at frame {bad}");
@@ -141,14 +162,15 @@ public sealed class OnlineMatch : IDisposable
         if (session.TryAdvance(out var frame))
         {
             _feed.SetNetworkFrame(frame);
-            _host.RunFrame(MatchFeed.OnlineFrameTime);
+            if (present) _host.RunFrame(MatchFeed.OnlineFrameTime);
+            else _host.StepFrame(MatchFeed.OnlineFrameTime);
             if (frame.Frame % LockstepSession.HashInterval == 0) session.RecordHash(frame.Frame, _host.World.Physics.StateHash());
             ran = true;
         }
         else
         {
             _windowStalls++;
-            _host.PresentOnly();
+            _host.PresentOnly(keepPresses: true);
         }
         if (session.CanAddLocal)
         {
@@ -157,15 +179,30 @@ public sealed class OnlineMatch : IDisposable
         }
         if (++_windowTicks >= StallWindow)
         {
-            // Only a line slower than the delay was chosen for earns a longer one, a frame at a time.
-            if (_windowStalls >= StallsToGrow && session.InputDelay <= LockstepSession.DelayFor(Link.RoundTripMs)) session.GrowDelay();
+            bool heavy = _windowStalls >= StallsToGrow;
+            _heavyWindows = heavy ? _heavyWindows + 1 : 0;
+            bool lineSlower = LockstepSession.DelayFor(Link.RoundTripMs) > session.InputDelay;
+            if (heavy && (lineSlower || _heavyWindows >= HeavyWindowsToGrow))
+            {
+                session.GrowDelay();
+                _heavyWindows = 0;
+            }
             _windowTicks = 0;
             _windowStalls = 0;
         }
-        int n = session.WriteInputs(_buffer);
-        if (n > 0) Link.SendUnreliable(_buffer.AsSpan(0, n));
-        while ((n = session.WriteHash(_buffer)) > 0) Link.SendReliable(_buffer.AsSpan(0, n));
+        SendInputs(session);
         return ran;
+    }
+
+    /// <summary>True while each packet of presses goes twice (the delay is tight for the line).</summary>
+    public bool CopyingInputs => Session is { } s
+        && (s.InputDelay - 1) * 1000.0 / 60.0 < Link.RoundTripMs / 2 + JitterAllowanceMs;
+
+    private void SendInputs(LockstepSession session)
+    {
+        int n = session.WriteInputs(_buffer);
+        if (n > 0) Link.SendUnreliable(_buffer.AsSpan(0, n), CopyingInputs ? CopyAfterMs : 0);
+        while ((n = session.WriteHash(_buffer)) > 0) Link.SendReliable(_buffer.AsSpan(0, n));
     }
 
     // Connected: the host measures the line, starts the fight scene from its own store and sends its
@@ -186,21 +223,30 @@ public sealed class OnlineMatch : IDisposable
             _host.Start(SceneIndex.Fight);
             var start = _feed.Start ?? throw new InvalidOperationException("the fight did not start");
             // The start goes as the header of a one-frame replay: the same checked format the files use.
+            // Both sides start on the host's delay, and the host waits out the start's way over.
+            int delay = LockstepSession.DelayFor(Link.RoundTripMs);
             var blob = ReplayFile.ToBytes(new ReplayData(start, 1, DateTime.UtcNow, [new MatchRun(new MatchInput(MatchFeed.OnlineFrameTime), 1)]));
-            var packet = new byte[blob.Length + 1];
+            var packet = new byte[blob.Length + 2];
             packet[0] = KindStart;
-            blob.CopyTo(packet, 1);
+            packet[1] = (byte)delay;
+            blob.CopyTo(packet, 2);
             Link.SendReliable(packet);
-            Begin();
+            Begin(delay, hold: (int)Math.Round(Link.RoundTripMs / 2 / (1000.0 / 60.0)));
             return;
         }
         while (Link.TryReceive(out var p))
         {
-            if (p.Length < 2 || p[0] != KindStart) continue;
+            if (p.Length < 3 || p[0] != KindStart) continue;
+            int delay = p[1];
+            if (delay is < 1 or > LockstepSession.MaxInputDelay)
+            {
+                End(OnlineEnding.BadStart, $"the host asked for an input delay of {delay} frames");
+                return;
+            }
             MatchStart start;
             try
             {
-                start = ReplayFile.FromBytes(p.AsSpan(1)).Start;
+                start = ReplayFile.FromBytes(p.AsSpan(2)).Start;
             }
             catch (ReplayFileException e)
             {
@@ -210,7 +256,7 @@ public sealed class OnlineMatch : IDisposable
             _feed.BeginOnline(2, start);
             HideAdverts();
             _host.Start(SceneIndex.Fight);
-            Begin();
+            Begin(delay, hold: 0);
             return;
         }
     }
@@ -218,9 +264,10 @@ public sealed class OnlineMatch : IDisposable
     // The menu's banner stays down for the whole match.
     private void HideAdverts() => _host.World.FindObjectOfType<Shell.AdManager>()?.HideBanner();
 
-    private void Begin()
+    private void Begin(int delay, int hold)
     {
-        Session = new LockstepSession(Side, LockstepSession.DelayFor(Link.RoundTripMs));
+        Session = new LockstepSession(Side, delay, agreedStart: true);
+        _holdTicks = Math.Clamp(hold, 0, LockstepSession.MaxInputDelay);
         Phase = OnlinePhase.Playing;
     }
 

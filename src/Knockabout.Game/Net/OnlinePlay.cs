@@ -119,7 +119,15 @@ public sealed class OnlinePlay : IDisposable
             return;
         }
         var before = m.Phase;
-        m.Tick();
+        if (before == OnlinePhase.Playing)
+        {
+            PlayTicks(m, measured);
+        }
+        else
+        {
+            _owed = 0;
+            m.Tick();
+        }
         if (before != OnlinePhase.Playing && m.Phase == OnlinePhase.Playing)
             Say($"connected, input delay {m.Session!.InputDelay} frames");
         if (m.Phase == OnlinePhase.Over)
@@ -129,6 +137,31 @@ public sealed class OnlinePlay : IDisposable
         }
         // Waiting for the other side the menu goes on as usual; in the match the lockstep ran the frame.
         if (m.Phase != OnlinePhase.Playing) _viewer.Tick(measured);
+    }
+
+    // The fight's ticks keep the 60 Hz clock whatever the window's rate: a window slower than that
+    // runs the ticks it owes unseen, one drawn; faster than that, a frame may pass without one.
+    private const double Tick = 1.0 / 60.0;
+    private const int MaxTicksPerFrame = 4;
+    private double _owed;
+
+    private void PlayTicks(OnlineMatch m, float measured)
+    {
+        _owed = Math.Min(_owed + (float.IsFinite(measured) && measured > 0f ? measured : 0f), MaxTicksPerFrame * Tick);
+        if (_owed < Tick * 0.5)
+        {
+            _host.PresentOnly(keepPresses: true);
+            return;
+        }
+        int ticks = Math.Max(1, (int)((_owed + Tick * 0.5) / Tick));
+        for (int i = 0; i < ticks && m.Phase == OnlinePhase.Playing; i++)
+        {
+            // Only the last tick reads the devices and is drawn.
+            bool ran = m.Tick(present: i == ticks - 1);
+            if (!ran) break;
+            _owed -= Tick;
+        }
+        // A stall keeps what is owed (up to the cap), so the frames come once the presses do.
     }
 
     private void Finish(OnlineMatch m)

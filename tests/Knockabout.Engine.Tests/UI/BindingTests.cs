@@ -50,6 +50,21 @@ public class BindingTests
         Assert.Equal(ButtonState.Hovered, b.State);
     }
 
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_press_read_by_a_present_without_a_frame_reaches_the_next_frame_only_when_kept(bool keep, int clicks)
+    {
+        // An online fight that waits a frame for the other side's presses draws without running one.
+        var (host, _, log) = Build(clickOnPress: true);
+        using var h = host;
+        ((ScriptBackend)host.Backend).Then(i => i.TapKey(Key.Space));
+        host.PresentOnly(keepPresses: keep);
+        Assert.Empty(log);
+        host.RunFrames(1);
+        Assert.Equal(clicks, log.Count(l => l == "jump:click"));
+    }
+
     [Fact]
     public void A_tap_inside_one_frame_still_presses_and_clicks()
     {
