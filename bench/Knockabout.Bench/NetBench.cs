@@ -37,7 +37,10 @@ public static class NetBench
             double now = clock.Elapsed.TotalSeconds;
             if (now < due)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(Math.Min(due - now, 0.004)));
+                // Sleep only while the tick is more than 2 ms off, then spin: a sleep often wakes
+                // late, and a late tick here would count against the line.
+                if (due - now > 0.002) Thread.Sleep(1);
+                else Thread.SpinWait(50);
                 continue;
             }
             // This loop's own lateness (a busy machine oversleeping) is counted apart from the line's.

@@ -70,7 +70,8 @@ public sealed class GameHost : IDisposable
     /// <summary>A frame that is neither drawn nor reads the devices (a replay shown faster than real time).</summary>
     public void StepFrame(float dt)
     {
-        World.Input.BeginFrame();
+        if (!_carryPresses) World.Input.BeginFrame();
+        _carryPresses = false;
         World.Frame(FramePacer?.Invoke(dt) ?? dt);
     }
 

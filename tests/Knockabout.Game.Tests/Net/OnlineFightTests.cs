@@ -160,4 +160,26 @@ public class OnlineFightTests
         Assert.Equal(OnlineEnding.LeftThere, p.Host.Ending);
         Assert.Equal("the other player left the match", p.Host.Message);
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void Escape_on_either_machine_pauses_both_and_on_either_resumes_both(bool pauseOnHost, bool resumeOnHost)
+    {
+        using var p = new Pair();
+        Assert.True(p.Run(() => p.Join.Frames > 300, 60 * 60));
+        var joinControl = p.JoinGame.World.FindObjectOfType<Knockabout.Game.Match.GameControl>()!;
+        var hostControl = p.HostGame.World.FindObjectOfType<Knockabout.Game.Match.GameControl>()!;
+        Assert.True(p.Run(() => joinControl.GamePanel.ActiveSelf && hostControl.GamePanel.ActiveSelf, 60 * 10));
+        (pauseOnHost ? p.HostGame : p.JoinGame).PressKey(Knockabout.Engine.Input.Key.Escape, frames: 3);
+        Assert.True(p.Run(() => hostControl.PausePanel.ActiveSelf && joinControl.PausePanel.ActiveSelf, 60 * 5));
+        p.Run(() => false, 30);
+        (resumeOnHost ? p.HostGame : p.JoinGame).PressKey(Knockabout.Engine.Input.Key.Escape, frames: 3);
+        Assert.True(p.Run(() => !hostControl.PausePanel.ActiveSelf && !joinControl.PausePanel.ActiveSelf, 60 * 5),
+            $"host paused {hostControl.PausePanel.ActiveSelf}, joiner paused {joinControl.PausePanel.ActiveSelf}");
+        int target = p.Host.Frames + 2 * LockstepSession.HashInterval;
+        Assert.True(p.Run(() => p.Host.Frames > target && p.Join.Frames > target, 60 * 30));
+        Assert.Null(p.Host.Session!.DesyncFrame);
+    }
 }
