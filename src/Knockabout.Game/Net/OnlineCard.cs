@@ -230,8 +230,13 @@ public sealed class OnlineCard : Behaviour
         }
     }
 
+    /// <summary>Characters in one line of the join line's status before it wraps.</summary>
+    public int StatusLine = 46;
+
     private void Say(Text text, string line, Color color)
     {
+        // The join line's reasons (another version names two builds) run long: they wrap in the card.
+        if (text == JoinStatus && line.Length > StatusLine) line = Wrap(line, StatusLine);
         text.Color = color;
         if (line == _shownStatus && text.Content == line) return;
         _shownStatus = line;

@@ -51,15 +51,14 @@ public sealed class TextField : Behaviour
         bool changed = false;
         if (typed.Length > 0)
         {
-            var next = ReplaceOnType ? "" : _value;
+            // Characters the field does not take (a letter that is some button's key) change nothing.
+            string taken = "";
             foreach (char c in typed)
+                if (Accepts is { } ok ? ok(c) : !char.IsControl(c)) taken += c;
+            if (taken.Length > 0)
             {
-                if (next.Length >= MaxLength) break;
-                if (Accepts is { } ok ? ok(c) : !char.IsControl(c)) next += c;
-            }
-            if (next != _value || ReplaceOnType)
-            {
-                _value = next;
+                var next = ReplaceOnType ? taken : _value + taken;
+                _value = next.Length > MaxLength ? next[..MaxLength] : next;
                 ReplaceOnType = false;
                 changed = true;
             }

@@ -95,7 +95,7 @@ public class OnlineMenuTests
         TypeAndConnect(third, $"127.0.0.1:{port}");
         Assert.True(Run(() => third.Play.Match is null && third.Card.JoinStatus.Content.StartsWith("MATCH FULL", StringComparison.Ordinal), 20, host, join, third),
             third.Card.JoinStatus.Content);
-        Assert.Contains("ALREADY IN A MATCH", third.Card.JoinStatus.Content);
+        Assert.Contains("THE HOST IS ALREADY IN A MATCH", third.Card.JoinStatus.Content.Replace('\n', ' '));
         Assert.Equal(OnlinePhase.Playing, join.Play.Match!.Phase);
 
         host.Play.Cancel();
@@ -114,6 +114,10 @@ public class OnlineMenuTests
     {
         using var m = new Machine(OnlineLink.DefaultPort);
         Press(m, Key.O);
+        // A letter typed (the window types the keys of the card's own buttons too) leaves the port alone.
+        m.Game.Host.TypeText("x");
+        m.Play.Frame(GameWorld.Frame);
+        Assert.Equal(OnlineLink.DefaultPort.ToString(), m.Card.PortField.Value);
         m.Game.Host.TypeText("2797");
         m.Play.Frame(GameWorld.Frame);
         Assert.Equal("2797", m.Card.PortField.Value);
