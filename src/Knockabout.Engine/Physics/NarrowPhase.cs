@@ -296,43 +296,48 @@ internal static class NarrowPhase
         Span<Vector3> axB = [b.AxisX, b.AxisY, b.AxisZ];
         var hA = a.HalfExtents;
         var hB = b.HalfExtents;
-        Span<float> abs = stackalloc float[9];
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-                abs[i * 3 + j] = MathF.Abs(Vector3.Dot(axA[i], axB[j])) + 1e-6f;
+        // R = Aᵀ B (B's axes in A's frame) and t in A's frame: every separating axis is tested from these.
+        float r00 = Vector3.Dot(a.AxisX, b.AxisX), r01 = Vector3.Dot(a.AxisX, b.AxisY), r02 = Vector3.Dot(a.AxisX, b.AxisZ);
+        float r10 = Vector3.Dot(a.AxisY, b.AxisX), r11 = Vector3.Dot(a.AxisY, b.AxisY), r12 = Vector3.Dot(a.AxisY, b.AxisZ);
+        float r20 = Vector3.Dot(a.AxisZ, b.AxisX), r21 = Vector3.Dot(a.AxisZ, b.AxisY), r22 = Vector3.Dot(a.AxisZ, b.AxisZ);
+        const float eps = 1e-6f;
+        float q00 = MathF.Abs(r00) + eps, q01 = MathF.Abs(r01) + eps, q02 = MathF.Abs(r02) + eps;
+        float q10 = MathF.Abs(r10) + eps, q11 = MathF.Abs(r11) + eps, q12 = MathF.Abs(r12) + eps;
+        float q20 = MathF.Abs(r20) + eps, q21 = MathF.Abs(r21) + eps, q22 = MathF.Abs(r22) + eps;
+        float t0 = Vector3.Dot(t, a.AxisX), t1 = Vector3.Dot(t, a.AxisY), t2 = Vector3.Dot(t, a.AxisZ);
+        float ax = hA.X, ay = hA.Y, az = hA.Z, bx = hB.X, by = hB.Y, bz = hB.Z;
 
-        float faceASep = float.MinValue; int faceA = 0;
-        for (int i = 0; i < 3; i++)
-        {
-            float s = MathF.Abs(Vector3.Dot(t, axA[i])) - (hA[i] + hB.X * abs[i * 3] + hB.Y * abs[i * 3 + 1] + hB.Z * abs[i * 3 + 2]);
-            if (s > faceASep) { faceASep = s; faceA = i; }
-        }
+        float faceASep = MathF.Abs(t0) - (ax + bx * q00 + by * q01 + bz * q02);
+        int faceA = 0;
+        float s = MathF.Abs(t1) - (ay + bx * q10 + by * q11 + bz * q12);
+        if (s > faceASep) { faceASep = s; faceA = 1; }
+        s = MathF.Abs(t2) - (az + bx * q20 + by * q21 + bz * q22);
+        if (s > faceASep) { faceASep = s; faceA = 2; }
         if (faceASep > margin) return;
-        float faceBSep = float.MinValue; int faceB = 0;
-        for (int j = 0; j < 3; j++)
-        {
-            float s = MathF.Abs(Vector3.Dot(t, axB[j])) - (hB[j] + hA.X * abs[j] + hA.Y * abs[3 + j] + hA.Z * abs[6 + j]);
-            if (s > faceBSep) { faceBSep = s; faceB = j; }
-        }
+
+        float faceBSep = MathF.Abs(Vector3.Dot(t, b.AxisX)) - (bx + ax * q00 + ay * q10 + az * q20);
+        int faceB = 0;
+        s = MathF.Abs(Vector3.Dot(t, b.AxisY)) - (by + ax * q01 + ay * q11 + az * q21);
+        if (s > faceBSep) { faceBSep = s; faceB = 1; }
+        s = MathF.Abs(Vector3.Dot(t, b.AxisZ)) - (bz + ax * q02 + ay * q12 + az * q22);
+        if (s > faceBSep) { faceBSep = s; faceB = 2; }
         if (faceBSep > margin) return;
 
-        float edgeSep = float.MinValue; int edgeI = -1, edgeJ = -1; Vector3 edgeN = default;
-        for (int i = 0; i < 3; i++)
-        {
-            for (int j = 0; j < 3; j++)
-            {
-                var u = Vector3.Cross(axA[i], axB[j]);
-                float l2 = u.LengthSquared();
-                if (l2 < 1e-6f) continue;
-                u /= MathF.Sqrt(l2);
-                float ra = hA.X * MathF.Abs(Vector3.Dot(axA[0], u)) + hA.Y * MathF.Abs(Vector3.Dot(axA[1], u)) + hA.Z * MathF.Abs(Vector3.Dot(axA[2], u));
-                float rb = hB.X * MathF.Abs(Vector3.Dot(axB[0], u)) + hB.Y * MathF.Abs(Vector3.Dot(axB[1], u)) + hB.Z * MathF.Abs(Vector3.Dot(axB[2], u));
-                float c = Vector3.Dot(t, u);
-                float s = MathF.Abs(c) - ra - rb;
-                if (s > margin) return;
-                if (s > edgeSep) { edgeSep = s; edgeI = i; edgeJ = j; edgeN = c >= 0f ? u : -u; }
-            }
-        }
+        // Edge pairs: the axis Aᵢ × Bⱼ has length √(1 − Rᵢⱼ²); its radii and t along it come straight from R.
+        var edge = new EdgeBest { Sep = float.MinValue, I = -1 };
+        if (!Edge(ref edge, 0, 0, r00, t2 * r10 - t1 * r20, ay * q20 + az * q10 + by * q02 + bz * q01, margin)) return;
+        if (!Edge(ref edge, 0, 1, r01, t2 * r11 - t1 * r21, ay * q21 + az * q11 + bx * q02 + bz * q00, margin)) return;
+        if (!Edge(ref edge, 0, 2, r02, t2 * r12 - t1 * r22, ay * q22 + az * q12 + bx * q01 + by * q00, margin)) return;
+        if (!Edge(ref edge, 1, 0, r10, t0 * r20 - t2 * r00, ax * q20 + az * q00 + by * q12 + bz * q11, margin)) return;
+        if (!Edge(ref edge, 1, 1, r11, t0 * r21 - t2 * r01, ax * q21 + az * q01 + bx * q12 + bz * q10, margin)) return;
+        if (!Edge(ref edge, 1, 2, r12, t0 * r22 - t2 * r02, ax * q22 + az * q02 + bx * q11 + by * q10, margin)) return;
+        if (!Edge(ref edge, 2, 0, r20, t1 * r00 - t0 * r10, ax * q10 + ay * q00 + by * q22 + bz * q21, margin)) return;
+        if (!Edge(ref edge, 2, 1, r21, t1 * r01 - t0 * r11, ax * q11 + ay * q01 + bx * q22 + bz * q20, margin)) return;
+        if (!Edge(ref edge, 2, 2, r22, t1 * r02 - t0 * r12, ax * q12 + ay * q02 + bx * q21 + by * q20, margin)) return;
+        float edgeSep = edge.Sep;
+        int edgeI = edge.I, edgeJ = edge.J;
+        float edgeSign = edge.Sign;
+        var edgeN = edgeI >= 0 ? MathX.SafeNormalize(Vector3.Cross(axA[edgeI], axB[edgeJ])) * edgeSign : default;
 
         const float linearTolerance = 0.005f;
         float faceSep = MathF.Max(faceASep, faceBSep);
@@ -348,8 +353,8 @@ internal static class NarrowPhase
                 if (k != edgeJ) cb -= axB[k] * (Vector3.Dot(axB[k], n) >= 0f ? hB[k] : -hB[k]);
             }
             Geo.ClosestSegmentSegment(ca - axA[edgeI] * hA[edgeI], ca + axA[edgeI] * hA[edgeI],
-                cb - axB[edgeJ] * hB[edgeJ], cb + axB[edgeJ] * hB[edgeJ], out float s, out float tt);
-            var pa = Geo.Lerp(ca - axA[edgeI] * hA[edgeI], ca + axA[edgeI] * hA[edgeI], s);
+                cb - axB[edgeJ] * hB[edgeJ], cb + axB[edgeJ] * hB[edgeJ], out float es, out float tt);
+            var pa = Geo.Lerp(ca - axA[edgeI] * hA[edgeI], ca + axA[edgeI] * hA[edgeI], es);
             var pb = Geo.Lerp(cb - axB[edgeJ] * hB[edgeJ], cb + axB[edgeJ] * hB[edgeJ], tt);
             m.Normal = n;
             m.Add(0.5f * (pa + pb), Vector3.Dot(pb - pa, n), (uint)(0x10000 | (edgeI * 3 + edgeJ)));
@@ -359,6 +364,33 @@ internal static class NarrowPhase
         bool refIsA = faceASep + 0.001f >= faceBSep;
         if (refIsA) FaceContact(a, b, faceA, t, false, margin, ref m);
         else FaceContact(b, a, faceB, -t, true, margin, ref m);
+    }
+
+    private struct EdgeBest
+    {
+        public float Sep, Sign;
+        public int I, J;
+    }
+
+    /// <summary>
+    /// One edge-pair axis Aᵢ × Bⱼ: c is t along it and r the two boxes' radii, both unnormalised. False when the
+    /// boxes are apart along it by more than the margin; otherwise keeps it if it separates most so far.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Edge(ref EdgeBest best, int i, int j, float rij, float c, float r, float margin)
+    {
+        float l2 = 1f - rij * rij;
+        if (l2 < 1e-6f) return true; // parallel edges: the face axes cover them
+        float s = (MathF.Abs(c) - r) / MathF.Sqrt(l2);
+        if (s > margin) return false;
+        if (s > best.Sep)
+        {
+            best.Sep = s;
+            best.I = i;
+            best.J = j;
+            best.Sign = c >= 0f ? 1f : -1f;
+        }
+        return true;
     }
 
     /// <summary>Clips the incident box's face against the reference box's face.</summary>
@@ -428,8 +460,9 @@ internal static class NarrowPhase
         int outCount = 0;
         for (int i = 0; i < count; i++)
         {
+            int next = i + 1 == count ? 0 : i + 1;
             ref var a = ref src[i];
-            ref var b = ref src[(i + 1) % count];
+            ref var b = ref src[next];
             float da = sign * (coord == 0 ? a.X : a.Y) - limit;
             float db = sign * (coord == 0 ? b.X : b.Y) - limit;
             if (da <= 0f && outCount < 8) dst[outCount++] = a;
@@ -441,7 +474,7 @@ internal static class NarrowPhase
                     dst[outCount++] = new ClipVertex
                     {
                         X = a.X + f * (b.X - a.X), Y = a.Y + f * (b.Y - a.Y), Z = a.Z + f * (b.Z - a.Z),
-                        Feature = (uint)(16 + plane * 16 + (da > 0f ? ((i + 1) % count) : i) % 16),
+                        Feature = (uint)(16 + plane * 16 + (da > 0f ? next : i) % 16),
                     };
                 }
             }

@@ -430,8 +430,8 @@ public sealed partial class PhysicsWorld
         ref var bodies = ref MemoryMarshal.GetArrayDataReference(_state);
         ref int ia = ref _laneA[blk.Lane];
         ref int ib = ref _laneB[blk.Lane];
-        T.Gather(ref bodies, ref ia, out var a);
-        T.Gather(ref bodies, ref ib, out var b);
+        T.GatherVelocities(ref bodies, ref ia, out var a);
+        T.GatherVelocities(ref bodies, ref ib, out var b);
         ReadManifold<T>(ref d, out var m);
         for (int j = 0; j < blk.Points; j++) WarmStartPoint(ref PointRows(ref d, j, T.Width), ref a, ref b, m);
         T.ScatterVelocities(ref bodies, ref ia, ref _laneWriteA[blk.Lane], a);

@@ -16,19 +16,6 @@ internal struct JointConstraint
     public Quaternion FrameA, FrameB;
     public float TwistLow, TwistHigh, Swing1, Swing2;
     public bool LimitSwing;
-
-    // Geometry at the current pose (positions do not move between the relax pass of one sub-step and the
-    // solve of the next).
-    public Vector3 RA, RB;
-    public Mat3 InvK;
-    /// <summary>Radians the two bodies have turned since InvK was made (negative: make it now).</summary>
-    public float KTurn;
-    /// <summary>Radians the bodies have turned against each other since the limits were last measured.</summary>
-    public float LimitTurn;
-    public Vector3 TwistAxis, TwistIA, TwistIB;
-    public float Twist, AxialMass;
-    public Vector3 SwingAxis, SwingIA, SwingIB;
-    public float SwingC, SwingMass;
 }
 
 public sealed partial class PhysicsWorld
@@ -104,8 +91,6 @@ public sealed partial class PhysicsWorld
             jc.Swing1 = Math.Clamp(j.Swing1Limit, 0.5f, 180f) * MathX.Deg2Rad;
             jc.Swing2 = Math.Clamp(j.Swing2Limit, 0.5f, 180f) * MathX.Deg2Rad;
             jc.LimitSwing = jc.Swing1 < 179f * MathX.Deg2Rad || jc.Swing2 < 179f * MathX.Deg2Rad;
-            jc.KTurn = -1f;
-            jc.LimitTurn = -1f;
         }
         _jointConsCount = count;
         SortJointsByColour();
@@ -161,155 +146,14 @@ public sealed partial class PhysicsWorld
         : d.Y > 0f ? new Quaternion(0f, 1f, 0f, 0f)
         : new Quaternion(0f, 0f, 1f, 0f);
 
-    /// <summary>
-    /// Twist angle about the joint axis and the swing cone's error, from the two bodies' rotations.
-    /// <paramref name="swingC"/> is how far inside the cone the swing is (radians, negative outside).
-    /// </summary>
-    private static void JointAngular(ref JointConstraint jc, Quaternion qa, Quaternion qb,
-        out Vector3 twistAxis, out float twist, out Vector3 swingAxis, out float swingC)
+    /// <summary>[r]ₓ · I · [r]ₓᵀ for a symmetric I, through the solver's own kernel (tests).</summary>
+    internal static Mat3 CrossSandwichForTests(Vector3 r, in Mat3 i)
     {
-        var fa = Geo.Mul(qa, jc.FrameA);
-        var fb = Geo.Mul(qb, jc.FrameB);
-        var rel = Geo.MulConj(fb, fa);
-        if (rel.W < 0f) rel = Quaternion.Negate(rel);
-
-        // Swing-twist split about x: twist = (x, 0, 0, w) / t, swing = rel · twist⁻¹ written out.
-        float t = MathF.Sqrt(rel.X * rel.X + rel.W * rel.W);
-        twist = 2f * Geo.Atan2(rel.X, rel.W);
-        float sy, sz, sw;
-        if (t > 1e-6f)
-        {
-            float it = 1f / t;
-            sy = (rel.Y * rel.W - rel.Z * rel.X) * it;
-            sz = (rel.X * rel.Y + rel.Z * rel.W) * it;
-            sw = t;
-        }
-        else
-        {
-            sy = rel.Y;
-            sz = rel.Z;
-            sw = 0f;
-        }
-
-        // Joint axes in world space: columns of the frames' rotation matrices.
-        var axA = new Vector3(1f - 2f * (fa.Y * fa.Y + fa.Z * fa.Z), 2f * (fa.X * fa.Y + fa.W * fa.Z), 2f * (fa.X * fa.Z - fa.W * fa.Y));
-        var axB = new Vector3(1f - 2f * (fb.Y * fb.Y + fb.Z * fb.Z), 2f * (fb.X * fb.Y + fb.W * fb.Z), 2f * (fb.X * fb.Z - fb.W * fb.Y));
-        var ayB = new Vector3(2f * (fb.X * fb.Y - fb.W * fb.Z), 1f - 2f * (fb.X * fb.X + fb.Z * fb.Z), 2f * (fb.Y * fb.Z + fb.W * fb.X));
-        var azB = new Vector3(2f * (fb.X * fb.Z + fb.W * fb.Y), 2f * (fb.Y * fb.Z - fb.W * fb.X), 1f - 2f * (fb.X * fb.X + fb.Y * fb.Y));
-        var sum = axA + axB;
-        float sl2 = sum.LengthSquared();
-        twistAxis = sl2 > 1e-6f ? sum * (1f / MathF.Sqrt(sl2)) : axA;
-
-        float s = MathF.Sqrt(sy * sy + sz * sz);
-        float ry, rz;
-        if (s > 1e-7f)
-        {
-            float f = 2f * Geo.Atan2(s, sw) / s;
-            ry = sy * f;
-            rz = sz * f;
-        }
-        else
-        {
-            ry = 2f * sy;
-            rz = 2f * sz;
-        }
-        float l1 = jc.Swing1, l2 = jc.Swing2;
-        float il1 = 1f / (l1 * l1), il2 = 1f / (l2 * l2);
-        float e = ry * ry * il1 + rz * rz * il2;
-        if (e < 1e-10f)
-        {
-            swingC = MathF.Min(l1, l2);
-            swingAxis = ayB;
-            return;
-        }
-        float k = 1f / MathF.Sqrt(e);
-        float by = ry * k, bz = rz * k;   // the cone's edge along the same direction
-        float ny = by * il1, nz = bz * il2; // the edge's outward normal
-        float nl = 1f / MathF.Sqrt(ny * ny + nz * nz);
-        ny *= nl;
-        nz *= nl;
-        swingC = ny * (by - ry) + nz * (bz - rz);
-        // The cone's normal in B's axes, made square to the twist axis so turning about the bone itself
-        // does not read as swing (the two rows would fight and never come to rest).
-        var n0 = ayB * ny + azB * nz;
-        var n = n0 - twistAxis * Vector3.Dot(twistAxis, n0);
-        float n2 = n.LengthSquared();
-        swingAxis = n2 > 1e-12f ? n * (1f / MathF.Sqrt(n2)) : n0;
+        float[] rows = [i.M11, i.M12, i.M13, i.M21, i.M22, i.M23, i.M31, i.M32, i.M33];
+        CrossSandwich(ref rows[0], 0, Lanes1.Splat(r.X), Lanes1.Splat(r.Y), Lanes1.Splat(r.Z),
+            out var m11, out var m12, out var m13, out var m22, out var m23, out var m33);
+        return new Mat3 { M11 = m11.V, M12 = m12.V, M13 = m13.V, M21 = m12.V, M22 = m22.V, M23 = m23.V, M31 = m13.V, M32 = m23.V, M33 = m33.V };
     }
-
-    /// <summary>
-    /// Joint geometry at the current pose: anchors, the point constraint's mass matrix, limit axes, errors
-    /// and masses. Worked out before the first sub-step and after each sub-step's positions moved (they do
-    /// not move between the relax pass of one sub-step and the solve of the next).
-    /// </summary>
-    private void UpdateJointGeometry(float h)
-    {
-        for (int c = 0; c < _jointConsCount; c++)
-        {
-            ref var jc = ref _jointCons[c];
-            ref var sa = ref _state[jc.A];
-            ref var sb = ref _state[jc.B];
-            ref var ma = ref _smass[jc.A];
-            ref var mb = ref _smass[jc.B];
-            ref readonly var iA = ref ma.InvI;
-            ref readonly var iB = ref mb.InvI;
-            jc.RA = Geo.Rotate(sa.Q, jc.LocalA);
-            jc.RB = Geo.Rotate(sb.Q, jc.LocalB);
-            PublishJointAnchors(jc);
-            // The mass matrix follows the anchors; re-made once the bodies have turned enough to matter
-            // (a fast-spinning bone needs it every sub-step, a resting one hardly ever).
-            jc.KTurn += h * (sa.W.Length() + sb.W.Length());
-            if (jc.KTurn < 0f || jc.KTurn > 0.05f)
-            {
-                var k = Mat3.Diagonal(ma.InvMass + mb.InvMass) + CrossSandwich(jc.RA, iA) + CrossSandwich(jc.RB, iB);
-                jc.InvK = k.Inverse();
-                PublishJointMass(jc);
-                jc.KTurn = 0f;
-            }
-
-            // Measuring the limits exactly costs the most. Between measurements the errors move on by the rows' own
-            // rates (exact to second order for small turns): for up to 0.3 degrees of relative turn well inside the
-            // limits, and only 0.06 near one, since a loaded limit chatters on longer estimates.
-            var dw = sa.W - sb.W;
-            jc.LimitTurn += h * dw.Length();
-            float room = MathF.Min(MathF.Min(jc.Twist - jc.TwistLow, jc.TwistHigh - jc.Twist), jc.LimitSwing ? jc.SwingC : float.MaxValue);
-            if (jc.LimitTurn >= 0f && jc.LimitTurn < (room > 0.05f ? 0.005f : 0.001f))
-            {
-                jc.Twist += h * Vector3.Dot(jc.TwistAxis, dw);
-                jc.SwingC -= h * Vector3.Dot(jc.SwingAxis, dw);
-                PublishJointAngles(jc);
-                continue;
-            }
-            jc.LimitTurn = 0f;
-            JointAngular(ref jc, sa.Q, sb.Q, out var twistAxis, out float twist, out var swingAxis, out float swingC);
-            jc.Twist = twist;
-            jc.TwistAxis = twistAxis;
-            jc.TwistIA = iA.Transform(twistAxis);
-            jc.TwistIB = iB.Transform(twistAxis);
-            jc.AxialMass = InverseOrZero(Vector3.Dot(twistAxis, jc.TwistIA + jc.TwistIB));
-            jc.SwingC = swingC;
-            jc.SwingAxis = swingAxis;
-            jc.SwingIA = iA.Transform(swingAxis);
-            jc.SwingIB = iB.Transform(swingAxis);
-            jc.SwingMass = InverseOrZero(Vector3.Dot(swingAxis, jc.SwingIA + jc.SwingIB));
-            PublishJointLimits(jc);
-        }
-    }
-
-    /// <summary>[r]ₓ · I · [r]ₓᵀ for a symmetric I: the angular part of a point constraint's mass matrix.</summary>
-    private static Mat3 CrossSandwich(Vector3 r, in Mat3 i)
-    {
-        float x = r.X, y = r.Y, z = r.Z;
-        float a = i.M11, b = i.M12, c = i.M13, d = i.M22, e = i.M23, f = i.M33;
-        float m11 = z * z * d - 2f * y * z * e + y * y * f;
-        float m12 = -z * z * b + y * z * c + x * z * e - x * y * f;
-        float m13 = y * z * b - y * y * c - x * z * d + x * y * e;
-        float m22 = z * z * a - 2f * x * z * c + x * x * f;
-        float m23 = -y * z * a + x * z * b + x * y * c - x * x * e;
-        float m33 = y * y * a - 2f * x * y * b + x * x * d;
-        return new Mat3 { M11 = m11, M12 = m12, M13 = m13, M21 = m12, M22 = m22, M23 = m23, M31 = m13, M32 = m23, M33 = m33 };
-    }
-    internal static Mat3 CrossSandwichForTests(Vector3 r, in Mat3 i) => CrossSandwich(r, i);
 
     internal (float, float, float) JointAngles(CharacterJoint j)
     {
@@ -317,10 +161,10 @@ public sealed partial class PhysicsWorld
         BodyFrame(j, j.BodyA, true, out _, out var frameA);
         var frameB = j.FrameB;
         if (j.BodyB is not null) BodyFrame(j, j.BodyB, false, out _, out frameB);
-        var jc = new JointConstraint { FrameA = frameA, FrameB = frameB, Swing1 = 1f, Swing2 = 1f };
         var qa = j.BodyA.Rot;
         var qb = j.BodyB?.Rot ?? Quaternion.Identity;
-        JointAngular(ref jc, qa, qb, out _, out float twist, out _, out _);
+        MeasureJoint(Lanes(qa), Lanes(qb), Lanes(frameA), Lanes(frameB), Lanes1.Splat(1f), Lanes1.Splat(1f), Lanes1.Splat(1f), out var m);
+        float twist = m.Twist.V;
         var rel = Geo.MulConj(Geo.Mul(qb, frameB), Geo.Mul(qa, frameA));
         if (rel.W < 0f) rel = Quaternion.Negate(rel);
         float tl = MathF.Sqrt(rel.X * rel.X + rel.W * rel.W);
@@ -329,6 +173,8 @@ public sealed partial class PhysicsWorld
         var rv = Geo.RotationVector(swing);
         return (twist * MathX.Rad2Deg, rv.Y * MathX.Rad2Deg, rv.Z * MathX.Rad2Deg);
     }
+
+    private static QuatLanes<Lanes1> Lanes(Quaternion q) => new(Lanes1.Splat(q.X), Lanes1.Splat(q.Y), Lanes1.Splat(q.Z), Lanes1.Splat(q.W));
 
     internal float JointGap(CharacterJoint j)
     {

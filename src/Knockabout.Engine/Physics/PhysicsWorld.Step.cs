@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Knockabout.Engine.Physics;
 
@@ -10,6 +11,43 @@ internal enum PairFlags : byte
     Trigger = 2,
     /// <summary>Solid pairs: points within the touch slop. Trigger pairs: shapes overlap.</summary>
     Touching = 4,
+    /// <summary>The pair's cache holds the poses its manifold was made at.</summary>
+    Cached = 8,
+}
+
+/// <summary>
+/// Where two shapes stood, and the margin used, when their manifold was made. While both stand within a fraction
+/// of the touch slop of it (a heap at rest) and the margin has not grown, the manifold is kept instead of made anew:
+/// its points are off by less than the slop hides.
+/// </summary>
+internal struct PairCache
+{
+    /// <summary>How far a shape may move before its manifold is made anew (m).</summary>
+    private const float Drift = 2e-4f;
+    /// <summary>|q·q₀| above this: turned less than 0.0008 rad, 0.4 mm at half a metre (1 − cos(θ/2) ≈ θ²/8).</summary>
+    private const float TurnDot = 1f - 8e-8f;
+
+    private readonly Vector3 _centerA, _centerB;
+    private readonly Quaternion _rotA, _rotB;
+    private readonly Vector3 _sizeA, _sizeB;
+    private readonly float _margin;
+
+    public PairCache(Collider a, Collider b, float margin)
+    {
+        _centerA = a.Geom.Center;
+        _centerB = b.Geom.Center;
+        _rotA = a.Geom.Rotation;
+        _rotB = b.Geom.Rotation;
+        _sizeA = a.ScaledSize;
+        _sizeB = b.ScaledSize;
+        _margin = margin;
+    }
+
+    public readonly bool Holds(Collider a, Collider b, float margin) =>
+        margin <= _margin
+        && Vector3.DistanceSquared(a.Geom.Center, _centerA) < Drift * Drift && Vector3.DistanceSquared(b.Geom.Center, _centerB) < Drift * Drift
+        && MathF.Abs(Geo.Dot(a.Geom.Rotation, _rotA)) > TurnDot && MathF.Abs(Geo.Dot(b.Geom.Rotation, _rotB)) > TurnDot
+        && a.ScaledSize == _sizeA && b.ScaledSize == _sizeB;
 }
 
 /// <summary>A pair of colliders whose bounds overlap, with its persistent manifold.</summary>
@@ -32,6 +70,7 @@ public sealed partial class PhysicsWorld
     /// record with its manifold is a few cache lines long).
     /// </summary>
     private int[] _pairSeen = new int[64];
+    private PairCache[] _pairCache = new PairCache[64];
     private int[] _order = new int[64];
     private float[] _orderKey = new float[64];
     private int _orderCount;
@@ -393,6 +432,9 @@ public sealed partial class PhysicsWorld
             {
                 Array.Resize(ref _pairs, _pairs.Length * 2);
                 Array.Resize(ref _pairSeen, _pairs.Length);
+                // Every pair may come to be solved: grown with the table, the solve list never grows in a busy step.
+                Array.Resize(ref _solvePairs, _pairs.Length);
+                Array.Resize(ref _pairCache, _pairs.Length);
             }
             index = _pairHigh++;
         }
@@ -467,29 +509,40 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var m = new Manifold();
-            NarrowPhase.Collide(ca.Geom, cb.Geom, SpeculativeDistance + ca.Sweep + cb.Sweep, ref m);
-            // Warm start from the points with the same features last step.
-            ref var old = ref p.Manifold;
-            for (int k = 0; k < m.Count; k++)
+            float margin = SpeculativeDistance + ca.Sweep + cb.Sweep;
+            ref var cache = ref _pairCache[i];
+            // Neither shape has moved enough to matter since the manifold was made: keep it, impulses and all.
+            bool kept = (p.Flags & PairFlags.Cached) != 0 && cache.Holds(ca, cb, margin);
+            Unsafe.SkipInit(out Manifold m);
+            if (!kept)
             {
-                ref var np = ref m.Points[k];
-                for (int o = 0; o < old.Count; o++)
+                m = new Manifold();
+                NarrowPhase.Collide(ca.Geom, cb.Geom, margin, ref m);
+                // Warm start from the points with the same features last step.
+                ref var old = ref p.Manifold;
+                for (int k = 0; k < m.Count; k++)
                 {
-                    ref var op = ref old.Points[o];
-                    if (op.Id != np.Id) continue;
-                    np.NormalImpulse = op.NormalImpulse;
-                    np.FrictionImpulse = op.FrictionImpulse;
-                    break;
+                    ref var np = ref m.Points[k];
+                    for (int o = 0; o < old.Count; o++)
+                    {
+                        ref var op = ref old.Points[o];
+                        if (op.Id != np.Id) continue;
+                        np.NormalImpulse = op.NormalImpulse;
+                        np.FrictionImpulse = op.FrictionImpulse;
+                        break;
+                    }
                 }
+                cache = new PairCache(ca, cb, margin);
+                p.Flags |= PairFlags.Cached;
             }
-            bool touching = m.Count > 0 && m.MinSeparation < LinearSlop;
+            ref var made = ref kept ? ref p.Manifold : ref m;
+            bool touching = made.Count > 0 && made.MinSeparation < LinearSlop;
             if (touching != was)
             {
                 p.Flags ^= PairFlags.Touching;
                 if (touching)
                 {
-                    p.Manifold = m;
+                    if (!kept) p.Manifold = m;
                     QueueContact(EventKind.ContactBegin, ca, cb, ref p.Manifold);
                 }
                 else
@@ -497,7 +550,7 @@ public sealed partial class PhysicsWorld
                     QueueContact(EventKind.ContactEnd, ca, cb, ref p.Manifold);
                 }
             }
-            p.Manifold = m;
+            if (!kept) p.Manifold = m;
 
             var ba = ca.Body;
             var bb = cb.Body;
@@ -507,7 +560,7 @@ public sealed partial class PhysicsWorld
                 if (ba is not null && !ba.Awake && (IsActive(cb))) _pendingWakes.Add(ba);
                 if (bb is not null && !bb.Awake && (IsActive(ca))) _pendingWakes.Add(bb);
             }
-            if (m.Count == 0) continue;
+            if (p.Manifold.Count == 0) continue;
             bool dynA = ba is not null && ba.Awake && !ba.IsKinematic;
             bool dynB = bb is not null && bb.Awake && !bb.IsKinematic;
             if (!dynA && !dynB) continue;

@@ -7,13 +7,16 @@ namespace Knockabout.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     // Rows of a joint block, each Width lanes. Geometry rows are refreshed by UpdateJointGeometry every
-    // sub-step; masses and limits are set once a step; impulses live here during the step.
+    // sub-step; anchors, frames, masses and limits are set once a step; impulses live here during the step.
     private const int JTwistAxis = 0, JTwistIA = 3, JTwistIB = 6, JSwingAxis = 9, JSwingIA = 12, JSwingIB = 15;
     private const int JRA = 18, JRB = 21, JInvK = 24, JTwist = 33, JSwingC = 34, JAxialMass = 35, JSwingMass = 36;
     private const int JDeltaCenter = 37, JTwistLow = 40, JTwistHigh = 41, JLimitSwing = 42;
     private const int JMA = 43, JMB = 46, JIA = 49, JIB = 58;
     private const int JLinearImpulse = 67, JTwistLowImpulse = 70, JTwistHighImpulse = 71, JSwingImpulse = 72;
-    private const int JointRows = 73;
+    private const int JLocalA = 73, JLocalB = 76, JFrameA = 79, JFrameB = 83, JInvSwing1Sq = 87, JInvSwing2Sq = 88, JMinSwing = 89;
+    /// <summary>Radians the bodies have turned since the mass matrix was made, and against each other since the limits were measured (negative: now).</summary>
+    private const int JKTurn = 90, JLimitTurn = 91;
+    private const int JointRows = 92;
 
     private float[] _jointData = new float[JointRows * 64];
     private ContactBlock[] _jointBlocks = new ContactBlock[16];
@@ -58,6 +61,9 @@ public sealed partial class PhysicsWorld
                     _jlaneA[lane] = _jlaneB[lane] = 0;
                     _jlaneWriteA[lane] = _jlaneWriteB[lane] = 0;
                     for (int r = 0; r < JointRows; r++) _jointData[d + r * w] = 0f;
+                    // Unit frames and cone keep the padding's numbers finite.
+                    _jointData[d + (JFrameA + 3) * w] = _jointData[d + (JFrameB + 3) * w] = 1f;
+                    _jointData[d + JInvSwing1Sq * w] = _jointData[d + JInvSwing2Sq * w] = _jointData[d + JMinSwing * w] = 1f;
                     continue;
                 }
                 ref var jc = ref _jointCons[_jointOrder[at + l]];
@@ -71,6 +77,14 @@ public sealed partial class PhysicsWorld
                 ref var mb = ref _smass[jc.B];
                 var f = _jointData;
                 JPut(f, d, w, JDeltaCenter, jc.DeltaCenter);
+                JPut(f, d, w, JLocalA, jc.LocalA);
+                JPut(f, d, w, JLocalB, jc.LocalB);
+                JPut(f, d, w, JFrameA, jc.FrameA);
+                JPut(f, d, w, JFrameB, jc.FrameB);
+                f[d + JInvSwing1Sq * w] = 1f / (jc.Swing1 * jc.Swing1);
+                f[d + JInvSwing2Sq * w] = 1f / (jc.Swing2 * jc.Swing2);
+                f[d + JMinSwing * w] = MathF.Min(jc.Swing1, jc.Swing2);
+                f[d + JKTurn * w] = f[d + JLimitTurn * w] = -1f;
                 f[d + JTwistLow * w] = jc.TwistLow;
                 f[d + JTwistHigh * w] = jc.TwistHigh;
                 f[d + JLimitSwing * w] = jc.LimitSwing ? AllBits : 0f;
@@ -90,37 +104,6 @@ public sealed partial class PhysicsWorld
             at += used;
         }
         _jointBlockCount = blocks;
-    }
-
-    // The geometry UpdateJointGeometry works out, into the joint's lane, each part when it changes.
-
-    private void PublishJointAnchors(in JointConstraint jc)
-    {
-        JPut(_jointData, jc.Data, jc.Width, JRA, jc.RA);
-        JPut(_jointData, jc.Data, jc.Width, JRB, jc.RB);
-    }
-
-    private void PublishJointMass(in JointConstraint jc) => JPut(_jointData, jc.Data, jc.Width, JInvK, jc.InvK);
-
-    private void PublishJointAngles(in JointConstraint jc)
-    {
-        _jointData[jc.Data + JTwist * jc.Width] = jc.Twist;
-        _jointData[jc.Data + JSwingC * jc.Width] = jc.SwingC;
-    }
-
-    private void PublishJointLimits(in JointConstraint jc)
-    {
-        var f = _jointData;
-        int d = jc.Data, w = jc.Width;
-        JPut(f, d, w, JTwistAxis, jc.TwistAxis);
-        JPut(f, d, w, JTwistIA, jc.TwistIA);
-        JPut(f, d, w, JTwistIB, jc.TwistIB);
-        JPut(f, d, w, JSwingAxis, jc.SwingAxis);
-        JPut(f, d, w, JSwingIA, jc.SwingIA);
-        JPut(f, d, w, JSwingIB, jc.SwingIB);
-        f[d + JAxialMass * w] = jc.AxialMass;
-        f[d + JSwingMass * w] = jc.SwingMass;
-        PublishJointAngles(jc);
     }
 
     private void StoreJointImpulses()
@@ -145,6 +128,14 @@ public sealed partial class PhysicsWorld
         f[d + row * w] = v.X;
         f[d + (row + 1) * w] = v.Y;
         f[d + (row + 2) * w] = v.Z;
+    }
+
+    private static void JPut(float[] f, int d, int w, int row, Quaternion q)
+    {
+        f[d + row * w] = q.X;
+        f[d + (row + 1) * w] = q.Y;
+        f[d + (row + 2) * w] = q.Z;
+        f[d + (row + 3) * w] = q.W;
     }
 
     private static void JPut(float[] f, int d, int w, int row, in Mat3 m)
@@ -197,8 +188,8 @@ public sealed partial class PhysicsWorld
         ref var bodies = ref MemoryMarshal.GetArrayDataReference(_state);
         ref int ia = ref _jlaneA[blk.Lane];
         ref int ib = ref _jlaneB[blk.Lane];
-        T.Gather(ref bodies, ref ia, out var a);
-        T.Gather(ref bodies, ref ib, out var b);
+        T.GatherVelocities(ref bodies, ref ia, out var a);
+        T.GatherVelocities(ref bodies, ref ib, out var b);
         WarmStartJoint(ref d, ref a, ref b);
         T.ScatterVelocities(ref bodies, ref ia, ref _jlaneWriteA[blk.Lane], a);
         T.ScatterVelocities(ref bodies, ref ib, ref _jlaneWriteB[blk.Lane], b);
@@ -245,8 +236,18 @@ public sealed partial class PhysicsWorld
         ref var bodies = ref MemoryMarshal.GetArrayDataReference(_state);
         ref int ia = ref _jlaneA[blk.Lane];
         ref int ib = ref _jlaneB[blk.Lane];
-        T.Gather(ref bodies, ref ia, out var a);
-        T.Gather(ref bodies, ref ib, out var b);
+        // Only the push-out reads how far the bodies have moved; the relax pass needs their velocities alone.
+        BodyLanes<T> a, b;
+        if (terms.UseBias)
+        {
+            T.Gather(ref bodies, ref ia, out a);
+            T.Gather(ref bodies, ref ib, out b);
+        }
+        else
+        {
+            T.GatherVelocities(ref bodies, ref ia, out a);
+            T.GatherVelocities(ref bodies, ref ib, out b);
+        }
         SolveJointLimits(ref d, ref a, ref b, terms);
         SolveJointPoint(ref d, ref a, ref b, terms);
         T.ScatterVelocities(ref bodies, ref ia, ref _jlaneWriteA[blk.Lane], a);

@@ -54,6 +54,9 @@ internal interface ILanes<T> where T : struct, ILanes<T>
     /// <summary>Reads the bodies named by idx[0..Width).</summary>
     static abstract void Gather(ref SolverBody bodies, ref int idx, out BodyLanes<T> b);
 
+    /// <summary>Reads only the velocities of the bodies named by idx[0..Width) (the rest of b is left zero), for passes that need no more.</summary>
+    static abstract void GatherVelocities(ref SolverBody bodies, ref int idx, out BodyLanes<T> b);
+
     /// <summary>Writes velocities, movement and rotation back to the bodies idx[0..Width).</summary>
     static abstract void ScatterAll(ref SolverBody bodies, ref int idx, in BodyLanes<T> b);
 
@@ -126,6 +129,14 @@ internal struct Lanes1 : ILanes<Lanes1>
         b.Wx = new(s.W.X); b.Wy = new(s.W.Y); b.Wz = new(s.W.Z);
         b.DPx = new(s.DP.X); b.DPy = new(s.DP.Y); b.DPz = new(s.DP.Z);
         b.Qx = new(s.Q.X); b.Qy = new(s.Q.Y); b.Qz = new(s.Q.Z); b.Qw = new(s.Q.W);
+    }
+
+    public static void GatherVelocities(ref SolverBody bodies, ref int idx, out BodyLanes<Lanes1> b)
+    {
+        b = default;
+        ref var s = ref Unsafe.Add(ref bodies, idx);
+        b.Vx = new(s.V.X); b.Vy = new(s.V.Y); b.Vz = new(s.V.Z);
+        b.Wx = new(s.W.X); b.Wy = new(s.W.Y); b.Wz = new(s.W.Z);
     }
 
     public static void ScatterAll(ref SolverBody bodies, ref int idx, in BodyLanes<Lanes1> b)
@@ -226,6 +237,19 @@ internal struct Lanes4 : ILanes<Lanes4>
         Transpose(Vector128.LoadUnsafe(ref s0, 8), Vector128.LoadUnsafe(ref s1, 8), Vector128.LoadUnsafe(ref s2, 8), Vector128.LoadUnsafe(ref s3, 8),
             out b.DPz.V, out b.Qx.V, out b.Qy.V, out b.Qz.V);
         b.Qw.V = Vector128.Create(Unsafe.Add(ref s0, 12), Unsafe.Add(ref s1, 12), Unsafe.Add(ref s2, 12), Unsafe.Add(ref s3, 12));
+    }
+
+    public static void GatherVelocities(ref SolverBody bodies, ref int idx, out BodyLanes<Lanes4> b)
+    {
+        b = default;
+        ref float s0 = ref Row(ref bodies, idx);
+        ref float s1 = ref Row(ref bodies, Unsafe.Add(ref idx, 1));
+        ref float s2 = ref Row(ref bodies, Unsafe.Add(ref idx, 2));
+        ref float s3 = ref Row(ref bodies, Unsafe.Add(ref idx, 3));
+        Transpose(Vector128.LoadUnsafe(ref s0), Vector128.LoadUnsafe(ref s1), Vector128.LoadUnsafe(ref s2), Vector128.LoadUnsafe(ref s3),
+            out b.Vx.V, out b.Vy.V, out b.Vz.V, out b.Wx.V);
+        Transpose(Vector128.LoadUnsafe(ref s0, 4), Vector128.LoadUnsafe(ref s1, 4), Vector128.LoadUnsafe(ref s2, 4), Vector128.LoadUnsafe(ref s3, 4),
+            out b.Wy.V, out b.Wz.V, out b.DPx.V, out b.DPy.V);
     }
 
     public static void ScatterAll(ref SolverBody bodies, ref int idx, in BodyLanes<Lanes4> b)
@@ -384,6 +408,22 @@ internal struct Lanes8 : ILanes<Lanes8>
         Transpose(Vector256.LoadUnsafe(ref s0, 8), Vector256.LoadUnsafe(ref s1, 8), Vector256.LoadUnsafe(ref s2, 8), Vector256.LoadUnsafe(ref s3, 8),
             Vector256.LoadUnsafe(ref s4, 8), Vector256.LoadUnsafe(ref s5, 8), Vector256.LoadUnsafe(ref s6, 8), Vector256.LoadUnsafe(ref s7, 8),
             out b.DPz.V, out b.Qx.V, out b.Qy.V, out b.Qz.V, out b.Qw.V, out _, out _, out _);
+    }
+
+    public static void GatherVelocities(ref SolverBody bodies, ref int idx, out BodyLanes<Lanes8> b)
+    {
+        b = default;
+        ref float s0 = ref Row(ref bodies, idx);
+        ref float s1 = ref Row(ref bodies, Unsafe.Add(ref idx, 1));
+        ref float s2 = ref Row(ref bodies, Unsafe.Add(ref idx, 2));
+        ref float s3 = ref Row(ref bodies, Unsafe.Add(ref idx, 3));
+        ref float s4 = ref Row(ref bodies, Unsafe.Add(ref idx, 4));
+        ref float s5 = ref Row(ref bodies, Unsafe.Add(ref idx, 5));
+        ref float s6 = ref Row(ref bodies, Unsafe.Add(ref idx, 6));
+        ref float s7 = ref Row(ref bodies, Unsafe.Add(ref idx, 7));
+        Transpose(Vector256.LoadUnsafe(ref s0), Vector256.LoadUnsafe(ref s1), Vector256.LoadUnsafe(ref s2), Vector256.LoadUnsafe(ref s3),
+            Vector256.LoadUnsafe(ref s4), Vector256.LoadUnsafe(ref s5), Vector256.LoadUnsafe(ref s6), Vector256.LoadUnsafe(ref s7),
+            out b.Vx.V, out b.Vy.V, out b.Vz.V, out b.Wx.V, out b.Wy.V, out b.Wz.V, out b.DPx.V, out b.DPy.V);
     }
 
     public static void ScatterAll(ref SolverBody bodies, ref int idx, in BodyLanes<Lanes8> b)

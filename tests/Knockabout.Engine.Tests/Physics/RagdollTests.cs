@@ -267,5 +267,5 @@ public class RagdollTests
 
     // Recorded with the solver's lanes at 1, 4 and 8, with and without AVX2 and with tiered compilation off: the
     // step spells out its arithmetic so all agree.
-    private const ulong GoldenHash = 5115892328530946097UL;
+    private const ulong GoldenHash = 5221106793480803078UL;
 }
