@@ -55,8 +55,11 @@ internal sealed class OutlinedTextCache : IDisposable
 
     private readonly FontSet _fonts;
     private readonly DrawCounter _draws;
-    private readonly Dictionary<Text, Entry> _entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Text> _stale = [];
+    // Made ahead, so a text that appears mid-fight takes a ready entry rather than allocating one.
+    private const int Pooled = 32;
+    private readonly Dictionary<Text, Entry> _entries = new(2 * Pooled, ReferenceEqualityComparer.Instance);
+    private readonly Stack<Entry> _free = new(2 * Pooled);
+    private readonly List<Text> _stale = new(2 * Pooled);
     private readonly Shader _unpremultiply;
     private RenderTexture2D _scratch;
     private long _frame;
@@ -71,6 +74,7 @@ internal sealed class OutlinedTextCache : IDisposable
         _draws = draws;
         _outlineOffsets = outlineOffsets;
         _unpremultiply = Raylib.LoadShaderFromMemory(null, Unpremultiply);
+        for (int i = 0; i < Pooled; i++) _free.Push(new Entry());
     }
 
     public int Cached => _entries.Count;
@@ -83,8 +87,16 @@ internal sealed class OutlinedTextCache : IDisposable
             if (_frame - e.LastUsed > UnusedFramesBeforeUnload) _stale.Add(text);
         foreach (var text in _stale)
         {
-            Raylib.UnloadRenderTexture(_entries[text].Target);
+            var e = _entries[text];
+            Raylib.UnloadRenderTexture(e.Target);
             _entries.Remove(text);
+            e.Target = default;
+            e.Content = "";
+            e.Lines = 0;
+            e.Dirty = true;
+            e.Churn = 0;
+            e.LastChange = long.MinValue / 2;
+            _free.Push(e);
         }
         _stale.Clear();
     }
@@ -106,7 +118,7 @@ internal sealed class OutlinedTextCache : IDisposable
         }
         if (!_entries.TryGetValue(text, out var e))
         {
-            e = new Entry();
+            e = _free.Count > 0 ? _free.Pop() : new Entry();
             _entries[text] = e;
         }
         e.LastUsed = _frame;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Knockabout.Game.Net;
 
 namespace Knockabout.Game.Content;
 
@@ -34,7 +35,19 @@ public sealed class SoundBank
     /// <summary>Number of crowd cheers.</summary>
     public const int Cheers = 3;
 
-    private static readonly Lazy<SoundBank> SharedBank = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<SoundBank> SharedBank = new(BuildOrRead, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Where the made sounds are kept between starts; null makes them every start.</summary>
+    public static string? CacheFolder { get; set; } = SoundCache.DefaultFolder();
+
+    private static SoundBank BuildOrRead()
+    {
+        var names = Recipes().Select(r => r.Name).ToArray();
+        var sounds = SoundCache.LoadOrMake(CacheFolder, ReplayFile.BuildId, names, static () => Build()._sounds.Values.ToArray());
+        var ordered = new Dictionary<string, SoundData>();
+        foreach (var s in sounds) ordered[s.Name] = s;
+        return new SoundBank(ordered);
+    }
 
     private readonly Dictionary<string, SoundData> _sounds;
 

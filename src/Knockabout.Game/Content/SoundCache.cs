@@ -1,0 +1,103 @@
+using System.Runtime.InteropServices;
+using Knockabout.Game.Net;
+
+namespace Knockabout.Game.Content;
+
+/// <summary>
+/// The synthesised sounds kept on disk between starts: making them takes about a second of the
+/// processor (the two themes most), reading them back a few milliseconds. The file belongs to one
+/// build of the game; another build's, a damaged or a short file is ignored and made anew.
+/// </summary>
+public static class SoundCache
+{
+    private const uint Magic = 0x444E534B; // "KSND"
+    private const int FormatVersion = 1;
+
+    /// <summary>$XDG_CACHE_HOME/knockabout, else ~/.cache/knockabout (a relative XDG value is ignored).</summary>
+    public static string DefaultFolder()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
+        return Path.Combine(baseDir, "knockabout");
+    }
+
+    public static string FileIn(string folder, ulong buildId) => Path.Combine(folder, $"sounds-{buildId:x16}.bin");
+
+    /// <summary>The bank from the cache in <paramref name="folder"/>, or made by <paramref name="make"/> and written there.</summary>
+    public static IReadOnlyList<SoundData> LoadOrMake(string? folder, ulong buildId, IReadOnlyList<string> names, Func<IReadOnlyList<SoundData>> make)
+    {
+        if (folder is not null && TryRead(FileIn(folder, buildId), buildId, names) is { } cached) return cached;
+        var made = make();
+        if (folder is not null) TryWrite(folder, buildId, made);
+        return made;
+    }
+
+    /// <summary>The sounds in the file, in the order of <paramref name="names"/>; null when it is missing or not this build's whole set.</summary>
+    public static IReadOnlyList<SoundData>? TryRead(string path, ulong buildId, IReadOnlyList<string> names)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            using var r = new BinaryReader(stream);
+            if (r.ReadUInt32() != Magic || r.ReadInt32() != FormatVersion || r.ReadUInt64() != buildId || r.ReadInt32() != names.Count) return null;
+            var sounds = new SoundData[names.Count];
+            long remaining = stream.Length - stream.Position;
+            for (int i = 0; i < sounds.Length; i++)
+            {
+                string name = r.ReadString();
+                bool loop = r.ReadBoolean();
+                int count = r.ReadInt32();
+                remaining = stream.Length - stream.Position;
+                if (name != names[i] || count < 0 || (long)count * sizeof(float) > remaining) return null;
+                var samples = new float[count];
+                stream.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
+                sounds[i] = new SoundData(name, samples, loop);
+            }
+            // The end mark: a file cut short inside the last sound is refused.
+            return r.ReadUInt32() == Magic && stream.Position == stream.Length ? sounds : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Writes the set (through a temporary file, so a reader never sees half of it) and drops other builds' files; false when the folder cannot be written.</summary>
+    public static bool TryWrite(string folder, ulong buildId, IReadOnlyList<SoundData> sounds)
+    {
+        string path = FileIn(folder, buildId);
+        string temp = $"{path}.{Environment.ProcessId}.tmp";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var w = new BinaryWriter(stream))
+            {
+                w.Write(Magic);
+                w.Write(FormatVersion);
+                w.Write(buildId);
+                w.Write(sounds.Count);
+                foreach (var s in sounds)
+                {
+                    w.Write(s.Name);
+                    w.Write(s.Loop);
+                    w.Write(s.Samples.Length);
+                    w.Flush();
+                    stream.Write(MemoryMarshal.AsBytes(s.Samples.AsSpan()));
+                }
+                w.Write(Magic);
+            }
+            File.Move(temp, path, overwrite: true);
+            foreach (var old in Directory.EnumerateFiles(folder, "sounds-*.bin"))
+                if (old != path) File.Delete(old);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+}
