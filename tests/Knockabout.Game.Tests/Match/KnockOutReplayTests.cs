@@ -40,9 +40,15 @@ public class KnockOutReplayTests
     }
 
     // A round under way for a few seconds, then the bot's fighter takes a blow to the head it cannot survive.
-    private static (GameWorld W, KnockOutDirector D, GameControl C, KnockOutReplay R) KnockedOut(int p1 = 0, int p2 = 0)
+    private static (GameWorld W, KnockOutDirector D, GameControl C, KnockOutReplay R) KnockedOut(int p1 = 0, int p2 = 0, bool online = false)
     {
-        var w = GameWorld.Fight(inBot: true, p1Rounds: p1, p2Rounds: p2);
+        var w = new GameWorld();
+        w.Prefs.SetInt(PrefKeys.InBot, online ? 0 : 1);
+        w.Prefs.SetInt(PrefKeys.P1Rounds, p1);
+        w.Prefs.SetInt(PrefKeys.P2Rounds, p2);
+        // The host's side of an online match, its frames run as the lockstep would run them.
+        if (online) MatchFeed.Of(w.Engine).BeginOnline(1, hostStart: null);
+        w.Host.Start(SceneIndex.Fight);
         var d = new KnockOutDirector(w.Host);
         var c = w.Find<GameControl>();
         Assert.True(TickUntil(w, d, () => c.IsStarted, 10f), "the round never started");
@@ -153,6 +159,16 @@ public class KnockOutReplayTests
         Assert.False(c.Paused);
         Assert.Equal(1, replay.Shows);
         Assert.True(TickUntil(w, d, () => c.Titles!.RoundText!.SceneObject.ActiveSelf, 3f), "the round change did not go on");
+    }
+
+    [Fact]
+    public void An_online_fight_is_never_held_for_it()
+    {
+        // Both machines run the same frames in step: one holding its fight would hold the other's.
+        var (w, d, c, replay) = KnockedOut(online: true);
+        using var _ = w;
+        Assert.False(TickUntil(w, d, () => d.Showing, c.Titles!.KoTime + 1f), "an online fight was held for a replay");
+        Assert.Equal(0, replay.Shows);
     }
 
     [Fact]
