@@ -48,7 +48,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private ViewFrustum _frustum;
 
     private readonly PictureAtlas _atlas;
-    private readonly PoseFrame _live = new();
+    // Room for a busy fight from the start, so no frame of it grows the arrays.
+    private readonly PoseFrame _live = new(256, 16, 192, 64, 640);
 
     public SceneDrawer(TextureCache textures, PictureAtlas atlas, FontSet fonts, DrawCounter draws)
     {

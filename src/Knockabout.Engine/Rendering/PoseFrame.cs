@@ -66,15 +66,31 @@ public sealed class PoseFrame
         public int Count;
     }
 
-    private Solid[] _solids = new Solid[64];
-    private Figure[] _figures = new Figure[8];
-    private Sprite[] _sprites = new Sprite[32];
-    private Emitter[] _emitters = new Emitter[16];
-    private Vector3[] _positions = new Vector3[128];
-    private Vector3[] _velocities = new Vector3[128];
-    private float[] _sizes = new float[128];
-    private Color[] _colors = new Color[128];
+    private Solid[] _solids;
+    private Figure[] _figures;
+    private Sprite[] _sprites;
+    private Emitter[] _emitters;
+    private Vector3[] _positions;
+    private Vector3[] _velocities;
+    private float[] _sizes;
+    private Color[] _colors;
     private int _solidCount, _figureCount, _spriteCount, _emitterCount, _particleCount;
+
+    public PoseFrame() : this(64, 8, 32, 16, 128) { }
+
+    /// <summary>A frame with room for that many of each before it has to grow.</summary>
+    public PoseFrame(int solids, int figures, int sprites, int emitters, int particles)
+    {
+        _solids = new Solid[Math.Max(1, solids)];
+        _figures = new Figure[Math.Max(1, figures)];
+        _sprites = new Sprite[Math.Max(1, sprites)];
+        _emitters = new Emitter[Math.Max(1, emitters)];
+        int n = Math.Max(1, particles);
+        _positions = new Vector3[n];
+        _velocities = new Vector3[n];
+        _sizes = new float[n];
+        _colors = new Color[n];
+    }
 
     /// <summary>The replay clock when the frame was taken (game time, and real time through freezes).</summary>
     public double Stamp { get; set; }

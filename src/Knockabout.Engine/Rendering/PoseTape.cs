@@ -35,6 +35,22 @@ public sealed class PoseTape
         return _frames[(_start + i) % _frames.Length]!;
     }
 
+    /// <summary>
+    /// Makes every frame of the ring at once, each with room for what <paramref name="world"/> draws
+    /// now and half as much again, and for <paramref name="minParticles"/> particles (they come in
+    /// bursts), so recording later allocates nothing.
+    /// For a scene load; frames already made are kept.
+    /// </summary>
+    public void Reserve(World world, int minParticles)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var probe = new PoseFrame();
+        probe.Capture(world);
+        int solids = probe.Solids.Length * 3 / 2, figures = probe.Figures.Length * 3 / 2, sprites = probe.Sprites.Length * 3 / 2;
+        int emitters = Math.Max(16, probe.Emitters.Length * 2), particles = Math.Max(minParticles, probe.ParticleCount * 2);
+        for (int i = 0; i < _frames.Length; i++) _frames[i] ??= new PoseFrame(solids, figures, sprites, emitters, particles);
+    }
+
     /// <summary>Takes what the world draws now, stamped <paramref name="stamp"/> (no earlier than the newest).</summary>
     public void Record(World world, double stamp)
     {

@@ -19,7 +19,10 @@ public sealed class KnockOutDirector(GameHost host)
     private const double TapeGap = 1.0 / 60.0 - 1e-4;
 
     private readonly PoseTape _tape = new(TapeFrames, TapeGap);
-    private readonly PoseFrame _shown = new();
+    private readonly PoseFrame _shown = new(256, 16, 192, 64, ParticleRoom);
+
+    // Room for the most particles a round shows at once (the winner's confetti is about 530).
+    private const int ParticleRoom = 640;
     private readonly MatchFeed _feed = MatchFeed.Of(host.World);
     private KnockOutReplay? _replay;
 
@@ -59,7 +62,10 @@ public sealed class KnockOutDirector(GameHost host)
         }
         if (host.World.CurrentScene != SceneIndex.Fight) return null;
         _replay = host.World.FindObjectOfType<KnockOutReplay>();
-        if (_replay is not null) (_replay.Tape, _replay.Shown) = (_tape, _shown);
+        if (_replay is null) return null;
+        // Made with the first fight's scene, so the frames of a round never allocate.
+        _tape.Reserve(host.World, ParticleRoom);
+        (_replay.Tape, _replay.Shown) = (_tape, _shown);
         return _replay;
     }
 }
