@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Knockabout.Engine.Hosting;
 using Knockabout.Engine.Preferences;
+using Knockabout.Game.Common;
 using Knockabout.Game.Net;
 using Knockabout.Game.Scenes;
 
@@ -14,11 +15,17 @@ namespace Knockabout.Bench;
 /// </summary>
 public static class NetBench
 {
+    // Ticks the loop may run back to back to catch up (the window's loop runs at most as many per frame).
+    private const int MaxBehindTicks = 4;
+
     public static void Run()
     {
         var line = new LinkOptions { SimulatedMinLatencyMs = 40, SimulatedMaxLatencyMs = 60, SimulatedLossPercent = 5 };
         using var hostGame = Game(seed: 21, thumbs: 31);
         using var joinGame = Game(seed: 22, thumbs: 32);
+        // As in the game, the menu is up (its content made) while the two sides find each other.
+        hostGame.Start(SceneIndex.Menu);
+        joinGame.Start(SceneIndex.Menu);
         using var host = OnlineMatch.Host(hostGame, 0, line);
         using var join = OnlineMatch.Join(joinGame, "127.0.0.1", host.Link.Port, line);
         ulong? hostEnd = null, joinEnd = null;
@@ -29,6 +36,7 @@ public static class NetBench
         double startedAt = -1;
         long tick = 0;
         int lateTicks = 0;
+        long droppedTicks = 0;
         const double limitSeconds = 900;
         while ((hostEnd is null || joinEnd is null) && host.Phase != OnlinePhase.Over && join.Phase != OnlinePhase.Over
             && clock.Elapsed.TotalSeconds < limitSeconds)
@@ -43,8 +51,15 @@ public static class NetBench
                 else Thread.SpinWait(50);
                 continue;
             }
-            // This loop's own lateness (a busy machine oversleeping) is counted apart from the line's.
+            // This loop's own lateness (a busy machine oversleeping, a scene load) is counted apart from
+            // the line's; far behind, it drops the backlog as the game's loop does rather than run
+            // the missed ticks back to back.
             if (now - due > 1.0 / 60.0) lateTicks++;
+            if (now - due > MaxBehindTicks / 60.0)
+            {
+                droppedTicks += (long)((now - due) * 60.0);
+                tick = (long)(now * 60.0);
+            }
             tick++;
             host.Tick();
             join.Tick();
@@ -69,6 +84,7 @@ public static class NetBench
         Report.Figure("net.packets_per_second", Math.Max(host.Link.PacketsSent, join.Link.PacketsSent) / Math.Max(seconds, 1e-9), "/s", "F0");
         Report.Figure("net.input_copies", host.CopyingInputs || join.CopyingInputs ? 1 : 0, "", "F0");
         Report.Figure("net.late_ticks", lateTicks, "", "F0");
+        Report.Figure("net.dropped_ticks", droppedTicks, "", "F0");
         Report.Figure("net.round_trip_ms", host.Link.RoundTripMs, "ms", "F0");
         Report.Figure("net.fight_seconds", seconds, "s", "F0");
         if (!completed || desync) Program.ExitCode = 1;

@@ -84,6 +84,9 @@ public sealed class OnlineLink : IDisposable
 
     private long Now => _options.ClockMs?.Invoke() ?? _wall.ElapsedMilliseconds;
 
+    /// <summary>The link's clock in milliseconds (the test's own when it gave one).</summary>
+    public long NowMs => Now;
+
     private OnlineLink(bool hosting, ulong buildId, LinkOptions? options)
     {
         _hosting = hosting;

@@ -72,6 +72,14 @@ public sealed class OnlineMatch : IDisposable
     private int _heavyWindows;
     private int _holdTicks;
 
+    // A tick that comes long after the one before means this machine stopped (a scene load, a
+    // busy machine): the stalls while it catches up are its own, not the line's, and earn no
+    // longer delay.
+    private const long LateTickMs = 50;
+    private const int CatchUpTicks = 30;
+    private long _lastTickMs = -1;
+    private int _catchUp;
+
     private OnlineMatch(GameHost host, OnlineLink link, int side)
     {
         _host = host;
@@ -136,6 +144,10 @@ public sealed class OnlineMatch : IDisposable
             return false;
         }
         var session = Session!;
+        long nowMs = Link.NowMs;
+        if (_lastTickMs >= 0 && nowMs - _lastTickMs > LateTickMs) _catchUp = CatchUpTicks;
+        else if (_catchUp > 0) _catchUp--;
+        _lastTickMs = nowMs;
         while (Link.TryReceive(out var p)) session.Receive(p);
         if (_holdTicks > 0)
         {
@@ -169,7 +181,7 @@ public sealed class OnlineMatch : IDisposable
         }
         else
         {
-            _windowStalls++;
+            if (_catchUp == 0) _windowStalls++;
             _host.PresentOnly(keepPresses: true);
         }
         if (session.CanAddLocal)
