@@ -22,8 +22,11 @@ public static class Program
     public const int ExitCaptureFailed = 3;
 
     // Frames that warm up caches and the JIT before the frame time is measured. Three seconds: past the fight's opening, whose one-off steps (the intro, gathering the scene's
-    // sounds after a second) are start-up, not the steady frame the figures describe.
+    // sounds after a second) are start-up, not the steady frame the figures describe. A benchmark
+    // warms up longer, until the knock-out replay's ring of frames has filled (it allocates only then),
+    // but no longer than the most.
     private const int BenchWarmUpFrames = 180;
+    private const int BenchMostWarmUpFrames = 1200;
 
     public static int Main(string[] args)
     {
@@ -124,15 +127,22 @@ public static class Program
             return ExitOk;
         }
 
-        var times = options.Bench ? new double[options.Frames] : null;
-        // The floor under the scene's figure: the same window clearing and presenting nothing.
-        var empty = options.Bench ? new double[options.Frames] : null;
         int warmUp = Math.Min(BenchWarmUpFrames, options.Frames / 2);
+        int frames = options.Frames;
+        int most = options.Bench ? frames - warmUp + BenchMostWarmUpFrames : frames;
+        var times = options.Bench ? new double[most] : null;
+        // The floor under the scene's figure: the same window clearing and presenting nothing.
+        var empty = options.Bench ? new double[most] : null;
         long allocatedAtWarmUp = 0;
         var sw = new Stopwatch();
-        for (int i = 0; i < options.Frames && !backend.CloseRequested; i++)
+        for (int i = 0; i < frames && !backend.CloseRequested; i++)
         {
-            if (options.Screenshot is not null && i == options.Frames - 1) backend.CaptureNextFrame(options.Screenshot);
+            if (options.Bench && i == warmUp && !knockOuts.TapeFilled && frames < most)
+            {
+                warmUp++;
+                frames++;
+            }
+            if (options.Screenshot is not null && i == frames - 1) backend.CaptureNextFrame(options.Screenshot);
             if (i == warmUp) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             // Checks and captures run on a fixed frame time, so a seed and a frame count give one picture.
@@ -155,7 +165,7 @@ public static class Program
         if (times is not null)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
-            PrintBench(times, empty!, warmUp, bytes, host.World, backend);
+            PrintBench(times.AsSpan(0, frames).ToArray(), empty.AsSpan(0, frames).ToArray(), warmUp, bytes, host.World, backend);
         }
         if (options.Screenshot is not null)
         {

@@ -49,6 +49,23 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_fight_frame_allocates_nothing_once_warm_and_takes_few_draw_calls()
+    {
+        using var screen = VirtualScreen.Start();
+        using var game = GameProcess.Start(screen.Display, ["--bench", "--scene", "1", "--seed", "7", "--no-audio"]);
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(180)) == 0, game.Output);
+        double Figure(string name)
+        {
+            var line = game.Lines.FirstOrDefault(l => l.StartsWith(name + ": ", StringComparison.Ordinal));
+            Assert.True(line is not null, $"no {name} in:\n{game.Output}");
+            return double.Parse(line[(name.Length + 2)..].Split(' ')[0], System.Globalization.CultureInfo.InvariantCulture);
+        }
+        // Averaged over 300 frames: a one-off of a few hundred bytes passes, anything made every frame does not.
+        Assert.True(Figure("render.bytes_per_frame") < 8, game.Output);
+        Assert.InRange(Figure("render.draw_calls"), 1, 30);
+    }
+
+    [Fact]
     public void The_window_shows_the_lit_box_on_the_floor_the_panel_with_its_button_and_the_texts_where_the_scene_puts_them()
     {
         using var screen = VirtualScreen.Start();

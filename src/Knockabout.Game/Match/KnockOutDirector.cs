@@ -29,6 +29,12 @@ public sealed class KnockOutDirector(GameHost host)
     /// <summary>True while a knock-out's replay is on the screen and the fight is held.</summary>
     public bool Showing => Current() is { Showing: true };
 
+    /// <summary>
+    /// True once the ring of recorded frames has made all its frames (it allocates while it first
+    /// fills, never after), or when no fight scene records.
+    /// </summary>
+    public bool TapeFilled => Current() is null || _tape.Count == _tape.Capacity;
+
     /// <summary>The replay of the fight scene now loaded, if any.</summary>
     public KnockOutReplay? Replay => Current();
 
