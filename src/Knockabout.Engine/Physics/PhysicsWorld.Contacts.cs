@@ -18,6 +18,8 @@ internal struct ContactBlock
     public int Colour;
     /// <summary>Most points of any lane (lanes are sorted by point count within a colour).</summary>
     public int Points;
+    /// <summary>Whether a lane holds a jointed body on one the solver does not move (see <c>MarkAnchoredContacts</c>).</summary>
+    public bool Anchored;
 }
 
 public sealed partial class PhysicsWorld
@@ -360,11 +362,11 @@ public sealed partial class PhysicsWorld
 
     private struct SolvePass : IBlockPass
     {
-        public bool UseBias;
+        public bool UseBias, AnchoredOnly;
         public Softness Soft;
 
         public readonly void Run<T>(PhysicsWorld world, in ContactBlock blk) where T : struct, ILanes<T> =>
-            world.SolveBlock(blk, world.Terms<T>(UseBias, Soft));
+            world.SolveBlock(blk, world.Terms<T>(UseBias, Soft, AnchoredOnly));
     }
 
     private struct RestitutionPass : IBlockPass
@@ -380,9 +382,64 @@ public sealed partial class PhysicsWorld
         Soft = useBias ? _contactSoft : new Softness { BiasRate = 0f, MassScale = 1f, ImpulseScale = 0f },
     });
 
+    // Per lane: all bits where a jointed body touches one the solver does not move (a wall, the floor, a
+    // kinematic body).
+    private float[] _laneAnchored = new float[64];
+    private bool[] _slotJointed = new bool[64];
+    private bool _anyAnchored;
+
+    /// <summary>Marks the contacts of jointed bodies on unmoved ones, once the joints are prepared.</summary>
+    private void MarkAnchoredContacts()
+    {
+        if (_slotJointed.Length < _solverCount) _slotJointed = new bool[_state.Length];
+        Array.Clear(_slotJointed, 0, _solverCount);
+        for (int c = 0; c < _jointConsCount; c++)
+        {
+            _slotJointed[_jointCons[c].A] = true;
+            _slotJointed[_jointCons[c].B] = true;
+        }
+        _slotJointed[0] = false;
+        if (_laneAnchored.Length < _laneCount) _laneAnchored = new float[_laneA.Length];
+        _anyAnchored = false;
+        for (int i = 0; i < _contactBlockCount; i++)
+        {
+            ref var blk = ref _contactBlocks[i];
+            bool any = false;
+            for (int l = blk.Lane; l < blk.Lane + blk.Width; l++)
+            {
+                bool wa = _laneWriteA[l] != 0, wb = _laneWriteB[l] != 0;
+                bool on = _lanePair[l] >= 0 && (wa ? !wb && _slotJointed[_laneA[l]] : wb && _slotJointed[_laneB[l]]);
+                _laneAnchored[l] = on ? AllBits : 0f;
+                any |= on;
+            }
+            blk.Anchored = any;
+            _anyAnchored |= any;
+        }
+    }
+
+    /// <summary>Depth past which a jointed body's contact is held once more after the joints.</summary>
+    private const float DeepContact = 0.02f;
+
+    /// <summary>
+    /// Contacts of jointed bodies on unmoved ones once more after the joints, for the points still outside or
+    /// more than <see cref="DeepContact"/> in: a joint would otherwise drag a limb the wall has just stopped into
+    /// it (a thrown figure's arm or head went 5 to 13 cm in). Points just in are left to the soft push-out:
+    /// solving those twice makes the contact softer.
+    /// </summary>
+    private void SolveAnchoredContacts()
+    {
+        if (!_anyAnchored) return;
+        ForEachBlock(_contactBlocks, _contactBlockCount, new SolvePass
+        {
+            UseBias = false,
+            AnchoredOnly = true,
+            Soft = new Softness { BiasRate = 0f, MassScale = 1f, ImpulseScale = 0f },
+        });
+    }
+
     private void ApplyRestitution() => ForEachBlock(_contactBlocks, _contactBlockCount, new RestitutionPass());
 
-    private SolveTerms<T> Terms<T>(bool useBias, in Softness soft) where T : struct, ILanes<T> => new()
+    private SolveTerms<T> Terms<T>(bool useBias, in Softness soft, bool anchoredOnly = false) where T : struct, ILanes<T> => new()
     {
         InvH = T.Splat(_invH),
         NegMaxPush = T.Splat(-MaxPushVelocity),
@@ -391,6 +448,7 @@ public sealed partial class PhysicsWorld
         MassScale = T.Splat(soft.MassScale),
         ImpulseScale = T.Splat(soft.ImpulseScale),
         UseBias = useBias,
+        AnchoredOnly = anchoredOnly,
     };
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -406,6 +464,8 @@ public sealed partial class PhysicsWorld
         public T MAx, MAy, MAz, MBx, MBy, MBz;
         public T Dpn, NAx, NAy, NAz, NBx, NBy, NBz;
         public T Mu, Restitution, Bias;
+        /// <summary>The lanes this pass solves (all bits, or those against an unmoved body).</summary>
+        public T Solved;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -486,11 +546,12 @@ public sealed partial class PhysicsWorld
     private struct SolveTerms<T> where T : struct, ILanes<T>
     {
         public T InvH, NegMaxPush, Slop, BiasRate, MassScale, ImpulseScale;
-        public bool UseBias;
+        public bool UseBias, AnchoredOnly;
     }
 
     private void SolveBlock<T>(in ContactBlock blk, in SolveTerms<T> terms) where T : struct, ILanes<T>
     {
+        if (terms.AnchoredOnly && !blk.Anchored) return;
         ref float d = ref _contactData[blk.Data];
         ref var bodies = ref MemoryMarshal.GetArrayDataReference(_state);
         ref int ia = ref _laneA[blk.Lane];
@@ -498,13 +559,14 @@ public sealed partial class PhysicsWorld
         T.Gather(ref bodies, ref ia, out var a);
         T.Gather(ref bodies, ref ib, out var b);
         ReadManifold<T>(ref d, out var m);
+        m.Solved = terms.AnchoredOnly ? T.Load(ref _laneAnchored[blk.Lane]) : T.Splat(AllBits);
         // Current gaps from the motion so far: the normal turned into each body's axes once per manifold.
         m.Dpn = Dot(b.DPx - a.DPx, b.DPy - a.DPy, b.DPz - a.DPz, m.Nx, m.Ny, m.Nz);
         InvRotate(a.Qx, a.Qy, a.Qz, a.Qw, m.Nx, m.Ny, m.Nz, out m.NAx, out m.NAy, out m.NAz);
         InvRotate(b.Qx, b.Qy, b.Qz, b.Qw, m.Nx, m.Ny, m.Nz, out m.NBx, out m.NBy, out m.NBz);
         for (int j = 0; j < blk.Points; j++) SolveNormal(ref PointRows(ref d, j, T.Width), ref a, ref b, m, terms);
         T rubs = T.Greater(m.Mu, T.Zero);
-        if (T.Any(rubs))
+        if (!terms.AnchoredOnly && T.Any(rubs))
         {
             for (int j = 0; j < blk.Points; j++) SolveFriction(ref PointRows(ref d, j, T.Width), ref a, ref b, m, rubs);
         }
@@ -517,10 +579,11 @@ public sealed partial class PhysicsWorld
         where T : struct, ILanes<T>
     {
         T zero = T.Zero;
-        T mask = Row<T>(ref p, PMask);
+        T mask = T.And(Row<T>(ref p, PMask), m.Solved);
         T s = m.Dpn + DotRow(ref p, PLocalB, m.NBx, m.NBy, m.NBz) - DotRow(ref p, PLocalA, m.NAx, m.NAy, m.NAz) + Row<T>(ref p, PSeparation);
         // Speculative (s > 0): close the gap this sub-step, no more; else the soft push-out, capped.
         T ahead = T.Greater(s, zero);
+        if (terms.AnchoredOnly) mask = T.And(mask, T.Select(ahead, ahead, T.Greater(T.Splat(-DeepContact), s)));
         T bias, massScale, impulseScale;
         if (terms.UseBias)
         {

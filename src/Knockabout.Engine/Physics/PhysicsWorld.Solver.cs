@@ -67,6 +67,7 @@ public sealed partial class PhysicsWorld
 
         PrepareContacts();
         PrepareJoints();
+        MarkAnchoredContacts();
         ValidateConstraints();
         for (int s = 0; s < substeps; s++)
         {
@@ -76,6 +77,7 @@ public sealed partial class PhysicsWorld
             // Contacts first, joints last: a limb pressed into the floor by a heavy body keeps its limits.
             SolveContacts(true);
             SolveJoints(true);
+            SolveAnchoredContacts();
             IntegratePositions(h);
             UpdateJointGeometry(h);
             SolveContacts(false);

@@ -105,6 +105,43 @@ public class RagdollTests
         AssertWithinLimits(r);
     }
 
+    [Theory]
+    [InlineData(11f, 0f, 0f)] // the T-pose side on: a lower arm reached 5 cm in
+    [InlineData(11f, 0.5f, 0f)] // leaning in: 8 cm
+    [InlineData(14f, 0f, -10f)] // turning as it flies
+    [InlineData(14f, 0.5f, 10f)]
+    [InlineData(20f, -MathF.PI / 2f, 0f)] // lying, head first: the head reached 8 cm in
+    [InlineData(20f, 0.5f, 0f)] // 13 cm
+    public void A_ragdoll_thrown_at_a_wall_keeps_its_bones_out_of_it(float speed, float lean, float spin)
+    {
+        // The joints drag a bone the wall has just stopped after the rest of the figure.
+        RagdollSample r = null!;
+        BoxCollider wall = null!;
+        using var host = PhysicsScene.Host(e =>
+        {
+            RagdollSample.Floor(e);
+            wall = RagdollSample.Wall(e, 2.5f, facesRight: false, thickness: 1f);
+            r = RagdollSample.Build(e, new Vector3(0f, 0.8f, 0f), Quaternion.CreateFromAxisAngle(Vector3.UnitZ, lean));
+        });
+        host.Steps(1);
+        foreach (var b in r.Bodies)
+        {
+            b.Velocity = new Vector3(speed, 1f, 0f);
+            b.AngularVelocity = new Vector3(0f, 0f, spin);
+        }
+        float deepest = 0f;
+        string bone = "";
+        for (int i = 0; i < 60; i++)
+        {
+            host.Steps(1);
+            foreach (var c in r.Colliders)
+            {
+                if (host.World.Physics.ComputePenetration(c, wall, out _, out float d) && d > deepest) (deepest, bone) = (d, c.Name);
+            }
+        }
+        Assert.True(deepest <= 0.05f, $"the {bone} went {deepest:F3} m into the wall");
+    }
+
     [Fact]
     public void Evened_out_masses_keep_the_total_and_hold_the_limits_of_a_heavy_torso_with_light_arms()
     {
@@ -267,5 +304,5 @@ public class RagdollTests
 
     // Recorded with the solver's lanes at 1, 4 and 8, with and without AVX2 and with tiered compilation off: the
     // step spells out its arithmetic so all agree.
-    private const ulong GoldenHash = 5221106793480803078UL;
+    private const ulong GoldenHash = 6681133781328770173UL;
 }
