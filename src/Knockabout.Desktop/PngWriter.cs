@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using Knockabout.Engine;
 
 namespace Knockabout.Desktop;
 
@@ -9,8 +10,6 @@ namespace Knockabout.Desktop;
 /// </summary>
 internal static class PngWriter
 {
-    private static readonly uint[] CrcTable = MakeCrcTable();
-
     /// <summary>Writes <paramref name="rgba"/> (rows from the top) to <paramref name="path"/>; false when the file cannot be written.</summary>
     public static bool TryWrite(string path, ReadOnlySpan<byte> rgba, int width, int height)
     {
@@ -59,26 +58,8 @@ internal static class PngWriter
         output.Write(four);
         output.Write(type);
         output.Write(body);
-        uint crc = Crc(Crc(0xFFFFFFFFu, type), body) ^ 0xFFFFFFFFu;
+        uint crc = Crc32.Finish(Crc32.Append(Crc32.Append(Crc32.Start, type), body));
         BinaryPrimitives.WriteUInt32BigEndian(four, crc);
         output.Write(four);
-    }
-
-    private static uint Crc(uint crc, ReadOnlySpan<byte> bytes)
-    {
-        foreach (byte b in bytes) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        return crc;
-    }
-
-    private static uint[] MakeCrcTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
     }
 }

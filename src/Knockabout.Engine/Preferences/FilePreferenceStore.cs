@@ -52,14 +52,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public string FilePath { get; }
 
     /// <summary>$XDG_CONFIG_HOME/knockabout, else ~/.config/knockabout (a relative XDG value is ignored).</summary>
-    public static string DefaultFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return Path.Combine(baseDir, "knockabout");
-    }
+    public static string DefaultFolder() => UserFolders.Game("XDG_CONFIG_HOME", ".config");
 
     private void Load()
     {

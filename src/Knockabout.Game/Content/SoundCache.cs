@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Knockabout.Engine;
 using Knockabout.Game.Net;
 
 namespace Knockabout.Game.Content;
@@ -14,14 +15,7 @@ public static class SoundCache
     private const int FormatVersion = 1;
 
     /// <summary>$XDG_CACHE_HOME/knockabout, else ~/.cache/knockabout (a relative XDG value is ignored).</summary>
-    public static string DefaultFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
-        string baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache");
-        return Path.Combine(baseDir, "knockabout");
-    }
+    public static string DefaultFolder() => UserFolders.Game("XDG_CACHE_HOME", ".cache");
 
     public static string FileIn(string folder, ulong buildId) => Path.Combine(folder, $"sounds-{buildId:x16}.bin");
 

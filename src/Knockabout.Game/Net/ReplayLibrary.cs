@@ -20,14 +20,7 @@ public sealed class ReplayLibrary(string folder, DevLog? log = null)
     public string Folder { get; } = folder;
 
     /// <summary>$XDG_DATA_HOME/knockabout/replays, else ~/.local/share/knockabout/replays (a relative XDG value is ignored).</summary>
-    public static string DefaultFolder()
-    {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string baseDir = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)
-            ? xdg
-            : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return System.IO.Path.Combine(baseDir, "knockabout", "replays");
-    }
+    public static string DefaultFolder() => System.IO.Path.Combine(UserFolders.Game("XDG_DATA_HOME", ".local", "share"), "replays");
 
     /// <summary>Writes the replay under its date and time and drops the oldest past <see cref="Keep"/>; null when the folder cannot be written.</summary>
     public string? Save(ReplayData replay)
