@@ -9,7 +9,9 @@ namespace Knockabout.Game.Tests.Scenes;
 /// What a round needs (effect copies, the gun man's item, animation bindings, particle buffers,
 /// sequence handles) is made while its scene loads, so the frames inside a round allocate next to
 /// nothing once the game has run a fight: no garbage, no collections in the middle of a round.
-/// Bytes are counted, not time.
+/// Bytes are counted, not time. A frame in which this thread compiled code is left out: a method
+/// reached for the first time, or replaced on the stack while it loops, costs the runtime's own bytes
+/// at a moment that depends on the machine's load, and that is not the game allocating.
 /// </summary>
 public class RoundAllocationTests
 {
@@ -65,9 +67,11 @@ public class RoundAllocationTests
         {
             var before = script.Control;
             long b0 = GC.GetAllocatedBytesForCurrentThread();
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             w.Host.RunFrame(GameWorld.Frame);
             script.Step(engine);
             long bytes = GC.GetAllocatedBytesForCurrentThread() - b0;
+            if (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) != compiled) bytes = 0;
             if (script.Control != before)
             {
                 // A scene load: it may allocate as it likes.
