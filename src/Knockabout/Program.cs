@@ -115,6 +115,7 @@ public static class Program
 
         // After a knock-out's beat its replay plays while the fight is held (never in an online fight).
         var knockOuts = new KnockOutDirector(host);
+        bool shown = false;
         if (options.Frames == 0)
         {
             while (!backend.CloseRequested)
@@ -123,6 +124,7 @@ public static class Program
                 if (knockOuts.Hold(dt)) continue;
                 play.Frame(dt);
                 knockOuts.AfterFrame();
+                FirstFrameShown(log, ref shown);
             }
             return ExitOk;
         }
@@ -152,6 +154,7 @@ public static class Program
                 else host.RunFrame(host.FrameTime);
                 knockOuts.AfterFrame();
             }
+            FirstFrameShown(log, ref shown);
             if (times is not null) times[i] = sw.Elapsed.TotalMilliseconds;
             if (empty is not null && i >= warmUp)
             {
@@ -193,6 +196,16 @@ public static class Program
             return;
         }
         GameScenes.Register(host);
+    }
+
+    /// <summary>The developer log's line once the first frame is on the screen: input sent before it may come in one poll and be lost.</summary>
+    public const string FirstFrameLine = "window: first frame shown";
+
+    private static void FirstFrameShown(DevLog log, ref bool shown)
+    {
+        if (shown) return;
+        shown = true;
+        log.Write(FirstFrameLine);
     }
 
     private static void PrintBench(double[] times, double[] empty, int warmUp, long bytes, World engine, DesktopBackend backend)

@@ -125,6 +125,8 @@ public sealed class WindowTests : IDisposable
         using var screen = VirtualScreen.Start();
         using var game = GameProcess.Start(screen.Display, ["--check", "--scene", "0", "--frames", "3600", "--no-audio", "--verbose"]);
         var window = screen.WaitForWindow("Knockabout", Patience);
+        // On a busy machine the window is up long before its first frame; a click before it comes in one poll.
+        Assert.True(game.WaitForLine(Program.FirstFrameLine, Patience), game.Output);
         var c = CheckScenes.ButtonRect.Center;
         screen.XDo("mousemove", "--window", window, ((int)c.X).ToString(), ((int)c.Y).ToString());
         Thread.Sleep(300);
