@@ -100,6 +100,20 @@ public class PlayerController : Behaviour
     public HitController Hitcontroller = null!;
     /// <summary>The scene's match controller (the fight's or the menu's demonstration); null in a bare test scene.</summary>
     public MatchControl? Match;
+
+    /// <summary>The fight's controller, when the match is one; setting it makes it the match.</summary>
+    public GameControl? Gamecontrol
+    {
+        get => Match as GameControl;
+        set => Match = value ?? (Match is GameControl ? null : Match);
+    }
+
+    /// <summary>The menu's controller, when the match is the menu's demonstration; setting it makes it the match.</summary>
+    public MenuControl? Menucontrol
+    {
+        get => Match as MenuControl;
+        set => Match = value ?? (Match is MenuControl ? null : Match);
+    }
     /// <summary>The bot's brain; only the bot's fighter has one.</summary>
     public BotController? Botcontroller;
     public SceneObject JumpPart = null!;

@@ -94,7 +94,7 @@ public sealed class GameControl : MatchControl
         _waitPanel2 = WaitPanel2;
     }
 
-    private IEnumerator<Wait> NextRound()
+    private IEnumerator<Wait> NextRoundSequence()
     {
         var routine = _waitNextCor ?? WaitNextCor();
         _waitNextCor = null;
@@ -460,7 +460,7 @@ public sealed class GameControl : MatchControl
             Player1.RoundWin();
             World.Prefs.SetInt(PrefKeys.P1Rounds, PlayerRounds1);
             CheckRounds();
-            WaitNext = StartSequence(NextRound(), WaitNext);
+            WaitNext = StartSequence(NextRoundSequence(), WaitNext);
         }
     }
 
@@ -496,7 +496,7 @@ public sealed class GameControl : MatchControl
             if (InBot) StopBot();
             World.Prefs.SetInt(PrefKeys.P2Rounds, PlayerRounds2);
             CheckRounds();
-            WaitNext = StartSequence(NextRound(), WaitNext);
+            WaitNext = StartSequence(NextRoundSequence(), WaitNext);
         }
     }
 
@@ -602,6 +602,18 @@ public sealed class GameControl : MatchControl
         World.Prefs.SetInt(PrefKeys.Punchness, 0);
         World.Prefs.SetInt(PrefKeys.Jumpness, 0);
     }
+
+    // ------------------------------------------------------------------ given operations that have nothing to do here
+
+    // Part of the controller's given surface: the intro's relay reaches NextRound, and the others are
+    // there for scene controls that may name them. The rounds are run by the round checks.
+    public void NextRound() { }
+
+    public void FightFinish() { }
+
+    public void Player1Punch() { }
+
+    public void Player2Punch() { }
 
     // ------------------------------------------------------------------ sound cues (the effect pools are the base class's)
 

@@ -5,8 +5,22 @@ namespace Knockabout.Game.Match;
 /// <summary>On every hit effect: goes back to its controller's pool a second after it is shown.</summary>
 public sealed class HitPart : Behaviour
 {
-    /// <summary>The pool this effect goes back to (the scene controller's).</summary>
-    public EffectPoolControl? Pool;
+    /// <summary>The fight controller whose pool this effect goes back to (fight scene).</summary>
+    public GameControl? Gamecontrol;
+
+    /// <summary>The menu controller whose pool this effect goes back to (menu scene).</summary>
+    public MenuControl? Menucontrol;
+
+    /// <summary>The scene controller's pool: sets whichever of the two it is, and clears the other.</summary>
+    public EffectPoolControl? Pool
+    {
+        get => (EffectPoolControl?)Gamecontrol ?? Menucontrol;
+        set
+        {
+            Gamecontrol = value as GameControl;
+            Menucontrol = value as MenuControl;
+        }
+    }
 
     // Made once: an effect is shown many times a round, and each showing schedules its return.
     private readonly Action _addToList;
@@ -17,6 +31,8 @@ public sealed class HitPart : Behaviour
 
     public void AddToList()
     {
-        if (Pool is { IsDestroyed: false }) Pool.AddHitPart(SceneObject);
+        // Each controller named takes it back on its own, so an effect that names both is in both pools.
+        if (Gamecontrol is { IsDestroyed: false }) Gamecontrol.AddHitPart(SceneObject);
+        if (Menucontrol is { IsDestroyed: false }) Menucontrol.AddHitPart(SceneObject);
     }
 }

@@ -12,4 +12,7 @@ public sealed class IntroControl : Behaviour
     public void ClickPlay() => ClickSound.Play();
 
     public void IntroFinish() => Gamecontrol.StartFight();
+
+    /// <summary>The intro's round relay; the fight's own round flow does the work, so this reaches an empty operation.</summary>
+    public void NextRound() => Gamecontrol.NextRound();
 }

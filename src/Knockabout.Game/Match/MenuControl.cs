@@ -109,4 +109,32 @@ public sealed class MenuControl : MatchControl
         World.Audio.Paused = false;
         Settingscontrol.CheckSettings();
     }
+
+    // ------------------------------------------------------------------ the fight controller's operations, empty here
+
+    // Declared as the fight controller has them, so a control or a fighter that names one finds it in
+    // either scene: the demonstration fight has no health bars, no rounds and no end.
+    public void NextRound() { }
+
+    public void StartOnePlayer() { }
+
+    public void StartFight() { }
+
+    public void FightFinish() { }
+
+    public void Player1Punch() { }
+
+    public void Player2Punch() { }
+
+    public void Player1HealthCheck(float whatHealth) { }
+
+    public void Player2HealthCheck(float whatHealth) { }
+
+    public void Player1RagdollCheck(int whatLevel) { }
+
+    public void Player2RagdollCheck(int whatLevel) { }
+
+    public void RoundCheck1() { }
+
+    public void RoundCheck2() { }
 }

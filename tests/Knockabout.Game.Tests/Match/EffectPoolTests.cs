@@ -162,4 +162,25 @@ public class EffectPoolTests
         host.RunFor(1.2f);
         Assert.True(orphan.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_effect_that_names_both_controllers_goes_back_to_both_pools(bool hit)
+    {
+        var (host, p) = Build(1, hit);
+        using var _ = host;
+        var menuObject = host.World.CreateObject("menu control");
+        menuObject.SetActive(false);
+        var menu = menuObject.AddComponent<MenuControl>();
+        var effect = host.World.Instantiate(p.Template);
+        if (hit) effect.GetComponent<HitPart>()!.Menucontrol = menu;
+        else effect.GetComponent<AirJumpPart>()!.Menucontrol = menu;
+
+        effect.SetActive(true);
+        host.RunFor(1.2f);
+
+        Assert.Contains(effect, List(p, hit));
+        Assert.Contains(effect, hit ? menu.HitParts : menu.AirJumpParts);
+    }
 }

@@ -34,9 +34,15 @@ public class SceneWiringTests
     private static readonly HashSet<string> MenuMayBeEmpty =
     [
         // The fight's controller exists only in the fight scene.
-        "AdManager.Gamecontrol",
+        "AdManager.Gamecontrol", "AirJumpPart.Gamecontrol", "HitPart.Gamecontrol",
         // The demo fighters never lose health or take the bonus.
         "PlayerController.HealthControl", "PlayerController.BonusTakeParticle",
+    ];
+
+    // And in the fight scene: the effects go back to the fight's pools alone.
+    private static readonly HashSet<string> FightMayBeEmpty =
+    [
+        "AirJumpPart.Menucontrol", "HitPart.Menucontrol",
     ];
 
     public static TheoryData<string, bool> Scenes => new()
@@ -65,6 +71,7 @@ public class SceneWiringTests
                     string key = $"{type.Name}.{f.Name}";
                     if (MayBeEmpty.Contains(key)) continue;
                     if (scene == "menu" && MenuMayBeEmpty.Contains(key)) continue;
+                    if (scene == "fight" && FightMayBeEmpty.Contains(key)) continue;
                     if (BuiltAtStart.Contains(key) && !o.ActiveInHierarchy) continue;
                     var value = f.GetValue(c);
                     bool empty = value is null || (value is ICollection list && list.Count == 0);
