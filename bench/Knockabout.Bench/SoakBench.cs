@@ -6,8 +6,9 @@ namespace Knockabout.Bench;
 /// <summary>
 /// Whole headless fights with a restless player's input and checks after every frame (see
 /// <see cref="SoakRun"/>). Options: --fights N (default 100), --seed N (the first session's seed),
-/// --frame N (replay a failure: stop the first session at that frame), --progress (a line per fight
-/// on standard error).
+/// --frame N (replay a failure: stop the first session at that frame), --trace N (with --frame: the
+/// N frames before it, every part deeper than 1 cm in a wall or the floor), --progress (a line per
+/// fight on standard error).
 /// </summary>
 public static class SoakBench
 {
@@ -22,6 +23,8 @@ public static class SoakBench
             Seed = Option("--seed") ?? 1,
             StopAtFrame = Option("--frame"),
             Progress = Array.IndexOf(Program.Options, "--progress") >= 0 ? Console.Error : null,
+            TraceFrom = Option("--frame") is { } at && Option("--trace") is { } back ? Math.Max(0, at - back) : long.MaxValue,
+            Trace = Console.Out,
         };
         var r = soak.Run();
 

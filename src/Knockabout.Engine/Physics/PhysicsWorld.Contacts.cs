@@ -18,7 +18,7 @@ internal struct ContactBlock
     public int Colour;
     /// <summary>Most points of any lane (lanes are sorted by point count within a colour).</summary>
     public int Points;
-    /// <summary>Whether a lane holds a jointed body on one the solver does not move (see <c>MarkAnchoredContacts</c>).</summary>
+    /// <summary>Whether a lane holds a moving body on one the solver does not move (see <c>MarkAnchoredContacts</c>).</summary>
     public bool Anchored;
 }
 
@@ -382,23 +382,14 @@ public sealed partial class PhysicsWorld
         Soft = useBias ? _contactSoft : new Softness { BiasRate = 0f, MassScale = 1f, ImpulseScale = 0f },
     });
 
-    // Per lane: all bits where a jointed body touches one the solver does not move (a wall, the floor, a
-    // kinematic body).
+    // Per lane: all bits where a moving body touches one the solver does not move (a wall, the floor, a
+    // kinematic or sleeping body).
     private float[] _laneAnchored = new float[64];
-    private bool[] _slotJointed = new bool[64];
     private bool _anyAnchored;
 
-    /// <summary>Marks the contacts of jointed bodies on unmoved ones, once the joints are prepared.</summary>
+    /// <summary>Marks the contacts of moving bodies on unmoved ones.</summary>
     private void MarkAnchoredContacts()
     {
-        if (_slotJointed.Length < _solverCount) _slotJointed = new bool[_state.Length];
-        Array.Clear(_slotJointed, 0, _solverCount);
-        for (int c = 0; c < _jointConsCount; c++)
-        {
-            _slotJointed[_jointCons[c].A] = true;
-            _slotJointed[_jointCons[c].B] = true;
-        }
-        _slotJointed[0] = false;
         if (_laneAnchored.Length < _laneCount) _laneAnchored = new float[_laneA.Length];
         _anyAnchored = false;
         for (int i = 0; i < _contactBlockCount; i++)
@@ -407,8 +398,7 @@ public sealed partial class PhysicsWorld
             bool any = false;
             for (int l = blk.Lane; l < blk.Lane + blk.Width; l++)
             {
-                bool wa = _laneWriteA[l] != 0, wb = _laneWriteB[l] != 0;
-                bool on = _lanePair[l] >= 0 && (wa ? !wb && _slotJointed[_laneA[l]] : wb && _slotJointed[_laneB[l]]);
+                bool on = _lanePair[l] >= 0 && (_laneWriteA[l] != 0) != (_laneWriteB[l] != 0);
                 _laneAnchored[l] = on ? AllBits : 0f;
                 any |= on;
             }
@@ -417,14 +407,21 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Depth past which a jointed body's contact is held once more after the joints.</summary>
+    /// <summary>Depth past which the last word lets a contact go no deeper at all (m).</summary>
     private const float DeepContact = 0.02f;
 
     /// <summary>
-    /// Contacts of jointed bodies on unmoved ones once more after the joints, for the points still outside or
-    /// more than <see cref="DeepContact"/> in: a joint would otherwise drag a limb the wall has just stopped into
-    /// it (a thrown figure's arm or head went 5 to 13 cm in). Points just in are left to the soft push-out:
-    /// solving those twice makes the contact softer.
+    /// How fast a point in touch may still close after the last word (m/s): the give of a heap at rest passes
+    /// (held to none, the order of a box's four floor points turned a stack), a squeeze is stopped.
+    /// </summary>
+    private const float RestingCloseSpeed = 0.25f;
+
+    /// <summary>
+    /// Contacts on walls, the floor and kinematic bodies once more, after the other contacts and the joints,
+    /// so they have the last word before the bodies move: a joint dragged a limb the wall had just stopped
+    /// back into it, and a ragdoll landing on a helmet drove it 16 cm into the floor, the helmet's own
+    /// floor contact having been solved first. The pass only adds push: a point already leaving (pushed out
+    /// softly) is left as it is, one that would close more than its gap or go in fast is stopped.
     /// </summary>
     private void SolveAnchoredContacts()
     {
@@ -583,7 +580,6 @@ public sealed partial class PhysicsWorld
         T s = m.Dpn + DotRow(ref p, PLocalB, m.NBx, m.NBy, m.NBz) - DotRow(ref p, PLocalA, m.NAx, m.NAy, m.NAz) + Row<T>(ref p, PSeparation);
         // Speculative (s > 0): close the gap this sub-step, no more; else the soft push-out, capped.
         T ahead = T.Greater(s, zero);
-        if (terms.AnchoredOnly) mask = T.And(mask, T.Select(ahead, ahead, T.Greater(T.Splat(-DeepContact), s)));
         T bias, massScale, impulseScale;
         if (terms.UseBias)
         {
@@ -594,6 +590,8 @@ public sealed partial class PhysicsWorld
         else
         {
             bias = T.Select(ahead, s * terms.InvH, zero);
+            // The last word lets a point in touch close as slowly as a heap at rest gives; deeper in, not at all.
+            if (terms.AnchoredOnly) bias = T.Select(ahead, bias, T.Splat(RestingCloseSpeed));
             massScale = T.Splat(1f);
             impulseScale = zero;
         }
@@ -601,7 +599,18 @@ public sealed partial class PhysicsWorld
         T ni = Row<T>(ref p, PNormalImpulse);
         T impulse = T.Neg(Row<T>(ref p, PNormalMass)) * massScale * (vn + bias) - impulseScale * ni;
         T newImpulse = T.Positive(ni + impulse);
-        impulse = newImpulse - ni;
+        if (terms.AnchoredOnly)
+        {
+            // The last word of walls and floor on a point in touch only adds push (see SolveAnchoredContacts),
+            // and leaves it out of the sum the next step starts from: kept, it made a resting ragdoll restless.
+            T touch = T.AndNot(mask, ahead);
+            impulse = T.Select(touch, T.Positive(impulse), newImpulse - ni);
+            newImpulse = T.Select(touch, ni, newImpulse);
+        }
+        else
+        {
+            impulse = newImpulse - ni;
+        }
         SetRow(ref p, PNormalImpulse, T.Select(mask, newImpulse, ni));
         T maxNi = Row<T>(ref p, PMaxNormalImpulse);
         SetRow(ref p, PMaxNormalImpulse, T.Select(mask, T.Max(maxNi, impulse), maxNi));

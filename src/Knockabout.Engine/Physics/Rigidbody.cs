@@ -158,6 +158,13 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// A kinematic body the game moves only in fixed updates is drawn between its last two steps, as a dynamic
+    /// body is, so it moves smoothly at any frame rate and in step with the bodies it pushes. Off, a kinematic
+    /// body is drawn where its transform is (bones posed every frame).
+    /// </summary>
+    public bool InterpolateKinematic { get; set; }
+
     /// <summary>Lets the body stay awake when still (bullets armed by the game, for one).</summary>
     public bool CanSleep { get; set; } = true;
 
@@ -223,14 +230,14 @@ public sealed class Rigidbody : Component
 
     /// <summary>
     /// Pose for drawing: a dynamic body's pose between the last two steps at the frame's interpolation
-    /// point. Kinematic bodies (posed by animation every frame) and bodies the game has moved since the
-    /// step answer with their transform.
+    /// point. Kinematic bodies (posed by animation every frame) unless <see cref="InterpolateKinematic"/>, and
+    /// bodies the game has moved since the step, answer with their transform.
     /// </summary>
     public Vector3 InterpolatedPosition
     {
         get
         {
-            if (Slot < 0 || _isKinematic || Transform.Version != SeenVersion) return Transform.Position;
+            if (Slot < 0 || (_isKinematic && !InterpolateKinematic) || Transform.Version != SeenVersion) return Transform.Position;
             if (!Awake) return Position;
             return Vector3.Lerp(PrevOrigin, Position, World.Time.InterpolationAlpha);
         }
@@ -240,7 +247,7 @@ public sealed class Rigidbody : Component
     {
         get
         {
-            if (Slot < 0 || _isKinematic || Transform.Version != SeenVersion) return Transform.Rotation;
+            if (Slot < 0 || (_isKinematic && !InterpolateKinematic) || Transform.Version != SeenVersion) return Transform.Rotation;
             if (!Awake) return Rot;
             return Quaternion.Slerp(PrevRot, Rot, World.Time.InterpolationAlpha);
         }

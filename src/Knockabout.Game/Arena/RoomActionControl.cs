@@ -105,7 +105,10 @@ public sealed class RoomActionControl : Behaviour
         InMove = true;
     }
 
-    protected override void Update()
+    // The walls move in the fixed steps, so each physics step pushes a boxer by all the way the wall went
+    // since the last one; moved every frame, a wall went up to two frames into a boxer between steps (7 cm
+    // into a head under the upper wall). The bodies are drawn between steps, so the motion is smooth.
+    protected override void FixedUpdate()
     {
         if (!InMove) return;
         float dt = World.Time.DeltaTime;

@@ -258,12 +258,14 @@ internal sealed class RoomKit
     /// <summary>
     /// A wall that moves in is a kinematic body: it pushes what it meets at its own speed. As a plain
     /// collider it jumped a little each step and left helmets and limbs several centimetres inside it.
+    /// It moves in the fixed steps and is drawn between them, as the boxers it pushes are.
     /// </summary>
     private static void Moving(SceneObject wall)
     {
         var body = wall.AddComponent<Rigidbody>();
         body.IsKinematic = true;
         body.UseGravity = false;
+        body.InterpolateKinematic = true;
     }
 
     /// <summary>Local y of the upper wall's underside in its own frame.</summary>

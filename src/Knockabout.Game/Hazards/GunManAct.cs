@@ -67,6 +67,7 @@ public sealed class GunManAct : Behaviour
     public GameControl? Gamecontrol;
 
     private SceneObject? _wall;
+    private Rigidbody? _wallBody;
     private readonly Action _withdrawn;
 
     public GunManAct() => _withdrawn = Withdrawn;
@@ -112,8 +113,9 @@ public sealed class GunManAct : Behaviour
     private void FindWall()
     {
         _wall = null;
+        _wallBody = null;
         foreach (var w in _side < 0f ? LeftWalls : RightWalls)
-            if (w.ActiveInHierarchy) { _wall = w; break; }
+            if (w.ActiveInHierarchy) { _wall = w; _wallBody = w.GetComponent<Rigidbody>(); break; }
     }
 
     private void Appear()
@@ -164,7 +166,9 @@ public sealed class GunManAct : Behaviour
     // The figure stands in its wall's inner face, mirrored on the right so that he always faces the room.
     private void Place()
     {
-        float x = _wall is null ? _side * RestInnerFace : _wall.Transform.Position.X - _side * WallHalfThickness;
+        // Where the wall is drawn: a moving wall is drawn between its steps.
+        float wallX = _wallBody?.InterpolatedPosition.X ?? _wall?.Transform.Position.X ?? 0f;
+        float x = _wall is null ? _side * RestInnerFace : wallX - _side * WallHalfThickness;
         Figure.Transform.Position = new Vector3(x, _figureHeight, _figureDepth);
         Figure.Transform.LocalScale = new Vector3(-_side, 1f, 1f);
     }

@@ -51,7 +51,8 @@ public sealed class SoakResult
 /// would: the menu, one- and two-player fights, round reloads, fight again or back to the menu,
 /// adverts closed, pauses, with taps, mashing, long holds and slow rhythms on every fight key. After
 /// every frame it checks that nothing threw, every body's numbers are finite, every simulated body's
-/// centre is inside the arena as its walls and ceiling stand at that moment, no fight runs past
+/// centre is inside the arena as its walls and ceiling stand at that moment and no solid part of one is
+/// more than <see cref="MaxDepth"/> in a wall or the floor, no fight runs past
 /// <see cref="MaxFightSeconds"/> of game time and managed memory stays flat across reloads.
 /// A session runs on one seed until it fails; the next session takes the next seed, so
 /// "seed S frame F" replays a failure from a fresh start.
@@ -91,6 +92,16 @@ public sealed class SoakRun
 
     /// <summary>Where a line per finished fight goes, if anywhere.</summary>
     public TextWriter? Progress { get; init; }
+
+    /// <summary>From this frame on, every solid part deeper than <see cref="TraceDepth"/> in a wall or the floor is written to <see cref="Trace"/>.</summary>
+    public long TraceFrom { get; init; } = long.MaxValue;
+
+    public TextWriter? Trace { get; init; }
+
+    public float TraceDepth { get; init; } = 0.01f;
+
+    /// <summary>Deepest a simulated body's solid part may be in a wall or the floor (m); deeper is a failure.</summary>
+    public const float MaxDepth = 0.05f;
 
     /// <summary>Called after every frame, before the checks (tests use it to break things on purpose).</summary>
     public Action<World>? AfterFrame { get; init; }
@@ -305,8 +316,7 @@ public sealed class SoakRun
                 if (!b.IsKinematic && !_arena.Holds(p))
                     return $"body '{b.SceneObject.Name}' centre {Show(p)} is outside the arena {_arena}";
             }
-            Sink();
-            return null;
+            return Sink();
         }
 
         /// <summary>
@@ -337,27 +347,41 @@ public sealed class SoakRun
 
         private readonly List<Collider> _parts = [];
 
-        /// <summary>How deep the simulated bodies' solid parts are in the room's walls and floor: the deepest of the soak is kept.</summary>
-        private void Sink()
+        /// <summary>
+        /// How deep the simulated bodies' solid parts are in the room's walls and floor: the deepest of the soak
+        /// is kept, and one past <see cref="MaxDepth"/> is a failure.
+        /// </summary>
+        private string? Sink()
         {
+            string? failure = null;
             _parts.Clear();
             _w.FindObjectsOfType(_parts);
             foreach (var c in _parts)
             {
                 if (!c.Enabled || c.IsTrigger || c.AttachedRigidbody is not { IsKinematic: false } b) continue;
                 float depth = _arena.WallDepth(_w.Physics, c, out var wall);
+                if (_run.Trace is { } trace && Frame >= _run.TraceFrom)
+                {
+                    float floor = _arena.FloorDepth(_w.Physics, c);
+                    if (depth > _run.TraceDepth || floor > _run.TraceDepth)
+                        trace.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                            $"frame {Frame}: '{b.SceneObject.Name}' ({c.SceneObject.Name}, {c.GetType().Name}) wall {wall} {depth:0.000} floor {floor:0.000} at {Show(b.Transform.Position)} v {Show(b.Velocity)} w {Show(b.AngularVelocity)} asleep {b.IsSleeping} arena {_arena}"));
+                }
                 if (depth > _result.MaxWallDepth)
                 {
                     _result.MaxWallDepth = depth;
                     _result.DeepestInWall = Deep(b, c, depth, wall);
                 }
+                if (depth > MaxDepth) failure ??= Deep(b, c, depth, wall).What;
                 depth = _arena.FloorDepth(_w.Physics, c);
                 if (depth > _result.MaxFloorDepth)
                 {
                     _result.MaxFloorDepth = depth;
                     _result.DeepestInFloor = Deep(b, c, depth, "Floor");
                 }
+                if (depth > MaxDepth) failure ??= Deep(b, c, depth, "Floor").What;
             }
+            return failure;
         }
 
         private SoakFailure Deep(Rigidbody b, Collider c, float depth, string wall) => new(_seed, Frame, _fights + 1,

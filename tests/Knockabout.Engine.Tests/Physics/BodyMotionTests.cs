@@ -181,6 +181,12 @@ public class BodyMotionTests
         host.Steps(1);
         rb.Transform.Position = new Vector3(6f, 5f, 0f);
         Assert.Equal(6f, rb.InterpolatedPosition.X);
+
+        // A kinematic body the game moves in its fixed steps (a wall) may ask to be drawn between them.
+        host.Steps(1); // from 5 to 6, half a step still left over
+        Assert.Equal(6f, rb.InterpolatedPosition.X);
+        rb.InterpolateKinematic = true;
+        Assert.Equal(5.5f, rb.InterpolatedPosition.X, 4);
     }
 
     [Fact]

@@ -142,6 +142,36 @@ public class RagdollTests
         Assert.True(deepest <= 0.05f, $"the {bone} went {deepest:F3} m into the wall");
     }
 
+    [Theory]
+    [InlineData("ragdoll", 16f, 0f)] // a knocked-out figure slammed down on a helmet: 16 cm into the floor
+    [InlineData("ragdoll", 16f, 0.6f)] // on its side, the arm first
+    [InlineData("box", 16f, 0f)] // a heavy body without joints
+    [InlineData("ragdoll", 6f, 0.3f)]
+    public void A_light_box_under_a_heavy_body_landing_on_it_stays_out_of_the_floor(string what, float speed, float lean)
+    {
+        // The light box's floor contact was solved before the heavy body's push on it, so the push had the last word.
+        RagdollSample r = null!;
+        Rigidbody heavy = null!, light = null!;
+        BoxCollider floor = null!;
+        using var host = PhysicsScene.Host(e =>
+        {
+            floor = RagdollSample.Floor(e);
+            light = PhysicsScene.Box(e, "helmet", new Vector3(0f, 0.14f, 0f), new Vector3(0.3f, 0.28f, 0.32f), mass: 1.2f);
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, lean);
+            if (what == "ragdoll") r = RagdollSample.Build(e, new Vector3(0.1f, 1f, 0f), turn);
+            else heavy = PhysicsScene.Box(e, "heavy", new Vector3(0.1f, 0.8f, 0f), new Vector3(0.4f, 0.6f, 0.4f), mass: 60f);
+        });
+        host.Steps(1);
+        foreach (var b in what == "ragdoll" ? r.Bodies : [heavy]) b.Velocity = new Vector3(0f, -speed, 0f);
+        float deepest = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Steps(1);
+            if (host.World.Physics.ComputePenetration(light.SceneObject.GetComponent<Collider>()!, floor, out _, out float d)) deepest = MathF.Max(deepest, d);
+        }
+        Assert.True(deepest <= 0.05f, $"the light box went {deepest:F3} m into the floor");
+    }
+
     [Fact]
     public void Evened_out_masses_keep_the_total_and_hold_the_limits_of_a_heavy_torso_with_light_arms()
     {
@@ -304,5 +334,5 @@ public class RagdollTests
 
     // Recorded with the solver's lanes at 1, 4 and 8, with and without AVX2 and with tiered compilation off: the
     // step spells out its arithmetic so all agree.
-    private const ulong GoldenHash = 6681133781328770173UL;
+    private const ulong GoldenHash = 1874882751499216435UL;
 }

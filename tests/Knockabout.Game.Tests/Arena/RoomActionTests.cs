@@ -140,10 +140,12 @@ public class RoomActionTests
         var (host, r) = Build(a => a.OnlySideMove = true);
         using var _ = host;
         r.Action.StartMove();
-        host.RunFrame(Frame);
-        // A fraction moveFloat × dt of the way in one frame, on every axis.
-        Assert.Equal(-5f + 1.2f * Frame, r.Left.Position.X, 4);
-        Assert.Equal(5f - 1.2f * Frame, r.Right.Position.X, 4);
+        // A fraction moveFloat × dt of the way in each physics step (the walls push bodies), on every axis.
+        long steps = host.World.Physics.StepCount;
+        host.RunFrame(GameTime.FixedStep);
+        Assert.Equal(steps + 1, host.World.Physics.StepCount);
+        Assert.Equal(-5f + 1.2f * GameTime.FixedStep, r.Left.Position.X, 4);
+        Assert.Equal(5f - 1.2f * GameTime.FixedStep, r.Right.Position.X, 4);
         host.RunFor(6f);
         float left = r.Left.Position.X;
         Assert.InRange(MathF.Abs(left + 3.8f), 0.15f, 0.2f);

@@ -141,6 +141,34 @@ public class WallDepthTests
     }
 
     [Fact]
+    public void A_fighter_hovering_under_the_upper_wall_as_it_comes_down_is_pushed_down_without_going_into_it()
+    {
+        // A player mashing jump hovers high up; the wall coming down must push him, in every drawn frame.
+        using var w = GameWorld.Fight();
+        var c = Started(w);
+        var room = w.Engine.FindObjectOfType<RoomActionControl>()!;
+        var upper = room.UpWall.GetComponent<Collider>()!;
+        var fighter = c.Player1!;
+        var body = fighter.SceneObject.GetComponent<Collider>()!;
+        float underside = room.UpWall.Transform.Position.Y + RoomKit.UpWallUnderside;
+        float height = body.WorldBounds.Max.Y - fighter.Transform.Position.Y;
+        fighter.Transform.Position = new Vector3(0f, underside - height - 0.1f, 0f);
+        room.OnlySideMove = false;
+        room.OnlyUpMove = true;
+        room.StartMove();
+        float deepest = 0f;
+        for (int i = 0; i < 90; i++)
+        {
+            // Held up, as the jumps keep him, and rising into the wall.
+            fighter.Rb.Velocity = new Vector3(0f, 1f, 0f);
+            w.Host.RunFrame(GameWorld.Frame);
+            deepest = MathF.Max(deepest, Depth(w, [body], upper));
+        }
+        Assert.True(room.UpWall.Transform.Position.Y + RoomKit.UpWallUnderside < underside - 1f, "the upper wall did not come down");
+        Assert.True(deepest <= MaxDepth, $"the fighter went {deepest:F3} m into the upper wall");
+    }
+
+    [Fact]
     public void A_thrown_helmet_against_a_wall_that_moves_in_stays_outside_it()
     {
         using var w = GameWorld.Fight();

@@ -21,6 +21,7 @@ public class SoakTests
     public static TheoryData<string, string> Breakages => new()
     {
         { "a fighter thrown out of the arena", "body 'MenuPlayer1' centre (20.00" },
+        { "a fighter sunk into the floor", "body 'MenuPlayer1' (MenuPlayer1) 0.3" },
         { "an exception in a frame", "InvalidOperationException: broken on purpose" },
         { "a physics complaint in the log", "log: physics: body 'x' lost its numbers" },
         { "a fighter held still in the air", "fighter 1 has sat still off the floor for 3.0" },
@@ -54,8 +55,10 @@ public class SoakTests
             switch (breakage)
             {
                 case "a fighter thrown out of the arena":
-                    var f = w.Find("MenuPlayer1")!;
-                    f.Transform.Position = new Vector3(20f, 1f, 0f);
+                    w.Find("MenuPlayer1")!.Transform.Position = new Vector3(20f, 1f, 0f);
+                    break;
+                case "a fighter sunk into the floor":
+                    w.Find("MenuPlayer1")!.Transform.Position = new Vector3(0f, -0.3f, 0f);
                     break;
                 case "an exception in a frame":
                     throw new InvalidOperationException("broken on purpose");
