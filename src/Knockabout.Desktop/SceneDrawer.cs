@@ -39,6 +39,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private readonly Texture2D _white;
     private readonly Texture2D _blob;
     private DrawItem[] _items = new DrawItem[64];
+    private int[] _solidSprites = new int[64];
+    private int _solidSpriteCount;
     private int _itemCount;
     private bool _batchOpen;
 
@@ -48,6 +50,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
     private ViewFrustum _frustum;
 
     private readonly PictureAtlas _atlas;
+    private readonly OpaqueBounds _opaque = new();
     // Room for a busy fight from the start, so no frame of it grows the arrays.
     private readonly PoseFrame _live = new(256, 16, 192, 64, 640);
 
@@ -127,6 +130,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         DrawSolids(frame);
         DrawShadows(frame);
         CollectSprites(frame);
+        DrawSolidSprites(frame);
         DrawBlended(frame);
         _particles.Draw(frame, _camRight, _camUp);
         // Name tags belong to the live fight, not to a replay of it.
@@ -243,6 +247,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private void CollectSprites(PoseFrame frame)
     {
+        _solidSpriteCount = 0;
         var sprites = frame.Sprites;
         for (int i = 0; i < sprites.Length; i++)
         {
@@ -255,8 +260,29 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 Culled++;
                 continue;
             }
-            AddItem(ItemKind.Sprite, i, 0, s.Position, s.SortingOrder);
+            // Opaque sprites need no place among the blended ones: the depth test sorts them out.
+            if (s.Color.A8 == 255 && (s.Picture is null || _opaque.IsSolid(s.Picture)))
+            {
+                if (_solidSpriteCount == _solidSprites.Length) Array.Resize(ref _solidSprites, _solidSprites.Length * 2);
+                _solidSprites[_solidSpriteCount++] = i;
+            }
+            else
+            {
+                AddItem(ItemKind.Sprite, i, 0, s.Position, s.SortingOrder);
+            }
         }
+    }
+
+    // Drawn before the blended ones and without blending, which costs a software renderer a read and
+    // a mix for every pixel; blended ones behind them are then hidden before they are shaded.
+    private void DrawSolidSprites(PoseFrame frame)
+    {
+        if (_solidSpriteCount == 0) return;
+        FlushBatch();
+        Rlgl.DisableColorBlend();
+        for (int i = 0; i < _solidSpriteCount; i++) DrawSprite(frame.Sprites[_solidSprites[i]]);
+        FlushBatch();
+        Rlgl.EnableColorBlend();
     }
 
     private void DrawBlended(PoseFrame frame)
@@ -292,6 +318,16 @@ internal sealed unsafe class SceneDrawer : IDisposable
         Vector4 uv = new(0f, 0f, 1f, 1f);
         if (s.Picture is { } pic)
         {
+            // Only the part that is not clear is drawn: the same picture, fewer pixels shaded.
+            var b = _opaque.Of(pic);
+            if (b.Z <= b.X || b.W <= b.Y) return;
+            if (b != new Vector4(0f, 0f, 1f, 1f))
+            {
+                float left = s.FlipX ? 1f - b.Z : b.X, rightEdge = s.FlipX ? 1f - b.X : b.Z;
+                centre += right * (0.5f * (left + rightEdge) - 0.5f) + up * (0.5f - 0.5f * (b.Y + b.W));
+                right *= b.Z - b.X;
+                up *= b.W - b.Y;
+            }
             if (_atlas.TryGet(pic, out var page, out var r))
             {
                 tex = page.Id;
@@ -302,6 +338,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             {
                 tex = _textures.Get(pic).Id;
             }
+            uv = new Vector4(uv.X + b.X * (uv.Z - uv.X), uv.Y + b.Y * (uv.W - uv.Y), uv.X + b.Z * (uv.Z - uv.X), uv.Y + b.W * (uv.W - uv.Y));
         }
         Quad(tex, centre, right, up, ToRl(s.Color), s.FlipX, uv);
     }

@@ -18,6 +18,25 @@ public class DesktopPiecesTests
         Assert.Equal(Key.D7, InputReader.Map(KeyboardKey.Seven));
     }
 
+    // A sprite is drawn over its picture's visible part alone; smooth sampling reaches half a pixel
+    // past the last visible pixel, so a whole clear pixel must stay on every side that has one.
+    [Theory]
+    [InlineData(2, 3, 4, 5, 255, 1, 2, 5, 6, false)]
+    [InlineData(0, 0, 8, 8, 255, 0, 0, 8, 8, true)]
+    [InlineData(0, 0, 8, 8, 254, 0, 0, 8, 8, false)]
+    [InlineData(7, 0, 8, 1, 1, 6, 0, 8, 2, false)]
+    public void A_picture_is_drawn_over_its_visible_part_and_a_pixel_around(int x0, int y0, int x1, int y1, byte alpha,
+        int left, int top, int right, int bottom, bool solid)
+    {
+        var p = new Picture("cut-out", 8, 8);
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++) p.SetPixel(x, y, new EngineColor(1f, 0.5f, 0.25f, alpha / 255f));
+        var bounds = OpaqueBounds.Measure(p, out bool isSolid);
+        Assert.Equal(new System.Numerics.Vector4(left, top, right, bottom) / 8f, bounds);
+        Assert.Equal(solid, isSolid);
+        Assert.Equal(System.Numerics.Vector4.Zero, OpaqueBounds.Measure(new Picture("clear", 4, 4), out _));
+    }
+
     [Fact]
     public unsafe void A_capture_reads_back_pixel_for_pixel()
     {
