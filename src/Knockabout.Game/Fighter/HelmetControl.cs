@@ -28,6 +28,9 @@ public class HelmetControl : Behaviour
     /// <summary>Spin about the arena's depth axis while the helmet is off.</summary>
     public float TorqueForce;
 
+    /// <summary>Fastest spin while the helmet is off (rad/s); the spin torque and blows take it no faster.</summary>
+    public float MaxSpin = float.PositiveInfinity;
+
     public Rigidbody Rb = null!;
     public bool InHelmet = true;
 
@@ -46,10 +49,16 @@ public class HelmetControl : Behaviour
         // The forward axis as the figure is drawn, mirror included: a fighter facing -x is the
         // mirror image of one facing +x, and its helmet must fly off the back of the head as well.
         var v = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, Transform.WorldMatrix));
+        var carry = CarrierVelocity();
         Rb.Transform.SetParent(null, keepWorldPose: true);
         StepOutOfWalls();
         Rb.UseGravity = true;
         Rb.IsKinematic = false;
+        // Worn, the helmet's own velocity comes from how the posed head moved last step, and a turn mirrors
+        // the figure in one step: it flew off at 44 m/s, spinning at 130 rad/s, 8 cm into a wall. It starts
+        // with the motion of the body that carried it; the throw adds its own.
+        Rb.Velocity = carry;
+        Rb.AngularVelocity = Vector3.Zero;
 
         if (!InUp) v = -v;
         v.Z = 0f;
@@ -60,6 +69,14 @@ public class HelmetControl : Behaviour
 
         InHelmet = false;
         Invoke(_waitCol, 0.5f);
+    }
+
+    /// <summary>The velocity of the nearest simulated body the worn helmet rides on: the fighter's upright body, or the ragdoll's head.</summary>
+    private Vector3 CarrierVelocity()
+    {
+        for (var t = Rb.Transform.Parent; t is not null; t = t.Parent)
+            if (t.SceneObject.GetComponent<Rigidbody>() is { IsKinematic: false } body) return body.Velocity;
+        return Vector3.Zero;
     }
 
     /// <summary>
@@ -97,7 +114,12 @@ public class HelmetControl : Behaviour
     {
         if (InHelmet || IsGrounded) return;
         Rb.AddForce(-Vector3.UnitY * Gravity, ForceMode.Force);
-        Rb.AddTorque(Vector3.UnitZ * TorqueForce, ForceMode.Force);
+        // Held to its fastest spin: unchecked, the torque spun a falling helmet at 19 turns a second, and a box
+        // turning 130° in one physics step lands on a corner its contacts never saw (11 cm into the floor).
+        var w = Rb.AngularVelocity;
+        float spin = w.Length();
+        if (spin > MaxSpin) Rb.AngularVelocity = w * (MaxSpin / spin);
+        else Rb.AddTorque(Vector3.UnitZ * TorqueForce, ForceMode.Force);
     }
 
     protected override void OnContactBegin(Contact contact)

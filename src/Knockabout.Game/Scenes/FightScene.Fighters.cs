@@ -80,6 +80,12 @@ public static partial class FightScene
     /// <summary>Spin of the falling helmet.</summary>
     private const float HelmetTorque = 0.6f;
 
+    /// <summary>
+    /// The falling helmet's fastest spin (rad/s): two turns a second, reached in about a third of a second.
+    /// The torque alone would take it towards 19 turns a second, a blur to the eye.
+    /// </summary>
+    private const float HelmetMaxSpin = 4f * MathF.PI;
+
     /// <summary>Extra pull on the falling helmet, so it lands while the crowd still looks.</summary>
     private const float HelmetGravity = 6f;
 
@@ -152,6 +158,7 @@ public static partial class FightScene
         helmet.InUp = HelmetThrowsAlongForward;
         helmet.HelmetForce = HelmetForce;
         helmet.TorqueForce = HelmetTorque;
+        helmet.MaxSpin = HelmetMaxSpin;
         helmet.Rb = f.HelmetBody;
         helmet.InHelmet = true;
         helmet.Gravity = HelmetGravity;

@@ -168,6 +168,59 @@ public class WallDepthTests
         Assert.True(deepest <= MaxDepth, $"the fighter went {deepest:F3} m into the upper wall");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(-1)]
+    public void A_helmet_knocked_off_a_fighter_who_has_just_turned_flies_off_at_the_throws_speed(int facing)
+    {
+        using var w = GameWorld.Fight();
+        var c = Started(w);
+        c.RoomResistance = -1f;
+        var fighter = c.Player1!;
+        // A turn mirrors the figure in one step: the worn helmet, posed with the head, comes out of that step
+        // with the jump as its velocity (it flew into the left wall at 44 m/s, spinning at 130 rad/s).
+        // Shoved as well, as a blow and a turn in one step do.
+        fighter.Transform.Position = new Vector3(fighter.Transform.Position.X + 0.8f, fighter.Transform.Position.Y, 0f);
+        fighter.Transform.LocalScale = new Vector3(1f, 1f, -fighter.Transform.LocalScale.Z * facing);
+        fighter.WhatDirect = -fighter.WhatDirect * facing;
+        w.Host.RunFrame(GameTime.FixedStep); // one physics step sees the jump
+        var helmet = fighter.HealthControl!.Helmetcontrol;
+        helmet.RemoveHelmet();
+        float speed = (helmet.Rb.Velocity - fighter.Rb.Velocity).Length();
+        Assert.True(speed < 8f, $"the helmet flew off at {speed:F1} m/s");
+        Assert.True(helmet.Rb.AngularVelocity.Length() <= helmet.MaxSpin + 1f, $"the helmet spun at {helmet.Rb.AngularVelocity.Length():F0} rad/s");
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(40f)] // spun by a blow as well
+    [InlineData(80f)]
+    public void A_helmet_falling_from_under_the_upper_wall_spins_at_most_three_turns_a_second_and_lands_on_the_floor(float blowSpin)
+    {
+        // The spin torque ran unchecked over a long fall: 19 turns a second, and a box turning 130° in a physics
+        // step landed on a corner its contacts never saw.
+        using var w = GameWorld.Fight();
+        var c = Started(w);
+        c.RoomResistance = -1f;
+        var floor = w.Engine.Find("Floor")!.GetComponent<Collider>()!;
+        var helmet = c.Player1!.HealthControl!.Helmetcontrol;
+        helmet.RemoveHelmet();
+        helmet.Rb.Position = new Vector3(-1f, 7.5f, 0f);
+        helmet.Rb.Velocity = new Vector3(2f, 2f, 0f);
+        helmet.Rb.AngularVelocity = new Vector3(1f, 2f, blowSpin);
+        var colliders = helmet.SceneObject.GetComponentsInChildren<Collider>();
+        float deepest = 0f, fastest = 0f;
+        for (int i = 0; i < 240 && !helmet.IsDestroyed; i++)
+        {
+            w.Host.RunFrame(GameWorld.Frame);
+            // In the air: a blow's spin is taken down at once, and a landing's knock only till the next step.
+            if (i >= 6 && helmet.Rb.Position.Y > 1f) fastest = MathF.Max(fastest, helmet.Rb.AngularVelocity.Length());
+            deepest = MathF.Max(deepest, Depth(w, colliders, floor));
+        }
+        Assert.True(fastest <= 6f * MathF.PI, $"the helmet spun at {fastest:F0} rad/s");
+        Assert.True(deepest <= MaxDepth, $"the helmet went {deepest:F3} m into the floor");
+    }
+
     [Fact]
     public void A_thrown_helmet_against_a_wall_that_moves_in_stays_outside_it()
     {
