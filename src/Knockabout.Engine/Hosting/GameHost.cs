@@ -55,6 +55,12 @@ public sealed class GameHost : IDisposable
     /// </summary>
     public Func<float, float>? FramePacer { get; set; }
 
+    /// <summary>
+    /// Runs after each frame's update and before it is drawn: what the frame read from the devices
+    /// can go out (online, the presses to the other machine) without waiting for the picture.
+    /// </summary>
+    public Action? AfterUpdate { get; set; }
+
     /// <summary>One frame of <paramref name="dt"/> real seconds.</summary>
     public void RunFrame(float dt)
     {
@@ -64,6 +70,7 @@ public sealed class GameHost : IDisposable
         Backend.PollInput(input);
         ApplyQueued(input);
         World.Frame(FramePacer?.Invoke(dt) ?? dt);
+        AfterUpdate?.Invoke();
         Backend.Present(World);
     }
 
@@ -73,6 +80,7 @@ public sealed class GameHost : IDisposable
         if (!_carryPresses) World.Input.BeginFrame();
         _carryPresses = false;
         World.Frame(FramePacer?.Invoke(dt) ?? dt);
+        AfterUpdate?.Invoke();
     }
 
     // Presses read by a present that ran no frame, kept for the next frame.

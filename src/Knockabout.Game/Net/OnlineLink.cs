@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Net;
 using System.Net.NetworkInformation;
@@ -26,10 +25,11 @@ public enum LinkState
 }
 
 /// <summary>
-/// Test and tuning knobs of a link: a simulated bad line (each packet this side sends is held for a
-/// random time between the two latencies; unreliable ones are lost at the given rate) and the
-/// silence that ends the link. The library's own simulation exists only in its debug builds, so
-/// the line is simulated here, in front of it.
+/// Test and tuning knobs of a link: a simulated bad line (each packet that reaches this side is held
+/// for a random time between the two latencies, timed from its arrival; unreliable ones are lost at
+/// the given rate) and the silence that ends the link. The library's own simulation exists only in
+/// its debug builds, so the line is simulated here, behind it; holding at the receiving end keeps
+/// the line's timing exact however late a busy machine's threads run.
 /// </summary>
 public sealed record LinkOptions
 {
@@ -48,59 +48,99 @@ public sealed record LinkOptions
 /// The one connection of an online match, over UDP. The host listens only while it hosts and takes
 /// one opponent; the joiner's request carries the protocol version and the game's build id, and a
 /// request of another version, or one made while a match is on, is refused with a message naming
-/// both versions. Packets go unreliably (presses, sent again until acknowledged) or reliably (hash
-/// reports, the start, leaving).
+/// both versions (the game's version and a short build id). Packets go unreliably (presses, sent
+/// again until acknowledged) or reliably (hash reports, the start, leaving). Each packet is stamped
+/// with the moment it arrived; pings are answered at the next poll with the time they waited there,
+/// so the round trip measured is the line's and not the two sides' frame rhythm.
 /// </summary>
 public sealed class OnlineLink : IDisposable
 {
     public const int DefaultPort = 27960;
-    public const ushort ProtocolVersion = 2;
+    public const ushort ProtocolVersion = 3;
+
+    /// <summary>The game's version as players see it (the build id tells apart builds of one version).</summary>
+    public static string GameVersion { get; } = ReadGameVersion();
+
+    private static string ReadGameVersion()
+    {
+        var v = typeof(OnlineLink).Assembly
+            .GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+        if (string.IsNullOrEmpty(v)) v = typeof(OnlineLink).Assembly.GetName().Version?.ToString(3) ?? "0";
+        int plus = v.IndexOf('+');
+        return plus > 0 ? v[..plus] : v;
+    }
+
+    /// <summary>A version as the refusal names it: the game's version and the first 8 digits of the build id.</summary>
+    public static string VersionName(string version, ulong buildId) => $"{version} (build {buildId:x16}"[..^8] + ")";
+
+    /// <summary>IPv4 and UDP headers, on top of each datagram's own bytes.</summary>
+    public const int IpUdpHeaderBytes = 28;
 
     /// <summary>The largest packet taken from the other side; anything longer is dropped.</summary>
     public const int MaxPacket = 1024;
 
     private static readonly byte[] Magic = "KBON"u8.ToArray();
-    private const int HelloLength = 4 + 2 + 8;
+    private const int HelloFixed = 4 + 2 + 8;
+    private const int MaxVersionBytes = 40;
 
     private readonly NetManager _net;
     private readonly EventBasedNetListener _events = new();
     private readonly ulong _buildId;
-    // Filled on the library's receive thread as datagrams arrive, emptied by the game's frame.
-    private readonly ConcurrentQueue<byte[]> _inbox = new();
+    private readonly string _version;
+    // Filled as the poll lets them in (held ones once due), emptied by the game's frame.
+    private readonly Queue<(byte[] Packet, long Arrived)> _inbox = new();
     private readonly bool _hosting;
     private NetPeer? _peer;
     private readonly LinkOptions _options;
     private readonly Random _line = new(1);
-    private readonly List<(long Due, byte[] Packet, DeliveryMethod How)> _held = [];
-    private Timer? _lineTimer;
-    private readonly Stopwatch _wall = Stopwatch.StartNew();
-    private long _lastPing = -PingEveryMs;
+    // Datagrams as they arrived on the library's receive thread, with when they are let in.
+    private readonly List<(long Due, byte[] Packet)> _held = [];
+    private long _lastReliableDue;
+    private long _lastArrivalStamp, _lastArrivalMs;
+    private bool _datagramLost;
+    private int _datagramLatency;
+    // A copy of a packet waiting to go a few milliseconds after it, in a datagram of its own.
+    private readonly byte[] _copy = new byte[MaxPacket];
+    private int _copyLength;
+    private Timer? _copyTimer;
+    private static readonly Stopwatch Wall = Stopwatch.StartNew();
+    private long _lastPing = long.MinValue / 2;
     private double _roundTrip;
 
-    // Link-level packets, never handed to the match: a ping carries the sender's clock, a pong echoes it.
+    // Link-level packets, never handed to the match: a ping carries the sender's clock, a pong
+    // echoes it with the time the ping waited for the poll that answered it.
     private const byte KindPing = 0xF0;
     private const byte KindPong = 0xF1;
-    private const long PingEveryMs = 200;
+    private const int PingLength = 5;
+    private const int PongLength = 7;
 
-    private long Now => _options.ClockMs?.Invoke() ?? _wall.ElapsedMilliseconds;
+    private long Now => _options.ClockMs?.Invoke() ?? Wall.ElapsedMilliseconds;
+
+    /// <summary>How often the link pings (the round trip is measured from the pongs); the match pings fast while it measures.</summary>
+    public int PingEveryMs { get; set; } = 1000;
 
     /// <summary>The link's clock in milliseconds (the test's own when it gave one).</summary>
     public long NowMs => Now;
 
-    private OnlineLink(bool hosting, ulong buildId, LinkOptions? options)
+    private OnlineLink(bool hosting, ulong buildId, string? version, LinkOptions? options)
     {
         _hosting = hosting;
         _buildId = buildId;
+        _version = version ?? GameVersion;
         _options = options ?? new LinkOptions();
         _net = new NetManager(_events)
         {
             DisconnectTimeout = _options.TimeoutMs,
+            // The library's own keep-alive; the match's packets flow all the time anyway.
+            PingInterval = Math.Clamp(_options.TimeoutMs / 2, 100, 2000),
             UnconnectedMessagesEnabled = false,
             AutoRecycle = true,
             UpdateTime = 5,
-            // Datagrams are taken as they arrive, not at the next frame's poll: a ping is answered at
-            // once, so the round trip measured is the line's and not the two sides' frame rhythm.
+            // Datagrams are taken (and stamped) as they arrive, not at the next frame's poll.
             UnsyncedReceiveEvent = true,
+            // What goes on the wire, library packets included, for the line's true cost.
+            EnableStatistics = true,
         };
         _events.ConnectionRequestEvent += OnRequest;
         _events.PeerConnectedEvent += p => { _peer = p; State = LinkState.Connected; };
@@ -130,20 +170,43 @@ public sealed class OnlineLink : IDisposable
 
     private int _dropped;
 
+    /// <summary>Bytes of the game's own packets sent (what the match and the pings hand over, before any header).</summary>
     public long BytesSent => Interlocked.Read(ref _bytesSent);
 
-    /// <summary>Datagrams handed to the network (copies included), for the line's cost in headers.</summary>
+    /// <summary>Datagrams of the game's own handed to the network (copies included).</summary>
     public long PacketsSent => Interlocked.Read(ref _packetsSent);
+
+    /// <summary>
+    /// Everything this side put on the wire: every datagram the library sent (the game's, its
+    /// acknowledgements, pings and connection packets, with the library's headers) and the IPv4
+    /// and UDP headers of each.
+    /// </summary>
+    public long WireBytesSent
+    {
+        get
+        {
+            var st = _net.Statistics;
+            return st.BytesSent + IpUdpHeaderBytes * st.PacketsSent;
+        }
+    }
+
+    /// <summary>Datagrams of any kind this side put on the wire.</summary>
+    public long WirePacketsSent => _net.Statistics.PacketsSent;
 
     private long _bytesSent;
     private long _packetsSent;
     private long _bytesReceived;
     public long BytesReceived => Interlocked.Read(ref _bytesReceived);
 
+    /// <summary>Packets of the other side's that reached this side (before a simulated line lost or held any).</summary>
+    public long PacketsReceived => Interlocked.Read(ref _packetsReceived);
+
+    private long _packetsReceived;
+
     /// <summary>Starts hosting on <paramref name="port"/> (0: any free port).</summary>
-    public static OnlineLink Host(int port, ulong buildId, LinkOptions? options = null)
+    public static OnlineLink Host(int port, ulong buildId, LinkOptions? options = null, string? version = null)
     {
-        var link = new OnlineLink(hosting: true, buildId, options);
+        var link = new OnlineLink(hosting: true, buildId, version, options);
         if (!link._net.Start(IPAddress.Any, IPAddress.IPv6Any, port))
         {
             link.Dispose();
@@ -154,14 +217,18 @@ public sealed class OnlineLink : IDisposable
     }
 
     /// <summary>Asks the host at <paramref name="address"/>:<paramref name="port"/> for the match.</summary>
-    public static OnlineLink Join(string address, int port, ulong buildId, LinkOptions? options = null)
+    public static OnlineLink Join(string address, int port, ulong buildId, LinkOptions? options = null, string? version = null)
     {
-        var link = new OnlineLink(hosting: false, buildId, options);
+        var link = new OnlineLink(hosting: false, buildId, version, options);
         link._net.Start();
         var hello = new NetDataWriter();
         hello.Put(Magic);
         hello.Put(ProtocolVersion);
         hello.Put(buildId);
+        var name = Encoding.UTF8.GetBytes(link._version);
+        if (name.Length > MaxVersionBytes) name = name[..MaxVersionBytes];
+        hello.Put((byte)name.Length);
+        hello.Put(name);
         link.State = LinkState.Connecting;
         if (link._net.Connect(address, port, hello) is null)
         {
@@ -235,81 +302,107 @@ public sealed class OnlineLink : IDisposable
     {
         _net.PollEvents();
         long now = Now;
-        // With the wall clock a timer lets held packets go when they are due, as a real line would;
-        // with a test's own clock they go here.
-        if (_options.ClockMs is not null) Release(now);
+        // Let in what has arrived (on a simulated line, what is due), oldest first: pings are
+        // answered here, pongs give the round trip, the rest waits for the match.
+        lock (_held)
+        {
+            while (true)
+            {
+                int at = -1;
+                for (int i = 0; i < _held.Count; i++)
+                    if (_held[i].Due <= now && (at < 0 || _held[i].Due < _held[at].Due)) at = i;
+                if (at < 0) break;
+                var (due, packet) = _held[at];
+                _held.RemoveAt(at);
+                LetIn(packet, due, now);
+            }
+        }
         if (State == LinkState.Connected && now - _lastPing >= PingEveryMs)
         {
             _lastPing = now;
-            Span<byte> ping = stackalloc byte[9];
+            Span<byte> ping = stackalloc byte[PingLength];
             ping[0] = KindPing;
-            BinaryPrimitives.WriteInt64LittleEndian(ping[1..], now);
-            Send(ping, DeliveryMethod.Unreliable);
+            BinaryPrimitives.WriteUInt32LittleEndian(ping[1..], (uint)now);
+            SendNow(ping, DeliveryMethod.Unreliable);
         }
+    }
+
+    private void LetIn(byte[] packet, long arrived, long now)
+    {
+        if (packet[0] == KindPing && packet.Length == PingLength)
+        {
+            Span<byte> pong = stackalloc byte[PongLength];
+            pong[0] = KindPong;
+            packet.AsSpan(1, 4).CopyTo(pong[1..]);
+            BinaryPrimitives.WriteUInt16LittleEndian(pong[5..], (ushort)Math.Clamp(now - arrived, 0, ushort.MaxValue));
+            SendNow(pong, DeliveryMethod.Unreliable);
+            return;
+        }
+        if (packet[0] == KindPong && packet.Length == PongLength)
+        {
+            long sent = (uint)BinaryPrimitives.ReadUInt32LittleEndian(packet.AsSpan(1));
+            long sample = (uint)((uint)arrived - (uint)sent) - BinaryPrimitives.ReadUInt16LittleEndian(packet.AsSpan(5));
+            if (sample >= 0 && sample < 60_000)
+            {
+                double was = Volatile.Read(ref _roundTrip);
+                Volatile.Write(ref _roundTrip, was == 0 ? sample : was * 0.8 + sample * 0.2);
+            }
+            return;
+        }
+        _inbox.Enqueue((packet, arrived));
     }
 
     /// <summary>The next packet the other side sent, oldest first.</summary>
-    public bool TryReceive(out byte[] packet) => _inbox.TryDequeue(out packet!);
+    public bool TryReceive(out byte[] packet) => TryReceive(out packet, out _);
 
-    public void SendUnreliable(ReadOnlySpan<byte> packet) => Send(packet, DeliveryMethod.Unreliable);
+    /// <summary>The next packet the other side sent and when it arrived (by the link's clock).</summary>
+    public bool TryReceive(out byte[] packet, out long arrivedMs)
+    {
+        if (_inbox.TryDequeue(out var item))
+        {
+            (packet, arrivedMs) = item;
+            return true;
+        }
+        packet = null!;
+        arrivedMs = 0;
+        return false;
+    }
+
+    public void SendUnreliable(ReadOnlySpan<byte> packet) => SendNow(packet, DeliveryMethod.Unreliable);
+
+    public void SendReliable(ReadOnlySpan<byte> packet) => SendNow(packet, DeliveryMethod.ReliableOrdered);
 
     /// <summary>
-    /// Sends <paramref name="packet"/> unreliably now and a copy of it <paramref name="copyAfterMs"/>
-    /// later: when the delay leaves no room for waiting on the next frame's packet, a lost datagram
-    /// is made good within the frame.
+    /// Sends a copy of a packet unreliably <paramref name="afterMs"/> from now, so that it leaves in
+    /// a datagram of its own (the library packs what is sent together into one); a copy still
+    /// waiting is replaced.
     /// </summary>
-    public void SendUnreliable(ReadOnlySpan<byte> packet, int copyAfterMs)
+    public void SendUnreliableLater(ReadOnlySpan<byte> packet, int afterMs)
     {
-        Send(packet, DeliveryMethod.Unreliable);
-        if (copyAfterMs > 0) Send(packet, DeliveryMethod.Unreliable, copyAfterMs);
-    }
-
-    public void SendReliable(ReadOnlySpan<byte> packet) => Send(packet, DeliveryMethod.ReliableOrdered);
-
-    // Sends from the frame and, for pongs, from the receive thread: the line's state is under one lock.
-    private void Send(ReadOnlySpan<byte> packet, DeliveryMethod how, int laterMs = 0)
-    {
-        if (_peer is null || State != LinkState.Connected || packet.Length == 0) return;
-        var o = _options;
-        bool simulated = o.SimulatedMaxLatencyMs > 0 || o.SimulatedLossPercent > 0;
-        if (!simulated && laterMs == 0)
+        if (packet.Length == 0 || packet.Length > MaxPacket) return;
+        lock (_copy)
         {
-            SendNow(packet, how);
-            return;
-        }
-        lock (_held)
-        {
-            long due = Now + laterMs;
-            if (simulated)
-            {
-                if (how == DeliveryMethod.Unreliable && _line.Next(100) < o.SimulatedLossPercent) return;
-                due += _line.Next(o.SimulatedMinLatencyMs, Math.Max(o.SimulatedMinLatencyMs, o.SimulatedMaxLatencyMs) + 1);
-                // Reliable packets keep their order: none leaves before one sent earlier.
-                if (how != DeliveryMethod.Unreliable)
-                    foreach (var h in _held) if (h.How != DeliveryMethod.Unreliable && h.Due > due) due = h.Due;
-            }
-            _held.Add((due, packet.ToArray(), how));
-            if (_options.ClockMs is null && State == LinkState.Connected) _lineTimer ??= new Timer(_ => Release(Now), null, 1, 1);
+            packet.CopyTo(_copy);
+            _copyLength = packet.Length;
+            _copyTimer ??= new Timer(_ => SendCopy(), null, Timeout.Infinite, Timeout.Infinite);
+            _copyTimer.Change(Math.Max(1, afterMs), Timeout.Infinite);
         }
     }
 
-    private void Release(long now)
+    private void SendCopy()
     {
-        lock (_held)
+        lock (_copy)
         {
-            for (int i = 0; i < _held.Count; i++)
-            {
-                if (_held[i].Due > now) continue;
-                SendNow(_held[i].Packet, _held[i].How);
-                _held.RemoveAt(i--);
-            }
+            if (_copyLength == 0) return;
+            SendNow(_copy.AsSpan(0, _copyLength), DeliveryMethod.Unreliable);
+            _copyLength = 0;
         }
     }
 
     private void SendNow(ReadOnlySpan<byte> packet, DeliveryMethod how)
     {
         var peer = _peer;
-        if (peer is null || State != LinkState.Connected) return;
+        if (peer is null || State != LinkState.Connected || packet.Length == 0) return;
         peer.Send(packet, 0, how);
         Interlocked.Add(ref _bytesSent, packet.Length);
         Interlocked.Increment(ref _packetsSent);
@@ -326,12 +419,13 @@ public sealed class OnlineLink : IDisposable
     /// <summary>Ends the link; the other side hears of it at once (or by its timeout when the datagram is lost).</summary>
     public void Close(string? reason = null)
     {
-        if (State == LinkState.Closed) return;
-        lock (_held)
+        lock (_copy)
         {
-            _lineTimer?.Dispose();
-            _lineTimer = null;
+            _copyTimer?.Dispose();
+            _copyTimer = null;
+            _copyLength = 0;
         }
+        if (State == LinkState.Closed) return;
         if (_peer is not null)
         {
             var data = Encoding.UTF8.GetBytes(reason ?? "left");
@@ -352,7 +446,7 @@ public sealed class OnlineLink : IDisposable
             return;
         }
         var data = request.Data.GetRemainingBytesSpan();
-        if (data.Length != HelloLength || !data[..4].SequenceEqual(Magic))
+        if (data.Length < HelloFixed || !data[..4].SequenceEqual(Magic))
         {
             Interlocked.Increment(ref _dropped);
             request.Reject(Encoding.UTF8.GetBytes("not a Knockabout request"));
@@ -360,12 +454,29 @@ public sealed class OnlineLink : IDisposable
         }
         ushort protocol = BinaryPrimitives.ReadUInt16LittleEndian(data[4..]);
         ulong build = BinaryPrimitives.ReadUInt64LittleEndian(data[6..]);
-        if (protocol != ProtocolVersion || build != _buildId)
+        // Since protocol 3 the request also names the game's version; an older one is named by its protocol.
+        string? theirVersion = null;
+        if (data.Length > HelloFixed && data[HelloFixed] <= MaxVersionBytes && data.Length == HelloFixed + 1 + data[HelloFixed])
+        {
+            try
+            {
+                theirVersion = new UTF8Encoding(false, true).GetString(data.Slice(HelloFixed + 1, data[HelloFixed]));
+            }
+            catch (DecoderFallbackException)
+            {
+                theirVersion = null;
+            }
+            if (theirVersion is not null && (theirVersion.Length == 0 || theirVersion.Any(char.IsControl))) theirVersion = null;
+        }
+        if (protocol != ProtocolVersion || build != _buildId || theirVersion is null)
         {
             Interlocked.Increment(ref _dropped);
-            LastRefusal = $"turned away a player with another version: protocol {protocol} build {build:x16}, this is protocol {ProtocolVersion} build {_buildId:x16}";
-            request.Reject(Encoding.UTF8.GetBytes(
-                $"version mismatch: host has protocol {ProtocolVersion} build {_buildId:x16}, you have protocol {protocol} build {build:x16}"));
+            string mine = VersionName(_version, _buildId);
+            string theirs = theirVersion is not null && protocol == ProtocolVersion ? VersionName(theirVersion, build)
+                : theirVersion is not null ? $"{VersionName(theirVersion, build)}, online protocol {protocol}"
+                : $"an older one (online protocol {protocol})";
+            LastRefusal = $"turned away a player with another version: Knockabout {theirs}; this is {mine}";
+            request.Reject(Encoding.UTF8.GetBytes($"version mismatch: the host has Knockabout {mine}, you have {theirs}"));
             return;
         }
         request.Accept();
@@ -418,25 +529,36 @@ public sealed class OnlineLink : IDisposable
             return;
         }
         Interlocked.Add(ref _bytesReceived, n);
-        var span = reader.GetRemainingBytesSpan();
-        if (span[0] == KindPing && n == 9)
+        Interlocked.Increment(ref _packetsReceived);
+        var packet = reader.GetRemainingBytesSpan().ToArray();
+        var o = _options;
+        long now = Now;
+        lock (_held)
         {
-            Span<byte> pong = stackalloc byte[9];
-            span.CopyTo(pong);
-            pong[0] = KindPong;
-            Send(pong, DeliveryMethod.Unreliable);
-            return;
-        }
-        if (span[0] == KindPong && n == 9)
-        {
-            long sample = Now - BinaryPrimitives.ReadInt64LittleEndian(span[1..]);
-            if (sample >= 0 && sample < 60_000)
+            long due = now;
+            if (o.SimulatedMaxLatencyMs > 0 || o.SimulatedLossPercent > 0)
             {
-                double was = Volatile.Read(ref _roundTrip);
-                Volatile.Write(ref _roundTrip, was == 0 ? sample : was * 0.8 + sample * 0.2);
+                // The library packs packets sent together into one datagram and hands them over one by
+                // one at once: those share their datagram's fate, lost or late together.
+                long stamp = Stopwatch.GetTimestamp();
+                bool sameDatagram = stamp - _lastArrivalStamp < Stopwatch.Frequency / 5000 && now == _lastArrivalMs;
+                _lastArrivalStamp = stamp;
+                _lastArrivalMs = now;
+                if (!sameDatagram)
+                {
+                    _datagramLost = _line.Next(100) < o.SimulatedLossPercent;
+                    _datagramLatency = _line.Next(o.SimulatedMinLatencyMs, Math.Max(o.SimulatedMinLatencyMs, o.SimulatedMaxLatencyMs) + 1);
+                }
+                if (how == DeliveryMethod.Unreliable && _datagramLost) return;
+                due += _datagramLatency;
+                // Reliable packets keep their order: none is let in before one that came earlier.
+                if (how != DeliveryMethod.Unreliable)
+                {
+                    due = Math.Max(due, _lastReliableDue);
+                    _lastReliableDue = due;
+                }
             }
-            return;
+            _held.Add((due, packet));
         }
-        _inbox.Enqueue(span.ToArray());
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Knockabout.Engine.Hosting;
 using Knockabout.Game.Common;
 
@@ -41,7 +42,7 @@ public enum OnlineEnding
 /// fight starts from the host's seed and stored values, and both machines run the same frames at
 /// 60 Hz in lockstep with input delay, each frame only once both sides' presses for it are in.
 /// Every 60 frames the state hashes are compared: a mismatch ends the match on both sides with
-/// "out of sync". Call <see cref="Tick"/> at 60 Hz; it runs at most one frame.
+/// "out of sync". Call <see cref="Tick"/> at 60 Hz; it runs the frame due (two while catching up).
 /// </summary>
 public sealed class OnlineMatch : IDisposable
 {
@@ -57,10 +58,18 @@ public sealed class OnlineMatch : IDisposable
     private const int StallsToGrow = 12;
     private const int HeavyWindowsToGrow = 2;
 
-    // When the delay leaves less than this beyond the one-way trip for the next frame's packet to
-    // stand in for a lost one, every packet of presses goes twice, the copy half a frame later.
-    private const double JitterAllowanceMs = 10;
-    private const int CopyAfterMs = 8;
+    // Once the other side reports losing packets of presses, and the delay leaves less than two
+    // frames beyond the one-way trip (so a lost packet has only the next one to stand in for it),
+    // three packets in four go twice: a lost datagram is made good at once, at three quarters of
+    // the cost in headers that sending every one twice would take.
+    private const double LossToCopy = 0.01;
+    private const int CopyOfEvery = 4;
+    private const int CopyAfterMs = 3;
+    private int _copyTicks;
+
+    // Pings while the line is measured for the input delay, and in the fight (to see it worsen).
+    private const int MeasurePingMs = 50;
+    private const int FightPingMs = 2000;
 
     private readonly GameHost _host;
     private readonly MatchFeed _feed;
@@ -87,7 +96,12 @@ public sealed class OnlineMatch : IDisposable
         Link = link;
         Side = side;
         Phase = side == 1 ? OnlinePhase.Waiting : OnlinePhase.Connecting;
+        link.PingEveryMs = MeasurePingMs;
+        _sendAfterUpdate = SendAfterUpdate;
     }
+
+    private readonly Action _sendAfterUpdate;
+    private bool _sentThisTick;
 
     public OnlineLink Link { get; }
 
@@ -148,7 +162,7 @@ public sealed class OnlineMatch : IDisposable
         if (_lastTickMs >= 0 && nowMs - _lastTickMs > LateTickMs) _catchUp = CatchUpTicks;
         else if (_catchUp > 0) _catchUp--;
         _lastTickMs = nowMs;
-        while (Link.TryReceive(out var p)) session.Receive(p);
+        Drain(session);
         if (_holdTicks > 0)
         {
             // The host's start is still on its way: both sides begin their first frame together.
@@ -170,25 +184,28 @@ public sealed class OnlineMatch : IDisposable
             return false;
         }
 
-        bool ran = false;
-        if (session.TryAdvance(out var frame))
+        int clockWas = session.Clock;
+        session.BeginTick();
+        if (session.Clock != clockWas) _tickStartMs = nowMs;
+        int stallsBefore = session.Stalls;
+        _sentThisTick = false;
+        // The frame due, or two while catching up; only the last is drawn, and its presses go out
+        // as soon as its update has read them, before the picture is drawn.
+        int runnable = session.RunnableNow;
+        for (int k = 0; k < runnable && session.TryAdvance(out var frame); k++)
         {
             _feed.SetNetworkFrame(frame);
-            if (present) _host.RunFrame(MatchFeed.OnlineFrameTime);
+            bool last = k == runnable - 1;
+            _host.AfterUpdate = last ? _sendAfterUpdate : null;
+            if (present && last) _host.RunFrame(MatchFeed.OnlineFrameTime);
             else _host.StepFrame(MatchFeed.OnlineFrameTime);
+            _host.AfterUpdate = null;
             if (frame.Frame % LockstepSession.HashInterval == 0) session.RecordHash(frame.Frame, _host.World.Physics.StateHash());
-            ran = true;
         }
-        else
-        {
-            if (_catchUp == 0) _windowStalls++;
-            _host.PresentOnly(keepPresses: true);
-        }
-        if (session.CanAddLocal)
-        {
-            var (buttons, choice) = _feed.TakeLocal();
-            session.AddLocal(buttons, choice);
-        }
+        bool ran = runnable > 0;
+        if (!ran) _host.PresentOnly(keepPresses: true);
+        session.EndTick();
+        if (_catchUp == 0) _windowStalls += session.Stalls - stallsBefore;
         if (++_windowTicks >= StallWindow)
         {
             bool heavy = _windowStalls >= StallsToGrow;
@@ -202,18 +219,85 @@ public sealed class OnlineMatch : IDisposable
             _windowTicks = 0;
             _windowStalls = 0;
         }
-        SendInputs(session);
+        SendAfterUpdate();
         return ran;
     }
 
-    /// <summary>True while each packet of presses goes twice (the delay is tight for the line).</summary>
-    public bool CopyingInputs => Session is { } s
-        && (s.InputDelay - 1) * 1000.0 / 60.0 < Link.RoundTripMs / 2 + JitterAllowanceMs;
+    // This tick's presses are scheduled and everything the other side lacks goes out (once a tick).
+    private void SendAfterUpdate()
+    {
+        if (_sentThisTick || Session is not { } session) return;
+        _sentThisTick = true;
+        var (buttons, choice) = _feed.TakeLocal();
+        session.AddLocal(buttons, choice);
+        SendInputs(session);
+    }
+
+    /// <summary>
+    /// While a frame is due (or about to be) and the other side's presses for it are missing,
+    /// takes in what arrives for up to <paramref name="maxMs"/> of real time; true when they came.
+    /// A packet a few milliseconds late then costs nothing: the frame still runs within its tick.
+    /// </summary>
+    public bool WaitForPresses(double maxMs)
+    {
+        if (Phase != OnlinePhase.Playing || Session is not { } s || _holdTicks > 0) return false;
+        if (!s.Missing || s.NextFrame > s.Clock) return false;
+        var waited = Stopwatch.StartNew();
+        var spin = new SpinWait();
+        while (s.Missing && waited.Elapsed.TotalMilliseconds < maxMs)
+        {
+            spin.SpinOnce(sleep1Threshold: -1);
+            Link.Poll();
+            Drain(s);
+        }
+        return !s.Missing;
+    }
+
+    private void Drain(LockstepSession session)
+    {
+        while (Link.TryReceive(out var p, out long arrived))
+        {
+            if (!session.Receive(p)) continue;
+            // How early the newest frame came: it is due when this clock reaches it.
+            if (session.TakeFrontier(out int f) && _tickStartMs >= 0)
+                session.NoteMargin(_tickStartMs + (f - (session.Clock - 1)) * TickMs - arrived);
+        }
+        // Each report brings the other side's margin: the side whose presses come later than the
+        // other's by more than a tick's worth is ahead, and holds its clock a tick.
+        if (session.Reports > _reportsSeen)
+        {
+            _reportsSeen = session.Reports;
+            double ahead = session.MarginReported - session.MarginMs;
+            if (_reportsSeen >= _nextSyncReport && ahead > TickMs)
+            {
+                session.HoldClock();
+                // The margins are averages over the last half second or so: let them settle first.
+                _nextSyncReport = _reportsSeen + 2;
+            }
+        }
+    }
+
+    private const double TickMs = 1000.0 / 60.0;
+    private const int MaxHoldTicks = 60;
+    private long _tickStartMs = -1;
+    private int _reportsSeen, _nextSyncReport;
+
+    /// <summary>True while packets of presses go twice (three in four): the other side reports losses and the delay is tight.</summary>
+    public bool CopyingInputs => Session is { } s && s.LossReported >= LossToCopy
+        && s.InputDelay * 1000.0 / 60.0 - Link.RoundTripMs / 2 < 2 * 1000.0 / 60.0;
 
     private void SendInputs(LockstepSession session)
     {
         int n = session.WriteInputs(_buffer);
-        if (n > 0) Link.SendUnreliable(_buffer.AsSpan(0, n), CopyingInputs ? CopyAfterMs : 0);
+        if (n > 0)
+        {
+            Link.SendUnreliable(_buffer.AsSpan(0, n));
+            if (CopyingInputs && _copyTicks++ % CopyOfEvery != CopyOfEvery - 1)
+            {
+                n = session.WriteInputs(_buffer, copy: true);
+                Link.SendUnreliableLater(_buffer.AsSpan(0, n), CopyAfterMs);
+            }
+        }
         while ((n = session.WriteHash(_buffer)) > 0) Link.SendReliable(_buffer.AsSpan(0, n));
     }
 
@@ -232,33 +316,44 @@ public sealed class OnlineMatch : IDisposable
             prefs.SetInt(PrefKeys.P2Rounds, 0);
             _feed.BeginOnline(1, null);
             HideAdverts();
+            var loading = Stopwatch.StartNew();
             _host.Start(SceneIndex.Fight);
+            double loadMs = loading.Elapsed.TotalMilliseconds;
             var start = _feed.Start ?? throw new InvalidOperationException("the fight did not start");
             // The start goes as the header of a one-frame replay: the same checked format the files use.
-            // Both sides start on the host's delay, and the host waits out the start's way over.
+            // Both sides start on the host's delay; the host waits out the start's way over and the
+            // joiner's load of the fight (taken to be as long as its own), so both begin together.
             int delay = LockstepSession.DelayFor(Link.RoundTripMs);
+            int hold = Math.Clamp((int)Math.Ceiling((Link.RoundTripMs / 2 + loadMs) / TickMs), 0, MaxHoldTicks);
             var blob = ReplayFile.ToBytes(new ReplayData(start, 1, DateTime.UtcNow, [new MatchRun(new MatchInput(MatchFeed.OnlineFrameTime), 1)]));
-            var packet = new byte[blob.Length + 2];
+            var packet = new byte[blob.Length + 3];
             packet[0] = KindStart;
             packet[1] = (byte)delay;
-            blob.CopyTo(packet, 2);
+            packet[2] = (byte)hold;
+            blob.CopyTo(packet, 3);
             Link.SendReliable(packet);
-            Begin(delay, hold: (int)Math.Round(Link.RoundTripMs / 2 / (1000.0 / 60.0)));
+            Begin(delay, hold);
             return;
         }
-        while (Link.TryReceive(out var p))
+        while (Link.TryReceive(out var p, out long arrived))
         {
-            if (p.Length < 3 || p[0] != KindStart) continue;
+            if (p.Length < 4 || p[0] != KindStart) continue;
             int delay = p[1];
             if (delay is < 1 or > LockstepSession.MaxInputDelay)
             {
                 End(OnlineEnding.BadStart, $"the host asked for an input delay of {delay} frames");
                 return;
             }
+            int hostHold = p[2];
+            if (hostHold > MaxHoldTicks)
+            {
+                End(OnlineEnding.BadStart, $"the host asked to wait {hostHold} frames to begin");
+                return;
+            }
             MatchStart start;
             try
             {
-                start = ReplayFile.FromBytes(p.AsSpan(2)).Start;
+                start = ReplayFile.FromBytes(p.AsSpan(3)).Start;
             }
             catch (ReplayFileException e)
             {
@@ -268,7 +363,12 @@ public sealed class OnlineMatch : IDisposable
             _feed.BeginOnline(2, start);
             HideAdverts();
             _host.Start(SceneIndex.Fight);
-            Begin(delay, hold: 0);
+            // The host begins its hold after the start's way over; this side begins as many ticks
+            // after the start came, or as many ticks into the fight when its load took longer.
+            double since = Link.NowMs - arrived + Link.RoundTripMs / 2;
+            int late = (int)Math.Round(since / TickMs) - hostHold;
+            Begin(delay, hold: Math.Max(0, -late));
+            if (late > 0) Session!.SkipAhead(late);
             return;
         }
     }
@@ -278,8 +378,9 @@ public sealed class OnlineMatch : IDisposable
 
     private void Begin(int delay, int hold)
     {
+        Link.PingEveryMs = FightPingMs;
         Session = new LockstepSession(Side, delay, agreedStart: true);
-        _holdTicks = Math.Clamp(hold, 0, LockstepSession.MaxInputDelay);
+        _holdTicks = Math.Clamp(hold, 0, MaxHoldTicks);
         Phase = OnlinePhase.Playing;
     }
 

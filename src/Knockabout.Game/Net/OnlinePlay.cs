@@ -121,12 +121,15 @@ public sealed class OnlinePlay : IDisposable
         var before = m.Phase;
         if (before == OnlinePhase.Playing)
         {
-            PlayTicks(m, measured);
+            // The frame after the fight was loaded owes nothing for the load: the start already allowed for it.
+            PlayTicks(m, _fresh ? (float)Tick : measured);
+            _fresh = false;
         }
         else
         {
             _owed = 0;
             m.Tick();
+            _fresh = true;
         }
         if (before != OnlinePhase.Playing && m.Phase == OnlinePhase.Playing)
             Say($"connected, input delay {m.Session!.InputDelay} frames");
@@ -144,6 +147,14 @@ public sealed class OnlinePlay : IDisposable
     private const double Tick = 1.0 / 60.0;
     private const int MaxTicksPerFrame = 4;
     private double _owed;
+    private bool _fresh;
+
+    /// <summary>
+    /// How long a tick may wait for the other side's presses before its frame counts as stalled:
+    /// a packet this much late still makes the frame of its tick, drawn in the same window frame
+    /// (the wait takes time the frame would spend waiting for the screen).
+    /// </summary>
+    public const double LateFrameMs = 12;
 
     private void PlayTicks(OnlineMatch m, float measured)
     {
@@ -156,12 +167,13 @@ public sealed class OnlinePlay : IDisposable
         int ticks = Math.Max(1, (int)((_owed + Tick * 0.5) / Tick));
         for (int i = 0; i < ticks && m.Phase == OnlinePhase.Playing; i++)
         {
-            // Only the last tick reads the devices and is drawn.
-            bool ran = m.Tick(present: i == ticks - 1);
-            if (!ran) break;
+            // Only the last tick reads the devices and is drawn; it may wait a little for the other side.
+            bool last = i == ticks - 1;
+            if (last) m.WaitForPresses(LateFrameMs);
+            m.Tick(present: last);
             _owed -= Tick;
         }
-        // A stall keeps what is owed (up to the cap), so the frames come once the presses do.
+        // A stalled frame is run by a later tick, two a tick, once the presses come.
     }
 
     private void Finish(OnlineMatch m)

@@ -53,10 +53,20 @@ public class OnlineFightTests
                 each?.Invoke(t);
                 Host.Tick();
                 Join.Tick();
-                // The datagrams cross the loopback on the library's own threads.
-                Thread.Sleep(1);
+                WaitForDelivery();
             }
             return until();
+        }
+
+        // The datagrams cross the loopback on the library's own threads, in real time, while this
+        // line's clock runs several times faster: wait for what was sent to arrive, so the line's
+        // latency is the simulated one however busy the machine is.
+        private void WaitForDelivery()
+        {
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while ((Join.Link.PacketsReceived < Host.Link.PacketsSent || Host.Link.PacketsReceived < Join.Link.PacketsSent)
+                && waited.ElapsedMilliseconds < 500)
+                Thread.Sleep(0);
         }
 
         public void Dispose()

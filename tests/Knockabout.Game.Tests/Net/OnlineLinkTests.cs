@@ -56,9 +56,11 @@ public class OnlineLinkTests
             {
                 link.Poll();
                 while (link.TryReceive(out var p)) s.Receive(p);
-                if (s.Ready || s.NextFrame + s.InputDelay >= got.Count) s.AddLocal((byte)press.Next(32), 0);
+                s.BeginTick();
                 while (got.Count < frames && s.TryAdvance(out var f)) got.Add(f);
+                s.AddLocal((byte)press.Next(32), 0);
                 link.SendUnreliable(buf.AsSpan(0, s.WriteInputs(buf)));
+                s.EndTick();
             }
         }
         return (ra, rb);
@@ -81,12 +83,12 @@ public class OnlineLinkTests
     [Fact]
     public void A_joiner_of_another_build_is_refused_with_both_versions_named()
     {
-        using var host = OnlineLink.Host(0, Build);
-        using var join = OnlineLink.Join("127.0.0.1", host.Port, Build + 1);
+        using var host = OnlineLink.Host(0, Build, version: "1.4.0");
+        using var join = OnlineLink.Join("127.0.0.1", host.Port, Build + 0x7000_0000_0000_0000, version: "1.3.2");
         Assert.True(PollUntil(() => join.State == LinkState.Refused, 5, host, join), join.State.ToString());
-        Assert.Contains("version mismatch", join.Message);
-        Assert.Contains($"{Build:x16}", join.Message);
-        Assert.Contains($"{Build + 1:x16}", join.Message);
+        // Both versions by the name a player reads: the game's version and the start of the build id.
+        Assert.Equal("version mismatch: the host has Knockabout 1.4.0 (build 00000000), you have 1.3.2 (build 70000000)", join.Message);
+        Assert.Contains("1.3.2 (build 70000000)", host.LastRefusal);
         Assert.Equal(LinkState.Waiting, host.State);
     }
 
