@@ -27,6 +27,12 @@ public sealed class DesktopOptions
 
     /// <summary>Open the sound device; off, every sound is silent.</summary>
     public bool Audio { get; init; } = true;
+
+    /// <summary>
+    /// Attaching only takes the world; the window opens at <see cref="DesktopBackend.OpenWindow"/>, so the
+    /// first scene can be built on another thread meanwhile.
+    /// </summary>
+    public bool DeferWindow { get; init; }
 }
 
 /// <summary>
@@ -47,6 +53,7 @@ public sealed class DesktopBackend : IBackend
     private AudioPlayer? _audio;
     private string? _capturePath;
     private bool _windowOpen;
+    private Task<FontSet>? _fontsLoading;
 
     public DesktopBackend(DesktopOptions? options = null) => _options = options ?? new DesktopOptions();
 
@@ -77,23 +84,66 @@ public sealed class DesktopBackend : IBackend
 
     public void Attach(World engine)
     {
-        if (_windowOpen) throw new InvalidOperationException("the window is already open");
-        // The typeface is found and rasterised while the window opens.
-        var fonts = FontSet.StartLoading();
-        OpenWindow();
+        if (_engine is not null || _windowOpen) throw new InvalidOperationException("the window is already open");
         _engine = engine;
-        engine.Rendering.SmoothEdges = Multisampling;
+        // The typeface is found and rasterised while the window opens.
+        _fontsLoading = FontSet.StartLoading();
+        if (_options.DeferWindow) return;
+        OpenWindowAndDrawers();
+        Attached();
+    }
+
+    /// <summary>
+    /// Opens the window of a back end made with <see cref="DesktopOptions.DeferWindow"/>, on the thread
+    /// that will draw, while <paramref name="sceneBuilding"/> (work on the attached world, such as
+    /// building the first scene) runs on another; the world is touched here only once that work is done.
+    /// </summary>
+    /// <exception cref="WindowUnavailableException">No window could be opened (after the work has ended).</exception>
+    public void OpenWindow(Task? sceneBuilding)
+    {
+        if (_engine is null) throw new InvalidOperationException("attach the world first");
+        try
+        {
+            OpenWindowAndDrawers();
+        }
+        catch (WindowUnavailableException)
+        {
+            // The world is not torn down under the work's feet: it ends first, whatever it met.
+            try
+            {
+                sceneBuilding?.Wait();
+            }
+            catch (AggregateException)
+            {
+            }
+            throw;
+        }
+        sceneBuilding?.GetAwaiter().GetResult();
+        Attached();
+    }
+
+    private void OpenWindowAndDrawers()
+    {
+        if (_windowOpen) throw new InvalidOperationException("the window is already open");
+        OpenWindow();
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetTargetFPS(_options.TargetFps);
 
         _textures = new TextureCache();
-        _fonts = fonts.Result;
-        if (_fonts.IsBuiltIn) engine.Log.Write("text: no system font found through fontconfig; using the built-in font");
+        _fonts = _fontsLoading!.Result;
         _fonts.Preload();
         _atlas = new PictureAtlas();
         _scene = new SceneDrawer(_textures, _atlas, _fonts, _draws);
         _ui = new UiDrawer(_textures, _atlas, _fonts, _draws);
+    }
+
+    // What the window tells the world, once nothing else works on it.
+    private void Attached()
+    {
+        var engine = _engine!;
+        engine.Rendering.SmoothEdges = Multisampling;
+        if (_fonts!.IsBuiltIn) engine.Log.Write("text: no system font found through fontconfig; using the built-in font");
         _audio = new AudioPlayer(engine.Log, _options.Audio);
     }
 

@@ -82,6 +82,7 @@ public static class Program
             Height = options.Height,
             Audio = !options.NoAudio,
             Multisampling = options.Msaa ?? RenderWorld.StoredSmoothEdges(prefs),
+            DeferWindow = true,
         });
         int seed = options.Seed ?? Environment.TickCount;
         using var host = new GameHost(new HostOptions
@@ -91,12 +92,18 @@ public static class Program
             Seed = seed,
             Log = log,
         });
-        RegisterScenes(host, options);
+        // The first scene is built while the window opens: each takes a good part of the start.
+        var building = Task.Factory.StartNew(() =>
+        {
+            RegisterScenes(host, options);
+            var starting = MatchFeed.Of(host.World);
+            if (!options.Check && options.BenchParts is null) starting.Library = new ReplayLibrary(ReplayLibrary.DefaultFolder(), log);
+            if (replay is not null) starting.PlayReplay(replay);
+            host.Start(replay is not null ? SceneIndex.Fight : options.BenchParts is null ? options.Scene : 0);
+            if (options.Open is { } view) GameScenes.Open(host.World, view);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default); // the pool is busy making content
+        backend.OpenWindow(building);
         var feed = MatchFeed.Of(host.World);
-        if (!options.Check && options.BenchParts is null) feed.Library = new ReplayLibrary(ReplayLibrary.DefaultFolder(), log);
-        if (replay is not null) feed.PlayReplay(replay);
-        host.Start(replay is not null ? SceneIndex.Fight : options.BenchParts is null ? options.Scene : 0);
-        if (options.Open is { } view) GameScenes.Open(host.World, view);
 
         // Online play runs inside the frame loop: the menu hosts and joins, and so do --host and --join.
         using var play = OnlinePlay.Attach(host);
