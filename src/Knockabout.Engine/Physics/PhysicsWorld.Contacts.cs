@@ -407,7 +407,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Depth past which the last word lets a contact go no deeper at all (m).</summary>
+    /// <summary>
+    /// Depth past which the last word lets a contact go no deeper at all (m): at the resting speed below, a boxer
+    /// standing on a lying leg pressed it 5 cm into the floor over a few steps.
+    /// </summary>
     private const float DeepContact = 0.02f;
 
     /// <summary>
@@ -591,7 +594,7 @@ public sealed partial class PhysicsWorld
         {
             bias = T.Select(ahead, s * terms.InvH, zero);
             // The last word lets a point in touch close as slowly as a heap at rest gives; deeper in, not at all.
-            if (terms.AnchoredOnly) bias = T.Select(ahead, bias, T.Splat(RestingCloseSpeed));
+            if (terms.AnchoredOnly) bias = T.Select(ahead, bias, T.Select(T.Greater(T.Splat(-DeepContact), s), zero, T.Splat(RestingCloseSpeed)));
             massScale = T.Splat(1f);
             impulseScale = zero;
         }

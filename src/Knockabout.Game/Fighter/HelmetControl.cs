@@ -41,6 +41,9 @@ public class HelmetControl : Behaviour
     public bool IsGrounded;
 
     public Collider HelmetCol = null!;
+
+    /// <summary>The floor the thrown helmet is stepped out of, like the walls (none in a bare scene).</summary>
+    public SceneObject? Floor;
     private Vector3 _forceVector;
 
     /// <summary>Throws the helmet off the fighter.</summary>
@@ -86,6 +89,8 @@ public class HelmetControl : Behaviour
     /// </summary>
     private void StepOutOfWalls()
     {
+        // The floor too: lying on its core when the box turned solid, a helmet started up to 6 cm in.
+        StepOutOf(Floor);
         var room = World.FindObjectOfType<RoomActionControl>();
         if (room is null) return;
         StepOutOf(room.LeftWall);

@@ -128,7 +128,9 @@ public static partial class FightScene
             rag.RagdollGravity = RagdollGravity;
 
             // ---- health and the helmet
-            var health = Health(f, whatPlayer, Control, Helmet(f));
+            var helmet = Helmet(f);
+            helmet.Floor = Floor;
+            var health = Health(f, whatPlayer, Control, helmet);
 
             var pc = Controller(f, whatPlayer, isBot, whatDirect, rag, hc);
             pc.HealthControl = health;

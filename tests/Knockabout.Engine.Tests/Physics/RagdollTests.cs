@@ -147,7 +147,8 @@ public class RagdollTests
     [InlineData("ragdoll", 16f, 0.6f)] // on its side, the arm first
     [InlineData("box", 16f, 0f)] // a heavy body without joints
     [InlineData("ragdoll", 6f, 0.3f)]
-    public void A_light_box_under_a_heavy_body_landing_on_it_stays_out_of_the_floor(string what, float speed, float lean)
+    [InlineData("pressed", 0f, 0f)] // pressed on it: in at the give the last word allowed, 5 cm over a few steps
+    public void A_light_box_under_a_heavy_body_landing_or_pressing_on_it_stays_out_of_the_floor(string what, float speed, float lean)
     {
         // The light box's floor contact was solved before the heavy body's push on it, so the push had the last word.
         RagdollSample r = null!;
@@ -159,13 +160,14 @@ public class RagdollTests
             light = PhysicsScene.Box(e, "helmet", new Vector3(0f, 0.14f, 0f), new Vector3(0.3f, 0.28f, 0.32f), mass: 1.2f);
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, lean);
             if (what == "ragdoll") r = RagdollSample.Build(e, new Vector3(0.1f, 1f, 0f), turn);
-            else heavy = PhysicsScene.Box(e, "heavy", new Vector3(0.1f, 0.8f, 0f), new Vector3(0.4f, 0.6f, 0.4f), mass: 60f);
+            else heavy = PhysicsScene.Box(e, "heavy", new Vector3(0.1f, what == "pressed" ? 0.58f : 0.8f, 0f), new Vector3(0.4f, 0.6f, 0.4f), mass: 60f);
         });
         host.Steps(1);
         foreach (var b in what == "ragdoll" ? r.Bodies : [heavy]) b.Velocity = new Vector3(0f, -speed, 0f);
         float deepest = 0f;
-        for (int i = 0; i < 60; i++)
+        for (int i = 0; i < 150; i++)
         {
+            if (what == "pressed") heavy.AddForce(new Vector3(0f, -2000f, 0f)); // about three times its weight, as a boxer standing on a lying leg
             host.Steps(1);
             if (host.World.Physics.ComputePenetration(light.SceneObject.GetComponent<Collider>()!, floor, out _, out float d)) deepest = MathF.Max(deepest, d);
         }
@@ -334,5 +336,5 @@ public class RagdollTests
 
     // Recorded with the solver's lanes at 1, 4 and 8, with and without AVX2 and with tiered compilation off: the
     // step spells out its arithmetic so all agree.
-    private const ulong GoldenHash = 1874882751499216435UL;
+    private const ulong GoldenHash = 5087886230434931156UL;
 }

@@ -141,6 +141,29 @@ public class WallDepthTests
     }
 
     [Fact]
+    public void A_thrown_helmet_whose_outer_box_turns_solid_lying_on_the_floor_starts_on_it()
+    {
+        using var w = GameWorld.Fight();
+        var c = Started(w);
+        c.RoomResistance = -1f;
+        var floor = w.Engine.Find("Floor")!.GetComponent<Collider>()!;
+        var helmet = c.Player1!.HealthControl!.Helmetcontrol;
+        helmet.RemoveHelmet();
+        // Landed on its corner, resting on the small core: the outer box reaches 5 cm further down.
+        helmet.IsGrounded = true;
+        helmet.Rb.UseGravity = false;
+        helmet.Rb.Position = new Vector3(0f, 0.15f, 0f);
+        helmet.Rb.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        helmet.Rb.Velocity = Vector3.Zero;
+        helmet.Rb.AngularVelocity = Vector3.Zero;
+        w.Host.RunFrame(GameWorld.Frame);
+        Assert.True(Depth(w, [helmet.HelmetCol], floor, triggers: true) > 0.03f, "the outer box is not in the floor: the case shows nothing");
+        Assert.True(w.RunUntil(() => !helmet.HelmetCol.IsTrigger, 1f), "the outer box never turned solid");
+        float depth = Depth(w, [helmet.HelmetCol], floor);
+        Assert.True(depth <= 0.005f, $"the outer box turned solid {depth:F3} m inside the floor");
+    }
+
+    [Fact]
     public void A_fighter_hovering_under_the_upper_wall_as_it_comes_down_is_pushed_down_without_going_into_it()
     {
         // A player mashing jump hovers high up; the wall coming down must push him, in every drawn frame.
