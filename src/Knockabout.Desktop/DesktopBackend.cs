@@ -86,6 +86,8 @@ public sealed class DesktopBackend : IBackend
     {
         if (_engine is not null || _windowOpen) throw new InvalidOperationException("the window is already open");
         _engine = engine;
+        // Before the typeface loads on its thread: raylib's notes on every file it reads are not the player's.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // The typeface is found and rasterised while the window opens.
         _fontsLoading = FontSet.StartLoading();
         if (_options.DeferWindow) return;
@@ -152,7 +154,6 @@ public sealed class DesktopBackend : IBackend
         using (var display = Display.Hold() ?? throw new WindowUnavailableException(Display.NoDisplayMessage))
         {
             if (!display.HasOpenGl) throw new WindowUnavailableException(Display.NoOpenGlMessage);
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
             Multisampling = _options.Multisampling ?? !Display.IsSoftwareRenderer(display.RendererName);
             if (Multisampling) flags |= ConfigFlags.Msaa4xHint;

@@ -26,7 +26,8 @@ public sealed partial class StartTests
     {
         using var game = GameProcess.Start(display: null, ["--frames", "5"]);
         Assert.Equal(2, game.WaitForExit(Patience));
-        Assert.Contains(Display.NoDisplayMessage, game.Lines);
+        // The reason alone: the typeface loading meanwhile must not add raylib's notes on its files.
+        Assert.Equal([Display.NoDisplayMessage], game.Lines);
     }
 
     [Fact]
