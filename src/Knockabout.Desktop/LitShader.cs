@@ -42,6 +42,10 @@ internal sealed class LitShader : IDisposable
             float wrap = 0.15 * (dot(n, -lightDir) * 0.5 + 0.5);
             vec4 c = colDiffuse * vertexColor;
             fragColor = vec4(c.rgb * (ambient + lightColor * (d * 0.85 + wrap)), c.a);
+        #ifndef TEXTURED
+            // Without a picture the glow adds on at the corners too: one value fewer to carry to each pixel.
+            fragColor.rgb += vertexTangent.xyz;
+        #endif
         #else
             fragNormal = n;
         #ifdef BATCH
@@ -71,7 +75,7 @@ internal sealed class LitShader : IDisposable
             vec4 texel = texture(texture0, fragTexCoord);
             finalColor = vec4(texel.rgb * fragColor.rgb + fragEmission, texel.a * fragColor.a);
         #else
-            finalColor = vec4(fragColor.rgb + fragEmission, fragColor.a);
+            finalColor = fragColor;
         #endif
         }
         #else
