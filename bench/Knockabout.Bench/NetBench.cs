@@ -51,6 +51,7 @@ public static class NetBench
 
         var clock = Stopwatch.StartNew();
         int gcBefore = GC.CollectionCount(0);
+        long allocatedBefore = GC.GetTotalAllocatedBytes();
         const double limitSeconds = 900;
         bool Done() => host.EndHash is not null && join.EndHash is not null
             || host.Play.Match is null || join.Play.Match is null || clock.Elapsed.TotalSeconds > limitSeconds;
@@ -95,6 +96,7 @@ public static class NetBench
         Report.Figure("net.late_ticks", host.LateTicks + join.LateTicks, "", "F0");
         // Collections pause both games at once, as no two machines would be: one may show as a stall on both sides.
         Report.Figure("net.collections", GC.CollectionCount(0) - gcBefore, "", "F0");
+        Report.Figure("net.allocated_bytes_per_second", PerSecond(GC.GetTotalAllocatedBytes() - allocatedBefore), "B/s", "F0");
         Report.Figure("net.round_trip_ms", hm.Link.RoundTripMs, "ms", "F0");
         Report.Figure("net.fight_seconds", seconds, "s", "F0");
         if (!completed || desync) Program.ExitCode = 1;

@@ -89,13 +89,16 @@ public sealed class OnlineLink : IDisposable
     private readonly ulong _buildId;
     private readonly string _version;
     // Filled as the poll lets them in (held ones once due), emptied by the game's frame.
-    private readonly Queue<(byte[] Packet, long Arrived)> _inbox = new();
+    private readonly Queue<(byte[] Packet, int Length, long Arrived)> _inbox = new();
     private readonly bool _hosting;
     private NetPeer? _peer;
     private readonly LinkOptions _options;
     private readonly Random _line = new(1);
     // Datagrams as they arrived on the library's receive thread, with when they are let in.
-    private readonly List<(long Due, byte[] Packet)> _held = [];
+    private readonly List<(long Due, byte[] Packet, int Length)> _held = [];
+    // Buffers for what arrives, used again (under the lock of the held list): a match allocates nothing per packet.
+    private readonly Stack<byte[]> _spare = new();
+    private byte[]? _lent;
     private long _lastReliableDue;
     private long _lastArrivalStamp, _lastArrivalMs;
     private bool _datagramLost;
@@ -300,6 +303,7 @@ public sealed class OnlineLink : IDisposable
     /// <summary>Handles what arrived and what timed out; call once a frame (or more often while waiting).</summary>
     public void Poll()
     {
+        ReturnLent();
         _net.PollEvents();
         long now = Now;
         // Let in what has arrived (on a simulated line, what is due), oldest first: pings are
@@ -312,9 +316,9 @@ public sealed class OnlineLink : IDisposable
                 for (int i = 0; i < _held.Count; i++)
                     if (_held[i].Due <= now && (at < 0 || _held[i].Due < _held[at].Due)) at = i;
                 if (at < 0) break;
-                var (due, packet) = _held[at];
+                var (due, packet, length) = _held[at];
                 _held.RemoveAt(at);
-                LetIn(packet, due, now);
+                LetIn(packet, length, due, now);
             }
         }
         if (State == LinkState.Connected && now - _lastPing >= PingEveryMs)
@@ -327,18 +331,20 @@ public sealed class OnlineLink : IDisposable
         }
     }
 
-    private void LetIn(byte[] packet, long arrived, long now)
+    // Under the lock of the held list.
+    private void LetIn(byte[] packet, int length, long arrived, long now)
     {
-        if (packet[0] == KindPing && packet.Length == PingLength)
+        if (packet[0] == KindPing && length == PingLength)
         {
             Span<byte> pong = stackalloc byte[PongLength];
             pong[0] = KindPong;
             packet.AsSpan(1, 4).CopyTo(pong[1..]);
             BinaryPrimitives.WriteUInt16LittleEndian(pong[5..], (ushort)Math.Clamp(now - arrived, 0, ushort.MaxValue));
             SendNow(pong, DeliveryMethod.Unreliable);
+            _spare.Push(packet);
             return;
         }
-        if (packet[0] == KindPong && packet.Length == PongLength)
+        if (packet[0] == KindPong && length == PongLength)
         {
             long sent = (uint)BinaryPrimitives.ReadUInt32LittleEndian(packet.AsSpan(1));
             long sample = (uint)((uint)arrived - (uint)sent) - BinaryPrimitives.ReadUInt16LittleEndian(packet.AsSpan(5));
@@ -347,23 +353,42 @@ public sealed class OnlineLink : IDisposable
                 double was = Volatile.Read(ref _roundTrip);
                 Volatile.Write(ref _roundTrip, was == 0 ? sample : was * 0.8 + sample * 0.2);
             }
+            _spare.Push(packet);
             return;
         }
-        _inbox.Enqueue((packet, arrived));
+        _inbox.Enqueue((packet, length, arrived));
+    }
+
+    private void ReturnLent()
+    {
+        if (_lent is null) return;
+        lock (_held) _spare.Push(_lent);
+        _lent = null;
     }
 
     /// <summary>The next packet the other side sent, oldest first.</summary>
-    public bool TryReceive(out byte[] packet) => TryReceive(out packet, out _);
-
-    /// <summary>The next packet the other side sent and when it arrived (by the link's clock).</summary>
-    public bool TryReceive(out byte[] packet, out long arrivedMs)
+    public bool TryReceive(out byte[] packet)
     {
+        bool got = TryTake(out var span, out _);
+        packet = got ? span.ToArray() : null!;
+        return got;
+    }
+
+    /// <summary>
+    /// The next packet the other side sent and when it arrived (by the link's clock), without a
+    /// copy: it stays valid until the next take or poll.
+    /// </summary>
+    public bool TryTake(out ReadOnlySpan<byte> packet, out long arrivedMs)
+    {
+        ReturnLent();
         if (_inbox.TryDequeue(out var item))
         {
-            (packet, arrivedMs) = item;
+            _lent = item.Packet;
+            packet = item.Packet.AsSpan(0, item.Length);
+            arrivedMs = item.Arrived;
             return true;
         }
-        packet = null!;
+        packet = default;
         arrivedMs = 0;
         return false;
     }
@@ -530,7 +555,7 @@ public sealed class OnlineLink : IDisposable
         }
         Interlocked.Add(ref _bytesReceived, n);
         Interlocked.Increment(ref _packetsReceived);
-        var packet = reader.GetRemainingBytesSpan().ToArray();
+        var data = reader.GetRemainingBytesSpan();
         var o = _options;
         long now = Now;
         lock (_held)
@@ -558,7 +583,9 @@ public sealed class OnlineLink : IDisposable
                     _lastReliableDue = due;
                 }
             }
-            _held.Add((due, packet));
+            var packet = _spare.Count > 0 ? _spare.Pop() : new byte[MaxPacket];
+            data.CopyTo(packet);
+            _held.Add((due, packet, n));
         }
     }
 }

@@ -242,9 +242,9 @@ public sealed class OnlineMatch : IDisposable
     {
         if (Phase != OnlinePhase.Playing || Session is not { } s || _holdTicks > 0) return false;
         if (!s.Missing || s.NextFrame > s.Clock) return false;
-        var waited = Stopwatch.StartNew();
+        long until = Stopwatch.GetTimestamp() + (long)(maxMs * Stopwatch.Frequency / 1000);
         var spin = new SpinWait();
-        while (s.Missing && waited.Elapsed.TotalMilliseconds < maxMs)
+        while (s.Missing && Stopwatch.GetTimestamp() < until)
         {
             spin.SpinOnce(sleep1Threshold: -1);
             Link.Poll();
@@ -255,7 +255,7 @@ public sealed class OnlineMatch : IDisposable
 
     private void Drain(LockstepSession session)
     {
-        while (Link.TryReceive(out var p, out long arrived))
+        while (Link.TryTake(out var p, out long arrived))
         {
             if (!session.Receive(p)) continue;
             // How early the newest frame came: it is due when this clock reaches it.
@@ -335,7 +335,7 @@ public sealed class OnlineMatch : IDisposable
             Begin(delay, hold);
             return;
         }
-        while (Link.TryReceive(out var p, out long arrived))
+        while (Link.TryTake(out var p, out long arrived))
         {
             if (p.Length < 4 || p[0] != KindStart) continue;
             int delay = p[1];
@@ -353,7 +353,7 @@ public sealed class OnlineMatch : IDisposable
             MatchStart start;
             try
             {
-                start = ReplayFile.FromBytes(p.AsSpan(3)).Start;
+                start = ReplayFile.FromBytes(p[3..]).Start;
             }
             catch (ReplayFileException e)
             {

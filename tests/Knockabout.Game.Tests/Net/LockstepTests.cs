@@ -282,7 +282,7 @@ public class LockstepTests
 
     private static byte[] Hash(int frame, ulong hash)
     {
-        var p = new byte[14];
+        var p = new byte[15];
         p[0] = LockstepSession.KindHash;
         BinaryPrimitives.WriteInt32LittleEndian(p.AsSpan(1), frame);
         BinaryPrimitives.WriteUInt64LittleEndian(p.AsSpan(5), hash);
