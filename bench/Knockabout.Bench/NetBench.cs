@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Knockabout.Engine.Hosting;
 using Knockabout.Engine.Preferences;
 using Knockabout.Game.Common;
@@ -14,7 +15,7 @@ namespace Knockabout.Bench;
 /// online loop at the real 60 Hz: did it finish, did it stay in step, what delay it chose, how
 /// often a frame had to wait for the other side and what went over the wire.
 /// </summary>
-public static class NetBench
+public static partial class NetBench
 {
     private const double TickSeconds = 1.0 / 60.0;
 
@@ -30,8 +31,33 @@ public static class NetBench
         public double StartedAt = -1;
     }
 
+    // Two machines would not share their processors with each other or with whatever else runs
+    // here: where the system allows it, the bench's threads (the games', the network library's,
+    // made after this) run at a raised priority, so a busy machine delays them less.
+    [LibraryImport("libc", EntryPoint = "setpriority", SetLastError = true)]
+    private static partial int SetPriority(int which, int who, int priority);
+
+    private static bool RaisePriority()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            // PRIO_PROCESS of this thread: the threads it starts take its priority.
+            return SetPriority(0, 0, -10) == 0;
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     public static void Run()
     {
+        bool raised = RaisePriority();
         var line = new LinkOptions { SimulatedMinLatencyMs = 40, SimulatedMaxLatencyMs = 60, SimulatedLossPercent = 5 };
         using var hostGame = Game(seed: 21, thumbs: 31);
         using var joinGame = Game(seed: 22, thumbs: 32);
@@ -93,6 +119,7 @@ public static class NetBench
         Report.Figure("net.margin_ms_host", hm.Session?.MarginMs ?? 0, "ms", "F1");
         Report.Figure("net.margin_ms_joiner", jm.Session?.MarginMs ?? 0, "ms", "F1");
         Report.Figure("net.lags_dropped", (hm.Session?.LagsDropped ?? 0) + (jm.Session?.LagsDropped ?? 0), "", "F0");
+        Report.Figure("net.priority_raised", raised ? 1 : 0, "", "F0");
         Report.Figure("net.late_ticks", host.LateTicks + join.LateTicks, "", "F0");
         // Collections pause both games at once, as no two machines would be: one may show as a stall on both sides.
         Report.Figure("net.collections", GC.CollectionCount(0) - gcBefore, "", "F0");
