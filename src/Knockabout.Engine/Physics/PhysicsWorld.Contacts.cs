@@ -18,7 +18,10 @@ internal struct ContactBlock
     public int Colour;
     /// <summary>Most points of any lane (lanes are sorted by point count within a colour).</summary>
     public int Points;
-    /// <summary>Whether a lane holds a moving body on one the solver does not move (see <c>MarkAnchoredContacts</c>).</summary>
+    /// <summary>
+    /// Contact blocks: whether a lane holds a moving body on one the solver does not move (see <c>MarkAnchoredContacts</c>).
+    /// Joint blocks: whether a lane has one side held so (see <c>MarkHeldJoints</c>).
+    /// </summary>
     public bool Anchored;
 }
 
@@ -43,7 +46,9 @@ public sealed partial class PhysicsWorld
     private static readonly float AllBits = BitConverter.Int32BitsToSingle(-1);
 
     private readonly ConstraintGraph _graph = new();
-    private float[] _contactData = new float[BlockRows * 64];
+    private float[] _contactData = [];
+    /// <summary>The first float of the contact data on a 64-byte boundary: blocks start there, every block a whole number of rows of 8.</summary>
+    private int _contactBase;
     private ContactBlock[] _contactBlocks = new ContactBlock[16];
     private int _contactBlockCount;
     // Per lane: solver slots, whether the solver may write them (moving bodies), the pair (-1 on padding).
@@ -94,7 +99,10 @@ public sealed partial class PhysicsWorld
         // _keyStart[key] is now the end of key's run: the start of key + 1.
 
         int width = SolverWidths.Resolve(LaneWidth);
-        int blocks = 0, lanes = 0, data = 0;
+        // Room for every lane and a colour's padding up front, so the data never moves while it is laid out.
+        int most = BlockRows * (n + 3 * (ConstraintGraph.ColourCount + 1));
+        if (_contactData.Length - _contactBase < most) _contactData = AlignedFloats.Allocate(Math.Max(most, 2 * (_contactData.Length - 16)), out _contactBase);
+        int blocks = 0, lanes = 0, data = _contactBase;
         int at = 0;
         for (int colour = 0; colour <= ConstraintGraph.Overflow; colour++)
         {
@@ -117,7 +125,8 @@ public sealed partial class PhysicsWorld
                     default: PrepareBlock<Lanes1>(blk, at, used); break;
                 }
                 lanes += w;
-                data += BlockRows * w;
+                // Only the rows of the points the block has: the solve runs through less memory.
+                data += (CRows + blk.Points * PRows) * w;
                 at += used;
             }
         }
@@ -145,14 +154,14 @@ public sealed partial class PhysicsWorld
     private const int SN = 0, SFriction = 3, SRestitution = 4, SPoints = 5;
     private const int SPosition = 0, SSeparation = 3, SNormalImpulse = 4, SFrictionImpulse = 5, SShift = 8, SPointRows = 9;
     private const int StageRows = SPoints + 4 * SPointRows;
-    private readonly float[] _prepStage = new float[StageRows * 8];
-    private readonly float[] _prepA = new float[BodyPrepStride * 8], _prepB = new float[BodyPrepStride * 8];
+    private float[] _prepStage = [], _prepA = [], _prepB = [];
+    private int _stageBase, _prepABase, _prepBBase;
 
     /// <summary>Lays a block's lanes out: solver slots and write flags, and the inputs as rows; padding on the world.</summary>
     private void StageContacts(in ContactBlock blk, int first, int used)
     {
         int w = blk.Width;
-        var st = _prepStage;
+        var st = _prepStage.AsSpan(_stageBase, StageRows * w);
         for (int l = 0; l < w; l++)
         {
             int lane = blk.Lane + l;
@@ -212,11 +221,11 @@ public sealed partial class PhysicsWorld
     private void PrepareBlock<T>(in ContactBlock blk, int first, int used) where T : struct, ILanes<T>
     {
         StageContacts(blk, first, used);
-        ref float prepA = ref _prepA[0];
-        ref float prepB = ref _prepB[0];
-        T.GatherRows(ref _bodyPrep[0], BodyPrepStride, ref _laneA[blk.Lane], BodyPrepStride, ref prepA);
-        T.GatherRows(ref _bodyPrep[0], BodyPrepStride, ref _laneB[blk.Lane], BodyPrepStride, ref prepB);
-        ref float st = ref _prepStage[0];
+        ref float prepA = ref _prepA[_prepABase];
+        ref float prepB = ref _prepB[_prepBBase];
+        T.GatherRows(ref _bodyPrep[_prepBase], BodyPrepStride, ref _laneA[blk.Lane], BodyPrepStride, ref prepA);
+        T.GatherRows(ref _bodyPrep[_prepBase], BodyPrepStride, ref _laneB[blk.Lane], BodyPrepStride, ref prepB);
+        ref float st = ref _prepStage[_stageBase];
         ref float d = ref _contactData[blk.Data];
         T nx = Row<T>(ref st, SN), ny = Row<T>(ref st, SN + 1), nz = Row<T>(ref st, SN + 2);
         // Tangents as the scalar code picks them: the helper axis from the normal's smallest component.
@@ -405,6 +414,48 @@ public sealed partial class PhysicsWorld
             blk.Anchored = any;
             _anyAnchored |= any;
         }
+        MarkHeldJoints();
+    }
+
+    private bool[] _slotHeld = new bool[64];
+    private bool _anyHeldJoint;
+
+    /// <summary>Marks the joints with one side held by a wall, the floor or a kinematic body (see <c>SolveHeldLimits</c>).</summary>
+    private void MarkHeldJoints()
+    {
+        if (_slotHeld.Length < _solverCount) _slotHeld = new bool[_stateCapacity];
+        Array.Clear(_slotHeld, 0, _solverCount);
+        for (int l = 0; l < _laneCount; l++)
+        {
+            if (_laneAnchored[l] == 0f) continue;
+            _slotHeld[_laneWriteA[l] != 0 ? _laneA[l] : _laneB[l]] = true;
+        }
+        _anyHeldJoint = false;
+        var f = _jointData;
+        for (int i = 0; i < _jointBlockCount; i++)
+        {
+            ref var blk = ref _jointBlocks[i];
+            blk.Anchored = false;
+        }
+        for (int c = 0; c < _jointConsCount; c++)
+        {
+            ref var jc = ref _jointCons[c];
+            bool a = jc.WriteA && _slotHeld[jc.A], b = jc.WriteB && _slotHeld[jc.B];
+            bool heldA = a && !b && jc.WriteB, heldB = b && !a && jc.WriteA;
+            f[jc.Data + JHeldA * jc.Width] = heldA ? AllBits : 0f;
+            f[jc.Data + JHeldB * jc.Width] = heldB ? AllBits : 0f;
+            _anyHeldJoint |= heldA || heldB;
+        }
+        if (!_anyHeldJoint) return;
+        for (int i = 0; i < _jointBlockCount; i++)
+        {
+            ref var blk = ref _jointBlocks[i];
+            for (int l = 0; l < blk.Width && !blk.Anchored; l++)
+            {
+                int at = blk.Data + l;
+                blk.Anchored = f[at + JHeldA * blk.Width] != 0f || f[at + JHeldB * blk.Width] != 0f;
+            }
+        }
     }
 
     /// <summary>
@@ -487,7 +538,7 @@ public sealed partial class PhysicsWorld
     private void WarmStartBlock<T>(in ContactBlock blk) where T : struct, ILanes<T>
     {
         ref float d = ref _contactData[blk.Data];
-        ref var bodies = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref var bodies = ref St(0);
         ref int ia = ref _laneA[blk.Lane];
         ref int ib = ref _laneB[blk.Lane];
         T.GatherVelocities(ref bodies, ref ia, out var a);
@@ -553,7 +604,7 @@ public sealed partial class PhysicsWorld
     {
         if (terms.AnchoredOnly && !blk.Anchored) return;
         ref float d = ref _contactData[blk.Data];
-        ref var bodies = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref var bodies = ref St(0);
         ref int ia = ref _laneA[blk.Lane];
         ref int ib = ref _laneB[blk.Lane];
         T.Gather(ref bodies, ref ia, out var a);
@@ -682,7 +733,7 @@ public sealed partial class PhysicsWorld
         T restitution = Row<T>(ref d, CRestitution);
         T bounces = T.AndNot(Row<T>(ref d, CMask0), T.Equal(restitution, T.Zero));
         if (!T.Any(bounces)) return;
-        ref var bodies = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref var bodies = ref St(0);
         ref int ia = ref _laneA[blk.Lane];
         ref int ib = ref _laneB[blk.Lane];
         T.Gather(ref bodies, ref ia, out var a);

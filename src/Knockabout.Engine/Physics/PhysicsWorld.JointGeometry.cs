@@ -57,7 +57,7 @@ public sealed partial class PhysicsWorld
     private void JointGeometryBlock<T>(in ContactBlock blk, float h) where T : struct, ILanes<T>
     {
         ref float d = ref _jointData[blk.Data];
-        ref var bodies = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref var bodies = ref St(0);
         T.Gather(ref bodies, ref _jlaneA[blk.Lane], out var a);
         T.Gather(ref bodies, ref _jlaneB[blk.Lane], out var b);
         T zero = T.Zero, hh = T.Splat(h);

@@ -47,7 +47,10 @@ internal struct Softness
 
 public sealed partial class PhysicsWorld
 {
-    private SolverBody[] _state = new SolverBody[64];
+    // Solver bodies, 16 floats each from a 64-byte boundary (see AlignedFloats): St(i) is body i.
+    private float[] _stateRaw = [];
+    private int _stateBase, _stateCapacity;
+    private const int SolverBodyFloats = 16;
     private SolverMass[] _smass = new SolverMass[64];
     private Rigidbody?[] _solverOwner = new Rigidbody?[64];
     private int _solverCount;
@@ -68,6 +71,7 @@ public sealed partial class PhysicsWorld
         PrepareContacts();
         PrepareJoints();
         MarkAnchoredContacts();
+        LinkJointTree();
         ValidateConstraints();
         for (int s = 0; s < substeps; s++)
         {
@@ -78,8 +82,10 @@ public sealed partial class PhysicsWorld
             SolveContacts(true);
             SolveJoints(true);
             SolveAnchoredContacts();
+            SolveHeldLimits();
             IntegratePositions(h);
             UpdateJointGeometry(h);
+            ProjectJointLimits();
             SolveContacts(false);
             SolveJoints(false);
         }
@@ -89,26 +95,47 @@ public sealed partial class PhysicsWorld
         FinishBodies();
     }
 
+    /// <summary>The solver's lane buffers, each from a 64-byte boundary (see <see cref="AlignedFloats"/>).</summary>
+    private void AllocateSolverBuffers()
+    {
+        _stateCapacity = 64;
+        _stateRaw = AlignedFloats.Allocate(_stateCapacity * SolverBodyFloats, out _stateBase);
+        _bodyPrep = AlignedFloats.Allocate(_stateCapacity * BodyPrepStride, out _prepBase);
+        _bodyMotion = AlignedFloats.Allocate(_stateCapacity * BodyMotionStride, out _motionBase);
+        _motionRows = AlignedFloats.Allocate(BodyMotionStride * 8, out _motionRowsBase);
+        _prepStage = AlignedFloats.Allocate(StageRows * 8, out _stageBase);
+        _prepA = AlignedFloats.Allocate(BodyPrepStride * 8, out _prepABase);
+        _prepB = AlignedFloats.Allocate(BodyPrepStride * 8, out _prepBBase);
+        _contactData = AlignedFloats.Allocate(BlockRows * 64, out _contactBase);
+        _jointData = AlignedFloats.Allocate(JointRows * 64, out _jointBase);
+    }
+
+    /// <summary>Solver body i.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private ref SolverBody St(int i) => ref Unsafe.As<float, SolverBody>(ref _stateRaw[_stateBase + i * SolverBodyFloats]);
+
     private void BuildSolverBodies(float dt)
     {
         int needed = _bodies.Count + 1;
-        if (_state.Length < needed)
+        if (_stateCapacity < needed)
         {
-            int size = Math.Max(needed, _state.Length * 2);
-            Array.Resize(ref _state, size);
+            int size = Math.Max(needed, _stateCapacity * 2);
+            // Every slot is written afresh below: nothing to keep.
+            _stateRaw = AlignedFloats.Allocate(size * SolverBodyFloats, out _stateBase);
+            _stateCapacity = size;
             Array.Resize(ref _smass, size);
             Array.Resize(ref _solverOwner, size);
         }
-        if (_bodyPrep.Length < needed * BodyPrepStride) _bodyPrep = new float[_state.Length * BodyPrepStride];
-        if (_bodyMotion.Length < needed * BodyMotionStride) _bodyMotion = new float[_state.Length * BodyMotionStride];
+        if (_bodyPrep.Length - _prepBase < needed * BodyPrepStride) _bodyPrep = AlignedFloats.Allocate(_stateCapacity * BodyPrepStride, out _prepBase);
+        if (_bodyMotion.Length - _motionBase < needed * BodyMotionStride) _bodyMotion = AlignedFloats.Allocate(_stateCapacity * BodyMotionStride, out _motionBase);
         if (_identity.Length < needed + 8)
         {
             // Solver slots in order, so consecutive bodies are read as lanes like any others.
-            _identity = new int[_state.Length + 8];
+            _identity = new int[_stateCapacity + 8];
             for (int i = 0; i < _identity.Length; i++) _identity[i] = i;
         }
         // Slot 0 stands for the world: static colliders and sleeping bodies.
-        _state[0] = new SolverBody { Q = Quaternion.Identity };
+        St(0) = new SolverBody { Q = Quaternion.Identity };
         _smass[0] = default;
         _solverOwner[0] = null;
         WriteBodyPrep(0, Vector3.Zero, Quaternion.Identity, default);
@@ -121,7 +148,7 @@ public sealed partial class PhysicsWorld
             if (!b.Awake) { b.SolverIndex = 0; continue; }
             b.SolverIndex = n;
             _solverOwner[n] = b;
-            ref var st = ref _state[n];
+            ref var st = ref St(n);
             st.V = b.LinVel;
             st.W = b.AngVel;
             st.DP = Vector3.Zero;
@@ -156,19 +183,21 @@ public sealed partial class PhysicsWorld
             n++;
         }
         _solverCount = n;
-        Debug.Assert(_solverCount <= _state.Length && _solverCount <= _smass.Length && _solverCount <= _solverOwner.Length);
+        Debug.Assert(_solverCount <= _stateCapacity && _solverCount <= _smass.Length && _solverCount <= _solverOwner.Length);
     }
 
     // What integrating reads of each solver body, 16 floats a record.
     private const int BodyMotionStride = 16;
     private const int MLinearAccel = 0, MAngularAccel = 3, MLinearFree = 6, MAngularFree = 9, MLinearDrag = 12, MAngularDrag = 13, MDynamic = 14;
-    private float[] _bodyMotion = new float[64 * BodyMotionStride];
-    private readonly float[] _motionRows = new float[BodyMotionStride * 8];
+    private float[] _bodyMotion = [];
+    private int _motionBase;
+    private float[] _motionRows = [];
+    private int _motionRowsBase;
     private int[] _identity = [];
 
     private void WriteBodyMotion(int i, in SolverMass sm)
     {
-        var f = _bodyMotion.AsSpan(i * BodyMotionStride, BodyMotionStride);
+        var f = _bodyMotion.AsSpan(_motionBase + i * BodyMotionStride, BodyMotionStride);
         f[MLinearAccel] = sm.LinearAccel.X; f[MLinearAccel + 1] = sm.LinearAccel.Y; f[MLinearAccel + 2] = sm.LinearAccel.Z;
         f[MAngularAccel] = sm.AngularAccel.X; f[MAngularAccel + 1] = sm.AngularAccel.Y; f[MAngularAccel + 2] = sm.AngularAccel.Z;
         f[MLinearFree] = sm.LinearFree.X; f[MLinearFree + 1] = sm.LinearFree.Y; f[MLinearFree + 2] = sm.LinearFree.Z;
@@ -181,12 +210,13 @@ public sealed partial class PhysicsWorld
     // What preparing a contact reads of each solver body, a record of 32 floats so lanes read it in whole rows.
     private const int BodyPrepStride = 32;
     private const int BCom = 0, BQ = 3, BInvMass = 7, BInvI = 10, BV = 19, BW = 22;
-    private float[] _bodyPrep = new float[64 * BodyPrepStride];
+    private float[] _bodyPrep = [];
+    private int _prepBase;
 
     private void WriteBodyPrep(int i, Vector3 com, Quaternion q, in SolverMass sm)
     {
-        var st = _state[i];
-        var f = _bodyPrep.AsSpan(i * BodyPrepStride, BodyPrepStride);
+        var st = St(i);
+        var f = _bodyPrep.AsSpan(_prepBase + i * BodyPrepStride, BodyPrepStride);
         f[BCom] = com.X; f[BCom + 1] = com.Y; f[BCom + 2] = com.Z;
         f[BQ] = q.X; f[BQ + 1] = q.Y; f[BQ + 2] = q.Z; f[BQ + 3] = q.W;
         f[BInvMass] = sm.InvMass.X; f[BInvMass + 1] = sm.InvMass.Y; f[BInvMass + 2] = sm.InvMass.Z;
@@ -222,11 +252,11 @@ public sealed partial class PhysicsWorld
     /// <summary>Gravity, forces and drag for the bodies first..first + Width, capped at the safety speeds; only moving bodies change.</summary>
     private void IntegrateVelocities<T>(int first, float h) where T : struct, ILanes<T>
     {
-        ref var bodies = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref var bodies = ref St(0);
         ref int idx = ref _identity[first];
         T.Gather(ref bodies, ref idx, out var b);
-        ref float m = ref _motionRows[0];
-        T.GatherRows(ref _bodyMotion[0], BodyMotionStride, ref idx, BodyMotionStride, ref m);
+        ref float m = ref _motionRows[_motionRowsBase];
+        T.GatherRows(ref _bodyMotion[_motionBase], BodyMotionStride, ref idx, BodyMotionStride, ref m);
         T hh = T.Splat(h), one = T.Splat(1f);
         T linearScale = one / (one + hh * Row<T>(ref m, MLinearDrag));
         T angularScale = one / (one + hh * Row<T>(ref m, MAngularDrag));
@@ -264,7 +294,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Moves and turns the bodies first..first + Width by their velocities (kinematic ones too, towards their targets).</summary>
     private void IntegratePositions<T>(int first, float h) where T : struct, ILanes<T>
     {
-        ref var bodies = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref var bodies = ref St(0);
         ref int idx = ref _identity[first];
         T.Gather(ref bodies, ref idx, out var b);
         T hh = T.Splat(h);
@@ -303,7 +333,7 @@ public sealed partial class PhysicsWorld
         {
             var b = _solverOwner[i]!;
             Debug.Assert(b is not null && b.SolverIndex == i, "solver slot and body disagree");
-            ref var st = ref _state[i];
+            ref var st = ref St(i);
             if (b.IsKinematic)
             {
                 b.Com = b.TargetCom;

@@ -16,18 +16,27 @@ public sealed partial class PhysicsWorld
     private const int JLocalA = 73, JLocalB = 76, JFrameA = 79, JFrameB = 83, JInvSwing1Sq = 87, JInvSwing2Sq = 88, JMinSwing = 89;
     /// <summary>Radians the bodies have turned since the mass matrix was made, and against each other since the limits were measured (negative: now).</summary>
     private const int JKTurn = 90, JLimitTurn = 91;
-    private const int JointRows = 92;
+    /// <summary>All bits where that side is held by a wall, the floor or a kinematic body and the other is not.</summary>
+    private const int JHeldA = 92, JHeldB = 93;
+    private const int JointRows = 94;
 
-    private float[] _jointData = new float[JointRows * 64];
+    private float[] _jointData = [];
+    /// <summary>The first float of the joint data on a 64-byte boundary (see <see cref="AlignedFloats"/>).</summary>
+    private int _jointBase;
     private ContactBlock[] _jointBlocks = new ContactBlock[16];
     private int _jointBlockCount;
     private int[] _jlaneA = new int[64], _jlaneB = new int[64], _jlaneWriteA = new int[64], _jlaneWriteB = new int[64];
+    /// <summary>Per lane, the joint constraint it holds (-1 on padding).</summary>
+    private int[] _jlaneJoint = new int[64];
 
     /// <summary>Places the joints, colour by colour, in blocks of lanes and fills the rows that hold for the whole step.</summary>
     private void BuildJointBlocks()
     {
         int width = SolverWidths.Resolve(LaneWidth);
-        int blocks = 0, lanes = 0, data = 0, at = 0, n = _jointConsCount;
+        int blocks = 0, lanes = 0, at = 0, n = _jointConsCount;
+        int most = JointRows * (n + 3 * (ConstraintGraph.ColourCount + 1));
+        if (_jointData.Length - _jointBase < most) _jointData = AlignedFloats.Allocate(Math.Max(most, 2 * (_jointData.Length - 16)), out _jointBase);
+        int data = _jointBase;
         while (at < n)
         {
             int colour = _jointCons[_jointOrder[at]].Colour;
@@ -44,6 +53,7 @@ public sealed partial class PhysicsWorld
                 Array.Resize(ref _jlaneB, size);
                 Array.Resize(ref _jlaneWriteA, size);
                 Array.Resize(ref _jlaneWriteB, size);
+                Array.Resize(ref _jlaneJoint, size);
             }
             if (_jointData.Length < data + JointRows * w) Array.Resize(ref _jointData, Math.Max(data + JointRows * w, _jointData.Length * 2));
             ref var blk = ref _jointBlocks[blocks++];
@@ -59,6 +69,7 @@ public sealed partial class PhysicsWorld
                 if (l >= used)
                 {
                     _jlaneA[lane] = _jlaneB[lane] = 0;
+                    _jlaneJoint[lane] = -1;
                     _jlaneWriteA[lane] = _jlaneWriteB[lane] = 0;
                     for (int r = 0; r < JointRows; r++) _jointData[d + r * w] = 0f;
                     // Unit frames and cone keep the padding's numbers finite.
@@ -70,6 +81,7 @@ public sealed partial class PhysicsWorld
                 jc.Data = d;
                 jc.Width = w;
                 _jlaneA[lane] = jc.A;
+                _jlaneJoint[lane] = _jointOrder[at + l];
                 _jlaneB[lane] = jc.B;
                 _jlaneWriteA[lane] = jc.WriteA ? 1 : 0;
                 _jlaneWriteB[lane] = jc.WriteB ? 1 : 0;
@@ -160,6 +172,101 @@ public sealed partial class PhysicsWorld
 
     private void WarmStartJoints() => ForEachBlock(_jointBlocks, _jointBlockCount, new JointWarmStartPass());
 
+    private struct HeldLimitPass : IBlockPass
+    {
+        public readonly void Run<T>(PhysicsWorld world, in ContactBlock blk) where T : struct, ILanes<T>
+        {
+            if (blk.Anchored) world.HeldLimitBlock(blk, world.JointTerms<T>(false));
+        }
+    }
+
+    /// <summary>
+    /// Limits once more after the contacts on walls, floor and kinematic bodies, for joints with one side held by
+    /// them: that side is taken as fixed, so the other is stopped at the limit instead of folding the joint about a
+    /// limb the floor has just stopped (a figure landing at 9 m/s folded an elbow by 30 degrees in one step).
+    /// </summary>
+    private void SolveHeldLimits()
+    {
+        if (_anyHeldJoint) ForEachBlock(_jointBlocks, _jointBlockCount, new HeldLimitPass());
+    }
+
+    private void HeldLimitBlock<T>(in ContactBlock blk, in JointPassTerms<T> terms) where T : struct, ILanes<T>
+    {
+        ref float d = ref _jointData[blk.Data];
+        ref var bodies = ref St(0);
+        ref int ia = ref _jlaneA[blk.Lane];
+        ref int ib = ref _jlaneB[blk.Lane];
+        T.GatherVelocities(ref bodies, ref ia, out var a);
+        T.GatherVelocities(ref bodies, ref ib, out var b);
+        SolveHeldLimits(ref d, ref a, ref b, terms);
+        T.ScatterVelocities(ref bodies, ref ia, ref _jlaneWriteA[blk.Lane], a);
+        T.ScatterVelocities(ref bodies, ref ib, ref _jlaneWriteB[blk.Lane], b);
+    }
+
+    /// <summary>
+    /// The limit rows with the held side's inertia left out; rigid, speculative inside the limits, no push-out. The
+    /// impulses stay out of the joint's own (warm starting them would push the held side as well).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void SolveHeldLimits<T>(ref float d, ref BodyLanes<T> a, ref BodyLanes<T> b, in JointPassTerms<T> t) where T : struct, ILanes<T>
+    {
+        T zero = T.Zero, one = T.Splat(1f);
+        T heldA = Row<T>(ref d, JHeldA), heldB = Row<T>(ref d, JHeldB);
+        T held = T.Select(heldA, heldA, heldB);
+        T sa = T.Select(heldA, zero, one), sb = T.Select(heldB, zero, one);
+        T invH = t.InvH;
+        T tax = Row<T>(ref d, JTwistAxis), tay = Row<T>(ref d, JTwistAxis + 1), taz = Row<T>(ref d, JTwistAxis + 2);
+        T tiax = sa * Row<T>(ref d, JTwistIA), tiay = sa * Row<T>(ref d, JTwistIA + 1), tiaz = sa * Row<T>(ref d, JTwistIA + 2);
+        T tibx = sb * Row<T>(ref d, JTwistIB), tiby = sb * Row<T>(ref d, JTwistIB + 1), tibz = sb * Row<T>(ref d, JTwistIB + 2);
+        T tk = Dot(tax, tay, taz, tiax + tibx, tiay + tiby, tiaz + tibz);
+        T axialMass = InverseOrZero(tk);
+        T axial = T.And(held, T.And(T.Greater(Row<T>(ref d, JAxialMass), zero), T.Greater(axialMass, zero)));
+        T twist = Row<T>(ref d, JTwist);
+        T cdot = Dot(tax, tay, taz, a.Wx - b.Wx, a.Wy - b.Wy, a.Wz - b.Wz);
+        T cLow = twist - Row<T>(ref d, JTwistLow);
+        T low = T.And(axial, T.Greater(zero, T.Positive(cLow) * invH + cdot));
+        if (T.Any(low))
+        {
+            T impulse = T.Positive(T.Neg(axialMass) * (cdot + T.Positive(cLow) * invH));
+            a.Wx = T.Select(low, a.Wx + impulse * tiax, a.Wx);
+            a.Wy = T.Select(low, a.Wy + impulse * tiay, a.Wy);
+            a.Wz = T.Select(low, a.Wz + impulse * tiaz, a.Wz);
+            b.Wx = T.Select(low, b.Wx - impulse * tibx, b.Wx);
+            b.Wy = T.Select(low, b.Wy - impulse * tiby, b.Wy);
+            b.Wz = T.Select(low, b.Wz - impulse * tibz, b.Wz);
+            cdot = T.Select(low, Dot(tax, tay, taz, a.Wx - b.Wx, a.Wy - b.Wy, a.Wz - b.Wz), cdot);
+        }
+        T cHigh = Row<T>(ref d, JTwistHigh) - twist;
+        T high = T.And(axial, T.Greater(zero, T.Positive(cHigh) * invH - cdot));
+        if (T.Any(high))
+        {
+            T impulse = T.Positive(T.Neg(axialMass) * (T.Neg(cdot) + T.Positive(cHigh) * invH));
+            a.Wx = T.Select(high, a.Wx - impulse * tiax, a.Wx);
+            a.Wy = T.Select(high, a.Wy - impulse * tiay, a.Wy);
+            a.Wz = T.Select(high, a.Wz - impulse * tiaz, a.Wz);
+            b.Wx = T.Select(high, b.Wx + impulse * tibx, b.Wx);
+            b.Wy = T.Select(high, b.Wy + impulse * tiby, b.Wy);
+            b.Wz = T.Select(high, b.Wz + impulse * tibz, b.Wz);
+        }
+        T cone = T.And(held, T.And(Row<T>(ref d, JLimitSwing), T.Greater(Row<T>(ref d, JSwingMass), zero)));
+        if (!T.Any(cone)) return;
+        T sax = Row<T>(ref d, JSwingAxis), say = Row<T>(ref d, JSwingAxis + 1), saz = Row<T>(ref d, JSwingAxis + 2);
+        T siax = sa * Row<T>(ref d, JSwingIA), siay = sa * Row<T>(ref d, JSwingIA + 1), siaz = sa * Row<T>(ref d, JSwingIA + 2);
+        T sibx = sb * Row<T>(ref d, JSwingIB), siby = sb * Row<T>(ref d, JSwingIB + 1), sibz = sb * Row<T>(ref d, JSwingIB + 2);
+        T swingMass = InverseOrZero(Dot(sax, say, saz, siax + sibx, siay + siby, siaz + sibz));
+        T sdot = Dot(sax, say, saz, b.Wx - a.Wx, b.Wy - a.Wy, b.Wz - a.Wz);
+        T swingC = Row<T>(ref d, JSwingC);
+        T swing = T.And(T.And(cone, T.Greater(swingMass, zero)), T.Greater(zero, T.Positive(swingC) * invH + sdot));
+        if (!T.Any(swing)) return;
+        T si = T.Positive(T.Neg(swingMass) * (sdot + T.Positive(swingC) * invH));
+        a.Wx = T.Select(swing, a.Wx - si * siax, a.Wx);
+        a.Wy = T.Select(swing, a.Wy - si * siay, a.Wy);
+        a.Wz = T.Select(swing, a.Wz - si * siaz, a.Wz);
+        b.Wx = T.Select(swing, b.Wx + si * sibx, b.Wx);
+        b.Wy = T.Select(swing, b.Wy + si * siby, b.Wy);
+        b.Wz = T.Select(swing, b.Wz + si * sibz, b.Wz);
+    }
+
     private void SolveJoints(bool useBias) => ForEachBlock(_jointBlocks, _jointBlockCount, new JointSolvePass { UseBias = useBias });
 
     /// <summary>A joint pass's constants: sub-step rate, the limit correction's cap, joint and limit softness.</summary>
@@ -185,7 +292,7 @@ public sealed partial class PhysicsWorld
     private void WarmStartJointBlock<T>(in ContactBlock blk) where T : struct, ILanes<T>
     {
         ref float d = ref _jointData[blk.Data];
-        ref var bodies = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref var bodies = ref St(0);
         ref int ia = ref _jlaneA[blk.Lane];
         ref int ib = ref _jlaneB[blk.Lane];
         T.GatherVelocities(ref bodies, ref ia, out var a);
@@ -233,7 +340,7 @@ public sealed partial class PhysicsWorld
     private void SolveJointBlock<T>(in ContactBlock blk, in JointPassTerms<T> terms) where T : struct, ILanes<T>
     {
         ref float d = ref _jointData[blk.Data];
-        ref var bodies = ref MemoryMarshal.GetArrayDataReference(_state);
+        ref var bodies = ref St(0);
         ref int ia = ref _jlaneA[blk.Lane];
         ref int ib = ref _jlaneB[blk.Lane];
         // Only the push-out reads how far the bodies have moved; the relax pass needs their velocities alone.

@@ -29,6 +29,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public PhysicsWorld(World engine) : base(engine)
     {
         Array.Fill(_layerMasks, uint.MaxValue);
+        AllocateSolverBuffers();
     }
 
     // ------------------------------------------------------------------ settings

@@ -247,6 +247,33 @@ public class RagdollTests
         Assert.InRange(joint.AnchorGap, 0f, 0.005f);
     }
 
+    [Fact]
+    public void A_figure_landing_hard_keeps_its_joints_near_their_limits_and_its_bones_out_of_the_floor()
+    {
+        // Upright at 9 m/s: an elbow folded 17 degrees past its cone as the forearm met the floor.
+        const float yaw = 0f, roll = 0f, most = 10f;
+        RagdollSample r = null!;
+        BoxCollider floor = null!;
+        using var host = PhysicsScene.Host(e =>
+        {
+            floor = RagdollSample.Floor(e);
+            r = RagdollSample.Build(e, new Vector3(0f, 1.2f, 0f), Quaternion.CreateFromYawPitchRoll(yaw, 0f, roll));
+        });
+        host.Steps(1);
+        foreach (var b in r.Bodies) b.Velocity = new Vector3(0f, -9f, 0f);
+        float worst = 0f, deepest = 0f;
+        string joint = "", bone = "";
+        for (int i = 0; i < 60; i++)
+        {
+            host.Steps(1);
+            foreach (var j in r.Joints) if (j.LimitOvershoot > worst) (worst, joint) = (j.LimitOvershoot, j.Name);
+            foreach (var c in r.Colliders)
+                if (host.World.Physics.ComputePenetration(c, floor, out _, out float d) && d > deepest) (deepest, bone) = (d, c.Name);
+        }
+        Assert.True(worst <= most, $"the {joint} went {worst:F1} degrees past its limit");
+        Assert.True(deepest <= 0.05f, $"the {bone} went {deepest:F3} m into the floor");
+    }
+
     /// <summary>Turns a bone about its joint point by a world rotation, as an animation would pose it.</summary>
     private static void Bend(RagdollSample r, int bone, Quaternion turn)
     {
@@ -336,5 +363,5 @@ public class RagdollTests
 
     // Recorded with the solver's lanes at 1, 4 and 8, with and without AVX2 and with tiered compilation off: the
     // step spells out its arithmetic so all agree.
-    private const ulong GoldenHash = 5087886230434931156UL;
+    private const ulong GoldenHash = 14285948853035856470UL;
 }
