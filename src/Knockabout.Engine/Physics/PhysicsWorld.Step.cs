@@ -138,6 +138,7 @@ public sealed partial class PhysicsWorld
         Sweep();
         UpdatePairs();
         Solve(dt);
+        CatchFastTurners(dt);
         Finish(dt);
     }
 

@@ -162,6 +162,36 @@ public class ExtremeValueTests
         Assert.True(deepest <= 0.05f, $"{what} sank {deepest} m in");
     }
 
+    [Theory]
+    [InlineData(0)] // 14 cm in
+    [InlineData(8)]
+    [InlineData(13)]
+    [InlineData(21)]
+    public void A_box_spinning_at_nineteen_turns_a_second_lands_on_the_floor_not_in_it(int pose)
+    {
+        // Its contacts are made where it stood: turning two radians in the step, it landed on a corner they never saw.
+        Rigidbody box = null!;
+        BoxCollider floor = null!;
+        using var host = PhysicsScene.Host(e =>
+        {
+            floor = PhysicsScene.Floor(e);
+            box = PhysicsScene.Box(e, "helmet", new Vector3(0f, 0.6f + pose * 0.0047f, 0f), new Vector3(0.3f, 0.28f, 0.32f), mass: 1.2f);
+            box.AngularDrag = 0.3f;
+            box.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(pose * 0.37f, pose * 0.23f, pose * 0.71f);
+        });
+        host.Steps(1);
+        box.Velocity = new Vector3(3.8f, -14f, 0f);
+        box.AngularVelocity = new Vector3(-2.4f, 7f, 119f);
+        var col = box.SceneObject.GetComponent<Collider>()!;
+        float deepest = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            host.Steps(1);
+            if (host.World.Physics.ComputePenetration(col, floor, out _, out float d)) deepest = MathF.Max(deepest, d);
+        }
+        Assert.True(deepest <= 0.05f, $"the box went {deepest:F3} m into the floor");
+    }
+
     /// <summary>Exact world extent of a shape (without the broad phase's margins).</summary>
     private static (Vector3 Min, Vector3 Max) Shape(Collider c)
     {

@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Knockabout.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>How far a body's farthest point may swing in a step before its contacts with unmoved shapes are checked again where it ended (m).</summary>
+    private const float FastTurnTravel = 0.1f;
+
+    /// <summary>
+    /// A body's contacts are made once a step, from where it stood: one that turns a large part of a turn in the step
+    /// (a limb spun by the final blow at 100 rad/s, a helmet spun up by its torque) brings round faces and corners
+    /// those contacts never saw, and they land in the floor or a wall (6 to 14 cm). For such a body, each contact on
+    /// a wall, the floor or a kinematic body is made again at the pose it ended in, and a point still more than
+    /// <see cref="DeepContact"/> in moves the body back out to that depth and stops its motion into the surface.
+    /// </summary>
+    private void CatchFastTurners(float dt)
+    {
+        for (int k = 0; k < _solvePairCount; k++)
+        {
+            ref var pair = ref _pairs[_solvePairs[k]];
+            var ca = _colliders[pair.A]!;
+            var cb = _colliders[pair.B]!;
+            bool movesA = ca.Body is { Awake: true, IsKinematic: false };
+            bool movesB = cb.Body is { Awake: true, IsKinematic: false };
+            if (movesA == movesB) continue;
+            var mover = movesA ? ca.Body! : cb.Body!;
+            if (mover.AngVel.Length() * dt * mover.Extent < FastTurnTravel) continue;
+
+            var m = new Manifold();
+            NarrowPhase.Collide(GeomNow(ca), GeomNow(cb), 0f, ref m);
+            if (m.Count == 0) continue;
+            float depth = -m.MinSeparation - DeepContact;
+            if (!(depth > 0f)) continue;
+            // The normal runs from A to B: out of the surface is against it for A, along it for B.
+            var outward = movesA ? -m.Normal : m.Normal;
+            var other = movesA ? cb.Body : ca.Body;
+            mover.Com += outward * depth * mover.LinearFree;
+            float into = -Vector3.Dot(mover.LinVel - (other?.LinVel ?? Vector3.Zero), outward);
+            if (into > 0f) mover.LinVel += outward * into * mover.LinearFree;
+        }
+    }
+
+    /// <summary>A collider's shape where its body stands now (the step's shapes were made where it began).</summary>
+    private static ShapeGeom GeomNow(Collider c)
+    {
+        var b = c.Body;
+        if (b is null) return c.Geom;
+        var origin = b.Com - Geo.Rotate(b.Rot, b.LocalCom);
+        return c.MakeGeom(origin + Geo.Rotate(b.Rot, c.RelPosition), Geo.Mul(b.Rot, c.RelRotation));
+    }
+}
