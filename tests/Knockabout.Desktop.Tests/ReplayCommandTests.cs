@@ -9,7 +9,7 @@ public class ReplayCommandTests
     // The final physics state of the fight below. It moves whenever the simulation does (physics,
     // fighter, bot or clip changes): re-record it from the first line this test prints, and say why
     // in the commit.
-    private const string GoldenHash = "2b7e7fd3317245a0";
+    private const string GoldenHash = "cc810e1e5836995e";
 
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
 

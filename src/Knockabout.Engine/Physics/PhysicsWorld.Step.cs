@@ -61,20 +61,23 @@ internal struct PairRecord
 
 public sealed partial class PhysicsWorld
 {
-    private PairRecord[] _pairs = new PairRecord[64];
+    private PairRecord[] _pairs = new PairRecord[PairRoom];
     private int _pairHigh;
     private int _freePair = -1;
-    private readonly Dictionary<ulong, int> _pairMap = [];
+    // Room for a busy fight's pairs from the start (each body's pairs with the walls and floor reach past its own
+    // motion): a table that grows in the middle of a round allocates tens of kilobytes in one step.
+    private readonly Dictionary<ulong, int> _pairMap = new(PairRoom);
+    private const int PairRoom = 512;
     /// <summary>
     /// Per pair, the step the sweep last saw it: apart from the records, so the sweep's writes stay in cache (a
     /// record with its manifold is a few cache lines long).
     /// </summary>
-    private int[] _pairSeen = new int[64];
-    private PairCache[] _pairCache = new PairCache[64];
+    private int[] _pairSeen = new int[PairRoom];
+    private PairCache[] _pairCache = new PairCache[PairRoom];
     private int[] _order = new int[64];
     private float[] _orderKey = new float[64];
     private int _orderCount;
-    private int[] _solvePairs = new int[64];
+    private int[] _solvePairs = new int[PairRoom];
     private int _solvePairCount;
     private Rigidbody[] _writeOrder = new Rigidbody[64];
     private Rigidbody[] _bodyOrder = new Rigidbody[64];
@@ -260,7 +263,7 @@ public sealed partial class PhysicsWorld
             c.RelRotation = rot;
             c.Geom = c.MakeGeom(center, rot);
             c.Sweep = 0f;
-            c.Bounds = c.Geom.Bounds().Expanded(0.5f * SpeculativeDistance);
+            c.Bounds = c.Geom.Bounds().Expanded(0.5f * SpeculativeDistance + StaticReach);
             return;
         }
         var bt = c.Body.Transform;
@@ -304,7 +307,7 @@ public sealed partial class PhysicsWorld
         var move = ClampLength(v, MaxSpeed) * dt;
         float sweep = MathF.Min(move.Length() + angular, 10f);
         c.Sweep = sweep;
-        float pad = 0.5f * SpeculativeDistance + MathF.Min(angular, 10f);
+        float pad = 0.5f * SpeculativeDistance + MathF.Min(angular, 10f) + (b.IsKinematic ? StaticReach : 0f);
         var pv = new Vector3(pad);
         move = Vector3.Clamp(move, new Vector3(-10f), new Vector3(10f));
         c.Bounds = new Aabb(Vector3.Min(bounds.Min, bounds.Min + move) - pv, Vector3.Max(bounds.Max, bounds.Max + move) + pv);
@@ -357,6 +360,15 @@ public sealed partial class PhysicsWorld
             order[j + 1] = slot;
         }
     }
+
+    /// <summary>
+    /// How far past its own motion a body's contacts with walls, the floor and kinematic bodies reach (m). A body's
+    /// pairs are found by its own motion, but a blow within the step moves it too: a boxer standing 4 cm from a wall,
+    /// shoved by the other at 16 m/s, had no contact with the wall at all and went 8 cm in.
+    /// </summary>
+    private const float StaticReach = 0.1f;
+
+    private static bool Unmoved(Collider c) => c.Body is null || c.Body.IsKinematic;
 
     private static bool IsActive(Collider c) => c.MovedThisStep || (c.Body is not null && c.Body.Awake);
 
@@ -510,7 +522,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            float margin = SpeculativeDistance + ca.Sweep + cb.Sweep;
+            float margin = SpeculativeDistance + ca.Sweep + cb.Sweep + (Unmoved(ca) || Unmoved(cb) ? StaticReach : 0f);
             ref var cache = ref _pairCache[i];
             // Neither shape has moved enough to matter since the manifold was made: keep it, impulses and all.
             bool kept = (p.Flags & PairFlags.Cached) != 0 && cache.Holds(ca, cb, margin);

@@ -483,8 +483,11 @@ public sealed class SoakRun
         private static float Depth(PhysicsWorld physics, Collider c, Collider? wall)
         {
             if (!On(wall)) return 0f;
+            // The physics bounds are those of the step's start, swept by the velocity then: a blow in the step moves
+            // a body out of them, so they are widened well past any step's motion.
+            const float Slack = 1f;
             var (a, b) = (c.WorldBounds, wall!.WorldBounds);
-            if (a.Max.X < b.Min.X || a.Min.X > b.Max.X || a.Max.Y < b.Min.Y || a.Min.Y > b.Max.Y) return 0f;
+            if (a.Max.X + Slack < b.Min.X || a.Min.X - Slack > b.Max.X || a.Max.Y + Slack < b.Min.Y || a.Min.Y - Slack > b.Max.Y) return 0f;
             return physics.ComputePenetration(c, wall, out _, out float d) ? d : 0f;
         }
 

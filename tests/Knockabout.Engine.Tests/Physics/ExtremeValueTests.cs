@@ -192,6 +192,46 @@ public class ExtremeValueTests
         Assert.True(deepest <= 0.05f, $"the box went {deepest:F3} m into the floor");
     }
 
+    [Theory]
+    [InlineData(0.04f, 16f)] // 10 cm in: the wall was no pair of its, its own motion leading nowhere near it
+    [InlineData(0f, 16f)] // touching it
+    public void A_body_standing_by_a_wall_shoved_into_it_by_a_fast_one_stays_out_of_it(float gap, float speed)
+    {
+        // Two boxers' upright bodies: one stands a little way from the wall's face at x = 5, the other flies at it.
+        Rigidbody Upright(World e, string name, float x)
+        {
+            var o = e.CreateObject(name);
+            o.Transform.Position = new Vector3(x, 0f, 0f);
+            var c = o.AddComponent<CapsuleCollider>();
+            c.Radius = 0.28f;
+            c.Height = 1.72f;
+            c.Center = new Vector3(0f, 0.86f, 0f);
+            var rb = o.AddComponent<Rigidbody>();
+            rb.Mass = 70f;
+            rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionZ;
+            return rb;
+        }
+        Rigidbody standing = null!, flying = null!;
+        BoxCollider wall = null!;
+        using var host = PhysicsScene.Host(e =>
+        {
+            PhysicsScene.Floor(e);
+            wall = PhysicsScene.StaticBox(e, "wall", new Vector3(5.5f, 5f, 0f), new Vector3(1f, 10f, 4f));
+            standing = Upright(e, "standing", 5f - 0.28f - gap);
+            flying = Upright(e, "flying", 5f - 0.28f - gap - 0.6f);
+        });
+        host.Steps(1);
+        flying.Velocity = new Vector3(speed, 0f, 0f);
+        var col = standing.SceneObject.GetComponent<Collider>()!;
+        float deepest = 0f;
+        for (int i = 0; i < 30; i++)
+        {
+            host.Steps(1);
+            if (host.World.Physics.ComputePenetration(col, wall, out _, out float d)) deepest = MathF.Max(deepest, d);
+        }
+        Assert.True(deepest <= 0.05f, $"the standing body went {deepest:F3} m into the wall");
+    }
+
     /// <summary>Exact world extent of a shape (without the broad phase's margins).</summary>
     private static (Vector3 Min, Vector3 Max) Shape(Collider c)
     {
