@@ -54,6 +54,10 @@ public class OnlineFightTests
                 Host.Tick();
                 Join.Tick();
                 WaitForDelivery();
+                // The handshake is the library's own, on its threads and in real time: until both
+                // sides play, give it real time, or a busy machine sees the line's clock run out first.
+                if (Host.Phase is OnlinePhase.Waiting or OnlinePhase.Connecting || Join.Phase is OnlinePhase.Waiting or OnlinePhase.Connecting)
+                    Thread.Sleep(1);
             }
             return until();
         }
@@ -68,6 +72,8 @@ public class OnlineFightTests
                 && waited.ElapsedMilliseconds < 500)
                 Thread.Sleep(0);
         }
+
+        public string State => $"host {Host.Phase} {Host.Message} at {Host.Frames}, joiner {Join.Phase} {Join.Message} at {Join.Frames}";
 
         public void Dispose()
         {
@@ -96,7 +102,7 @@ public class OnlineFightTests
     public void A_press_changed_behind_the_stream_is_caught_within_sixty_frames_and_ends_both()
     {
         using var p = new Pair();
-        Assert.True(p.Run(() => p.Join.Frames > 200, 60 * 60));
+        Assert.True(p.Run(() => p.Join.Frames > 200, 60 * 60), p.State);
         // The joiner's fighter gets a shove that never went through the stream.
         var fighter = p.JoinGame.World.FindObjectOfType<Knockabout.Game.Match.GameControl>()!.Player2;
         fighter.Rb.Velocity += new System.Numerics.Vector3(3f, 2f, 0f);
@@ -111,7 +117,7 @@ public class OnlineFightTests
     public void A_pause_from_the_joiner_pauses_both_and_the_fight_stays_in_step()
     {
         using var p = new Pair();
-        Assert.True(p.Run(() => p.Join.Frames > 300, 60 * 60));
+        Assert.True(p.Run(() => p.Join.Frames > 300, 60 * 60), p.State);
         var joinControl = p.JoinGame.World.FindObjectOfType<Knockabout.Game.Match.GameControl>()!;
         var hostControl = p.HostGame.World.FindObjectOfType<Knockabout.Game.Match.GameControl>()!;
         Assert.True(p.Run(() => joinControl.GamePanel.ActiveSelf, 60 * 10));
@@ -158,7 +164,7 @@ public class OnlineFightTests
     public void Leaving_from_the_pause_ends_the_match_on_both_and_the_other_side_is_told_who_left()
     {
         using var p = new Pair();
-        Assert.True(p.Run(() => p.Join.Frames > 300, 60 * 60));
+        Assert.True(p.Run(() => p.Join.Frames > 300, 60 * 60), p.State);
         var joinControl = p.JoinGame.World.FindObjectOfType<Knockabout.Game.Match.GameControl>()!;
         Assert.True(p.Run(() => joinControl.GamePanel.ActiveSelf, 60 * 10));
         joinControl.Choose(MatchChoice.Pause);
@@ -178,7 +184,7 @@ public class OnlineFightTests
     public void Escape_on_either_machine_pauses_both_and_on_either_resumes_both(bool pauseOnHost, bool resumeOnHost)
     {
         using var p = new Pair();
-        Assert.True(p.Run(() => p.Join.Frames > 300, 60 * 60));
+        Assert.True(p.Run(() => p.Join.Frames > 300, 60 * 60), p.State);
         var joinControl = p.JoinGame.World.FindObjectOfType<Knockabout.Game.Match.GameControl>()!;
         var hostControl = p.HostGame.World.FindObjectOfType<Knockabout.Game.Match.GameControl>()!;
         Assert.True(p.Run(() => joinControl.GamePanel.ActiveSelf && hostControl.GamePanel.ActiveSelf, 60 * 10));

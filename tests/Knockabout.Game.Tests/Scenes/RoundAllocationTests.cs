@@ -11,8 +11,10 @@ namespace Knockabout.Game.Tests.Scenes;
 /// nothing once the game has run a fight: no garbage, no collections in the middle of a round.
 /// Bytes are counted, not time. A frame in which this thread compiled code is left out: a method
 /// reached for the first time, or replaced on the stack while it loops, costs the runtime's own bytes
-/// at a moment that depends on the machine's load, and that is not the game allocating.
+/// at a moment that depends on the machine's load, and that is not the game allocating. The test
+/// runs with no other beside it, so no other thread compiles or first uses what this fight reaches.
 /// </summary>
+[Collection(MemoryChecks.Name)]
 public class RoundAllocationTests
 {
     private const int WarmUpFights = 1;
