@@ -22,6 +22,9 @@ public sealed partial class PhysicsWorld
     private int _projectPass;
 
     private int[] _subtree = new int[64];
+    private int _subtreeCount;
+    // Per solver slot, its contact lanes in lane order: _bodyLanes[_bodyLaneStart[s] .. _bodyLaneStart[s + 1]); and per lane its block.
+    private int[] _bodyLaneStart = new int[65], _bodyLanes = new int[64], _bodyLaneFill = new int[64], _laneBlock = new int[64], _fitLanes = new int[64];
     /// <summary>
     /// Per solver slot, how far (m) turning back may move the body this step, less what it has been turned: half the
     /// speculative margin past the collider's sweep, so it stays where its contacts were looked for.
@@ -55,6 +58,7 @@ public sealed partial class PhysicsWorld
             // A body held on an axis is never turned: the turn would move it along the held axis.
             _projectReach[s] = free ? 0.5f * SpeculativeDistance + _projectReach[s] : 0f;
         }
+        LinkBodyLanes();
         if (_siblingJoint.Length < _jointConsCount) _siblingJoint = new int[_jointCons.Length];
         Array.Fill(_childJoint, -1, 0, _solverCount);
         // Backwards, so each list runs in constraint order.
@@ -65,6 +69,36 @@ public sealed partial class PhysicsWorld
             if (jc.B == 0 || !jc.WriteA || !jc.WriteB) continue;
             _siblingJoint[c] = _childJoint[jc.B];
             _childJoint[jc.B] = c;
+        }
+    }
+
+    /// <summary>Lists each moving body's contact lanes, so turning a bone back looks at its own points only.</summary>
+    private void LinkBodyLanes()
+    {
+        if (_bodyLaneStart.Length < _solverCount + 1) _bodyLaneStart = new int[_stateCapacity + 1];
+        if (_laneBlock.Length < _laneCount) _laneBlock = new int[_laneA.Length];
+        if (_bodyLanes.Length < 2 * _laneCount) _bodyLanes = new int[2 * _laneA.Length];
+        Array.Clear(_bodyLaneStart, 0, _solverCount + 1);
+        for (int i = 0; i < _contactBlockCount; i++)
+        {
+            ref var blk = ref _contactBlocks[i];
+            for (int lane = blk.Lane; lane < blk.Lane + blk.Width; lane++)
+            {
+                _laneBlock[lane] = i;
+                if (_lanePair[lane] < 0) continue;
+                if (_laneA[lane] > 0) _bodyLaneStart[_laneA[lane] + 1]++;
+                if (_laneB[lane] > 0) _bodyLaneStart[_laneB[lane] + 1]++;
+            }
+        }
+        for (int s = 1; s <= _solverCount; s++) _bodyLaneStart[s] += _bodyLaneStart[s - 1];
+        if (_bodyLaneFill.Length < _solverCount) _bodyLaneFill = new int[_stateCapacity];
+        Array.Copy(_bodyLaneStart, _bodyLaneFill, _solverCount);
+        for (int lane = 0; lane < _laneCount; lane++)
+        {
+            if (_lanePair[lane] < 0) continue;
+            int a = _laneA[lane], b = _laneB[lane];
+            if (a > 0) _bodyLanes[_bodyLaneFill[a]++] = lane;
+            if (b > 0) _bodyLanes[_bodyLaneFill[b]++] = lane;
         }
     }
 
@@ -191,6 +225,8 @@ public sealed partial class PhysicsWorld
             rz *= k;
         }
 
+        _subtreeCount = count;
+
         // What the turn may do to the limit: its part along the limit's own direction.
         float gx = rx, gy = ry, gz = rz;
         float want = (gx * gx + gy * gy) + gz * gz;
@@ -242,14 +278,31 @@ public sealed partial class PhysicsWorld
     {
         int n = 0;
         var cd = _contactData;
-        for (int i = 0; i < _contactBlockCount; i++)
+        // The turned bodies' lanes, in lane order (as a scan of every block would meet them).
+        int found = 0;
+        for (int i = 0; i < _subtreeCount; i++)
         {
-            ref var blk = ref _contactBlocks[i];
-            int w = blk.Width;
-            for (int l = 0; l < w; l++)
+            int s = _subtree[i];
+            for (int k = _bodyLaneStart[s]; k < _bodyLaneStart[s + 1]; k++)
             {
-                int lane = blk.Lane + l;
-                if (_lanePair[lane] < 0) continue;
+                if (_fitLanes.Length == found) Array.Resize(ref _fitLanes, 2 * found);
+                int lane = _bodyLanes[k];
+                int at = found++;
+                while (at > 0 && _fitLanes[at - 1] > lane)
+                {
+                    _fitLanes[at] = _fitLanes[at - 1];
+                    at--;
+                }
+                _fitLanes[at] = lane;
+            }
+        }
+        for (int f = 0; f < found; f++)
+        {
+            int lane = _fitLanes[f];
+            if (f > 0 && _fitLanes[f - 1] == lane) continue;
+            ref var blk = ref _contactBlocks[_laneBlock[lane]];
+            int w = blk.Width, l = lane - blk.Lane;
+            {
                 // A point between a turned body and one that is not (a wall, the floor, a helmet it would press into them).
                 bool onA = _projectStamp[_laneA[lane]] == stamp, onB = _projectStamp[_laneB[lane]] == stamp;
                 if (onA == onB) continue;
