@@ -128,16 +128,22 @@ public class WallDepthTests
         helmet.RemoveHelmet();
         // For its first half second only the small core meets the room: turned on its corner with the
         // core just under the upper wall, as the wall coming down pushes it, the outer box is well in.
-        helmet.IsGrounded = true; // no fall force or spin: it stays where it is put
-        helmet.Rb.UseGravity = false;
         float underside = room.UpWall.Transform.Position.Y + RoomKit.UpWallUnderside;
-        helmet.Rb.Position = new Vector3(0f, underside - 0.15f, 0f);
-        helmet.Rb.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
-        helmet.Rb.Velocity = Vector3.Zero;
-        helmet.Rb.AngularVelocity = Vector3.Zero;
+        RestOnCorner(helmet, underside - 0.15f);
         Assert.True(w.RunUntil(() => !helmet.HelmetCol.IsTrigger, 1f), "the outer box never turned solid");
         float depth = Depth(w, [helmet.HelmetCol], upper);
         Assert.True(depth <= 0.005f, $"the outer box turned solid {depth:F3} m inside the upper wall");
+    }
+
+    // A loose helmet turned on its corner at that height, still, with no fall force or spin: it stays where it is put.
+    private static void RestOnCorner(Knockabout.Game.Fighter.HelmetControl helmet, float y)
+    {
+        helmet.IsGrounded = true;
+        helmet.Rb.UseGravity = false;
+        helmet.Rb.Position = new Vector3(0f, y, 0f);
+        helmet.Rb.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+        helmet.Rb.Velocity = Vector3.Zero;
+        helmet.Rb.AngularVelocity = Vector3.Zero;
     }
 
     [Fact]
@@ -150,12 +156,7 @@ public class WallDepthTests
         var helmet = c.Player1!.HealthControl!.Helmetcontrol;
         helmet.RemoveHelmet();
         // Landed on its corner, resting on the small core: the outer box reaches 5 cm further down.
-        helmet.IsGrounded = true;
-        helmet.Rb.UseGravity = false;
-        helmet.Rb.Position = new Vector3(0f, 0.15f, 0f);
-        helmet.Rb.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
-        helmet.Rb.Velocity = Vector3.Zero;
-        helmet.Rb.AngularVelocity = Vector3.Zero;
+        RestOnCorner(helmet, 0.15f);
         w.Host.RunFrame(GameWorld.Frame);
         Assert.True(Depth(w, [helmet.HelmetCol], floor, triggers: true) > 0.03f, "the outer box is not in the floor: the case shows nothing");
         Assert.True(w.RunUntil(() => !helmet.HelmetCol.IsTrigger, 1f), "the outer box never turned solid");
