@@ -522,7 +522,9 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void ReadManifold<T>(ref float d, out ManifoldLanes<T> m) where T : struct, ILanes<T>
     {
-        m = default;
+        // Field by field: clearing the whole struct first cost a call and 800 bytes of stores per block.
+        Unsafe.SkipInit(out m);
+        m.Dpn = m.NAx = m.NAy = m.NAz = m.NBx = m.NBy = m.NBz = m.Bias = m.Solved = T.Zero;
         m.Nx = Row<T>(ref d, CNx); m.Ny = Row<T>(ref d, CNy); m.Nz = Row<T>(ref d, CNz);
         m.T1x = Row<T>(ref d, CT1x); m.T1y = Row<T>(ref d, CT1y); m.T1z = Row<T>(ref d, CT1z);
         m.T2x = Row<T>(ref d, CT2x); m.T2y = Row<T>(ref d, CT2y); m.T2z = Row<T>(ref d, CT2z);

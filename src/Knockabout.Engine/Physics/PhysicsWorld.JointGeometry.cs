@@ -198,7 +198,7 @@ public sealed partial class PhysicsWorld
 
         // Swing-twist split about x: twist = (x, 0, 0, w) / t, swing = rel · twist⁻¹ written out.
         T t = T.Sqrt(rx * rx + rw * rw);
-        m = default;
+        Unsafe.SkipInit(out m); // every field is written below
         m.Twist = two * Atan2(rx, rw);
         T split = T.Greater(t, T.Splat(1e-6f));
         T it = one / t;

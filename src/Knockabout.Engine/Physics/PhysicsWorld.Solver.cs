@@ -45,6 +45,9 @@ internal struct Softness
     }
 }
 
+// The solver's lane structs run to hundreds of bytes a call, and zeroing them on entry took a tenth of a step.
+// Every local here is written before it is read.
+[SkipLocalsInit]
 public sealed partial class PhysicsWorld
 {
     // Solver bodies, 16 floats each from a 64-byte boundary (see AlignedFloats): St(i) is body i.

@@ -65,6 +65,7 @@ internal interface ILanes<T> where T : struct, ILanes<T>
 }
 
 /// <summary>One lane: a plain float.</summary>
+[SkipLocalsInit]
 internal struct Lanes1 : ILanes<Lanes1>
 {
     public float V;
@@ -133,7 +134,8 @@ internal struct Lanes1 : ILanes<Lanes1>
 
     public static void GatherVelocities(ref SolverBody bodies, ref int idx, out BodyLanes<Lanes1> b)
     {
-        b = default;
+        Unsafe.SkipInit(out b);
+        b.DPx = b.DPy = b.DPz = b.Qx = b.Qy = b.Qz = b.Qw = default;
         ref var s = ref Unsafe.Add(ref bodies, idx);
         b.Vx = new(s.V.X); b.Vy = new(s.V.Y); b.Vz = new(s.V.Z);
         b.Wx = new(s.W.X); b.Wy = new(s.W.Y); b.Wz = new(s.W.Z);
@@ -158,6 +160,7 @@ internal struct Lanes1 : ILanes<Lanes1>
 }
 
 /// <summary>Four lanes in a 128-bit register.</summary>
+[SkipLocalsInit]
 internal struct Lanes4 : ILanes<Lanes4>
 {
     public Vector128<float> V;
@@ -241,7 +244,8 @@ internal struct Lanes4 : ILanes<Lanes4>
 
     public static void GatherVelocities(ref SolverBody bodies, ref int idx, out BodyLanes<Lanes4> b)
     {
-        b = default;
+        Unsafe.SkipInit(out b);
+        b.DPz = b.Qx = b.Qy = b.Qz = b.Qw = default; // the rows below fill the rest
         ref float s0 = ref Row(ref bodies, idx);
         ref float s1 = ref Row(ref bodies, Unsafe.Add(ref idx, 1));
         ref float s2 = ref Row(ref bodies, Unsafe.Add(ref idx, 2));
@@ -319,6 +323,7 @@ internal struct Lanes4 : ILanes<Lanes4>
 }
 
 /// <summary>Eight lanes in a 256-bit register.</summary>
+[SkipLocalsInit]
 internal struct Lanes8 : ILanes<Lanes8>
 {
     public Vector256<float> V;
@@ -412,7 +417,8 @@ internal struct Lanes8 : ILanes<Lanes8>
 
     public static void GatherVelocities(ref SolverBody bodies, ref int idx, out BodyLanes<Lanes8> b)
     {
-        b = default;
+        Unsafe.SkipInit(out b);
+        b.DPz = b.Qx = b.Qy = b.Qz = b.Qw = default; // the rows below fill the rest
         ref float s0 = ref Row(ref bodies, idx);
         ref float s1 = ref Row(ref bodies, Unsafe.Add(ref idx, 1));
         ref float s2 = ref Row(ref bodies, Unsafe.Add(ref idx, 2));
