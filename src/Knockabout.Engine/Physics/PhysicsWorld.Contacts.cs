@@ -38,7 +38,9 @@ public sealed partial class PhysicsWorld
     private const int PSeparation = 42, PNormalMass = 43, PTangentMass1 = 44, PTangentMass2 = 45;
     private const int PNormalImpulse = 46, PTangentImpulse1 = 47, PTangentImpulse2 = 48, PMaxNormalImpulse = 49;
     private const int PRelativeVelocity = 50, PMask = 51;
-    private const int PRows = 52;
+    /// <summary>The point's gap at the bodies' current poses, as the last pass that worked it out left it.</summary>
+    private const int PGap = 52;
+    private const int PRows = 53;
     private const int BlockRows = CRows + 4 * PRows;
     /// <summary>The first point's mask row: set on every lane that holds a contact.</summary>
     private const int CMask0 = CRows + PMask;
@@ -371,11 +373,11 @@ public sealed partial class PhysicsWorld
 
     private struct SolvePass : IBlockPass
     {
-        public bool UseBias, AnchoredOnly;
+        public bool UseBias, AnchoredOnly, ReadGap;
         public Softness Soft;
 
         public readonly void Run<T>(PhysicsWorld world, in ContactBlock blk) where T : struct, ILanes<T> =>
-            world.SolveBlock(blk, world.Terms<T>(UseBias, Soft, AnchoredOnly));
+            world.SolveBlock(blk, world.Terms<T>(UseBias, Soft, AnchoredOnly, ReadGap));
     }
 
     private struct RestitutionPass : IBlockPass
@@ -385,9 +387,15 @@ public sealed partial class PhysicsWorld
 
     private void WarmStartContacts() => ForEachBlock(_contactBlocks, _contactBlockCount, new WarmStartPass());
 
-    private void SolveContacts(bool useBias) => ForEachBlock(_contactBlocks, _contactBlockCount, new SolvePass
+    /// <summary>
+    /// One pass over the contacts. With <paramref name="readGap"/> the gaps are those the last pass left: the bodies
+    /// have not moved since (the relax pass before this sub-step's solve, or this sub-step's solve before the walls'
+    /// last word), so working them out again from the poses gives the same bits.
+    /// </summary>
+    private void SolveContacts(bool useBias, bool readGap) => ForEachBlock(_contactBlocks, _contactBlockCount, new SolvePass
     {
         UseBias = useBias,
+        ReadGap = readGap,
         Soft = useBias ? _contactSoft : new Softness { BiasRate = 0f, MassScale = 1f, ImpulseScale = 0f },
     });
 
@@ -484,13 +492,14 @@ public sealed partial class PhysicsWorld
         {
             UseBias = false,
             AnchoredOnly = true,
+            ReadGap = true, // the solve pass of this sub-step left them, and only velocities have changed since
             Soft = new Softness { BiasRate = 0f, MassScale = 1f, ImpulseScale = 0f },
         });
     }
 
     private void ApplyRestitution() => ForEachBlock(_contactBlocks, _contactBlockCount, new RestitutionPass());
 
-    private SolveTerms<T> Terms<T>(bool useBias, in Softness soft, bool anchoredOnly = false) where T : struct, ILanes<T> => new()
+    private SolveTerms<T> Terms<T>(bool useBias, in Softness soft, bool anchoredOnly, bool readGap) where T : struct, ILanes<T> => new()
     {
         InvH = T.Splat(_invH),
         NegMaxPush = T.Splat(-MaxPushVelocity),
@@ -500,6 +509,7 @@ public sealed partial class PhysicsWorld
         ImpulseScale = T.Splat(soft.ImpulseScale),
         UseBias = useBias,
         AnchoredOnly = anchoredOnly,
+        ReadGap = readGap,
     };
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -599,7 +609,8 @@ public sealed partial class PhysicsWorld
     private struct SolveTerms<T> where T : struct, ILanes<T>
     {
         public T InvH, NegMaxPush, Slop, BiasRate, MassScale, ImpulseScale;
-        public bool UseBias, AnchoredOnly;
+        /// <summary>ReadGap: take each point's gap from its row instead of working it out from the poses (and keeping it there).</summary>
+        public bool UseBias, AnchoredOnly, ReadGap;
     }
 
     private void SolveBlock<T>(in ContactBlock blk, in SolveTerms<T> terms) where T : struct, ILanes<T>
@@ -609,14 +620,23 @@ public sealed partial class PhysicsWorld
         ref var bodies = ref St(0);
         ref int ia = ref _laneA[blk.Lane];
         ref int ib = ref _laneB[blk.Lane];
-        T.Gather(ref bodies, ref ia, out var a);
-        T.Gather(ref bodies, ref ib, out var b);
+        BodyLanes<T> a, b;
         ReadManifold<T>(ref d, out var m);
+        if (terms.ReadGap)
+        {
+            T.GatherVelocities(ref bodies, ref ia, out a);
+            T.GatherVelocities(ref bodies, ref ib, out b);
+        }
+        else
+        {
+            T.Gather(ref bodies, ref ia, out a);
+            T.Gather(ref bodies, ref ib, out b);
+            // Current gaps from the motion so far: the normal turned into each body's axes once per manifold.
+            m.Dpn = Dot(b.DPx - a.DPx, b.DPy - a.DPy, b.DPz - a.DPz, m.Nx, m.Ny, m.Nz);
+            InvRotate(a.Qx, a.Qy, a.Qz, a.Qw, m.Nx, m.Ny, m.Nz, out m.NAx, out m.NAy, out m.NAz);
+            InvRotate(b.Qx, b.Qy, b.Qz, b.Qw, m.Nx, m.Ny, m.Nz, out m.NBx, out m.NBy, out m.NBz);
+        }
         m.Solved = terms.AnchoredOnly ? T.Load(ref _laneAnchored[blk.Lane]) : T.Splat(AllBits);
-        // Current gaps from the motion so far: the normal turned into each body's axes once per manifold.
-        m.Dpn = Dot(b.DPx - a.DPx, b.DPy - a.DPy, b.DPz - a.DPz, m.Nx, m.Ny, m.Nz);
-        InvRotate(a.Qx, a.Qy, a.Qz, a.Qw, m.Nx, m.Ny, m.Nz, out m.NAx, out m.NAy, out m.NAz);
-        InvRotate(b.Qx, b.Qy, b.Qz, b.Qw, m.Nx, m.Ny, m.Nz, out m.NBx, out m.NBy, out m.NBz);
         for (int j = 0; j < blk.Points; j++) SolveNormal(ref PointRows(ref d, j, T.Width), ref a, ref b, m, terms);
         T rubs = T.Greater(m.Mu, T.Zero);
         if (!terms.AnchoredOnly && T.Any(rubs))
@@ -633,7 +653,16 @@ public sealed partial class PhysicsWorld
     {
         T zero = T.Zero;
         T mask = T.And(Row<T>(ref p, PMask), m.Solved);
-        T s = m.Dpn + DotRow(ref p, PLocalB, m.NBx, m.NBy, m.NBz) - DotRow(ref p, PLocalA, m.NAx, m.NAy, m.NAz) + Row<T>(ref p, PSeparation);
+        T s;
+        if (terms.ReadGap)
+        {
+            s = Row<T>(ref p, PGap);
+        }
+        else
+        {
+            s = m.Dpn + DotRow(ref p, PLocalB, m.NBx, m.NBy, m.NBz) - DotRow(ref p, PLocalA, m.NAx, m.NAy, m.NAz) + Row<T>(ref p, PSeparation);
+            SetRow(ref p, PGap, s);
+        }
         // Speculative (s > 0): close the gap this sub-step, no more; else the soft push-out, capped.
         T ahead = T.Greater(s, zero);
         T bias, massScale, impulseScale;
@@ -738,8 +767,8 @@ public sealed partial class PhysicsWorld
         ref var bodies = ref St(0);
         ref int ia = ref _laneA[blk.Lane];
         ref int ib = ref _laneB[blk.Lane];
-        T.Gather(ref bodies, ref ia, out var a);
-        T.Gather(ref bodies, ref ib, out var b);
+        T.GatherVelocities(ref bodies, ref ia, out var a);
+        T.GatherVelocities(ref bodies, ref ib, out var b);
         ReadManifold<T>(ref d, out var m);
         m.Bias = T.Splat(-RestitutionThreshold);
         for (int j = 0; j < blk.Points; j++) RestitutionPoint(ref PointRows(ref d, j, T.Width), ref a, ref b, m, bounces);

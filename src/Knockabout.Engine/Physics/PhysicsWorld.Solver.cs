@@ -82,14 +82,15 @@ public sealed partial class PhysicsWorld
             WarmStartContacts();
             WarmStartJoints();
             // Contacts first, joints last: a limb pressed into the floor by a heavy body keeps its limits.
-            SolveContacts(true);
+            // After the first sub-step the gaps are the ones the relax pass left: nothing moves the bodies in between.
+            SolveContacts(true, readGap: s > 0);
             SolveJoints(true);
             SolveAnchoredContacts();
             SolveHeldLimits();
             IntegratePositions(h);
             UpdateJointGeometry(h);
             ProjectJointLimits();
-            SolveContacts(false);
+            SolveContacts(false, readGap: false);
             SolveJoints(false);
         }
         ApplyRestitution();
