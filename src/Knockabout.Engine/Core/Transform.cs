@@ -231,18 +231,26 @@ public sealed class Transform : Component
         return false;
     }
 
+    // Indexed loops, not enumerators: physics moves every bone of every figure each step, and each walks its subtree.
     private void MarkDirty()
     {
         Version++;
         if (_dirty) { BumpChildren(); return; }
         _dirty = true;
-        foreach (var c in _children) c.MarkDirty();
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
     private void BumpChildren()
     {
         // Children of a dirty transform are dirty too; they still need their versions moved on.
-        foreach (var c in _children) { c.Version++; c.BumpChildren(); }
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            c.Version++;
+            c.BumpChildren();
+        }
     }
 
     private void Refresh()

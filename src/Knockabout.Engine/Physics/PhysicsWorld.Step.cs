@@ -372,40 +372,48 @@ public sealed partial class PhysicsWorld
 
     private static bool IsActive(Collider c) => c.MovedThisStep || (c.Body is not null && c.Body.Awake);
 
-    /// <summary>A proxy's bounds beyond its low x edge and whether it moves, in sorted order: the sweep reads only these.</summary>
+    /// <summary>
+    /// A proxy's bounds beyond its low x edge, whether it moves, and what the pair test reads (collider and body slots,
+    /// layer), in sorted order: the sweep reads only these, not the colliders.
+    /// </summary>
     private struct SweepBounds
     {
         public float MaxX, MinY, MaxY, MinZ, MaxZ;
         public bool Active;
+        public int Slot, Body, Layer;
     }
 
     private SweepBounds[] _sweep = new SweepBounds[64];
 
     private void Sweep()
     {
-        var order = _order;
-        var keys = _orderKey;
         int n = _orderCount;
         if (_sweep.Length < n) _sweep = new SweepBounds[Math.Max(n, _sweep.Length * 2)];
-        var sweep = _sweep;
-        for (int i = 0; i < n; i++)
+        var order = _order.AsSpan(0, n);
+        var keys = _orderKey.AsSpan(0, n);
+        var sweep = _sweep.AsSpan(0, n);
+        for (int i = 0; i < sweep.Length; i++)
         {
             var c = _colliders[order[i]]!;
             ref var b = ref c.Bounds;
-            sweep[i] = new SweepBounds { MaxX = b.Max.X, MinY = b.Min.Y, MaxY = b.Max.Y, MinZ = b.Min.Z, MaxZ = b.Max.Z, Active = IsActive(c) };
+            sweep[i] = new SweepBounds
+            {
+                MaxX = b.Max.X, MinY = b.Min.Y, MaxY = b.Max.Y, MinZ = b.Min.Z, MaxZ = b.Max.Z, Active = IsActive(c),
+                Slot = c.Slot, Body = c.Body?.Slot ?? -1, Layer = c.Layer,
+            };
         }
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < sweep.Length; i++)
         {
             ref var ba = ref sweep[i];
             float maxX = ba.MaxX;
             bool activeA = ba.Active;
-            for (int j = i + 1; j < n; j++)
+            for (int j = i + 1; j < keys.Length; j++)
             {
                 if (keys[j] > maxX) break;
                 ref var bb = ref sweep[j];
-                if (!activeA && !bb.Active) continue;
-                if (ba.MinY > bb.MaxY || ba.MaxY < bb.MinY || ba.MinZ > bb.MaxZ || ba.MaxZ < bb.MinZ) continue;
-                ConsiderPair(_colliders[order[i]]!, _colliders[order[j]]!);
+                // One branch for the four sides: which of them fails is as good as random, so each would be mispredicted.
+                if ((ba.MinY > bb.MaxY) | (ba.MaxY < bb.MinY) | (ba.MinZ > bb.MaxZ) | (ba.MaxZ < bb.MinZ) | (!activeA & !bb.Active)) continue;
+                ConsiderPair(ba, bb);
             }
         }
     }
@@ -419,13 +427,17 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    private void ConsiderPair(Collider a, Collider b)
+    /// <summary><see cref="PairAllowed"/> from the sweep's copies; the colliders are read only for ignored pairs and new ones.</summary>
+    private void ConsiderPair(in SweepBounds a, in SweepBounds b)
     {
-        if (!PairAllowed(a, b)) return;
+        if (a.Body == b.Body) return; // one body, or both static
+        if ((_layerMasks[a.Layer] & (1u << b.Layer)) == 0) return;
+        if (_ignoredPairs.Count > 0 && !PairAllowed(_colliders[a.Slot]!, _colliders[b.Slot]!)) return;
+        if (a.Body >= 0 && b.Body >= 0 && Jointed(a.Body, b.Body)) return;
         ulong key = PairKey(a.Slot, b.Slot);
         if (!_pairMap.TryGetValue(key, out int index))
         {
-            index = NewPair(Math.Min(a.Slot, b.Slot), Math.Max(a.Slot, b.Slot), a.IsTrigger || b.IsTrigger);
+            index = NewPair(Math.Min(a.Slot, b.Slot), Math.Max(a.Slot, b.Slot), _colliders[a.Slot]!.IsTrigger || _colliders[b.Slot]!.IsTrigger);
             _pairMap.Add(key, index);
         }
         _pairSeen[index] = _step;
