@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Knockabout.Engine;
 using Knockabout.Engine.Hosting;
@@ -72,6 +73,18 @@ public sealed class DesktopBackend : IBackend
 
     /// <summary>Draw calls of the last frame: the world's and the UI's.</summary>
     public int DrawCalls => _draws.Count;
+
+    /// <summary>
+    /// Milliseconds of the last drawn frame spent handing the world to the driver. A software renderer
+    /// shades vertices and sorts triangles into tiles on this thread, so its share is in here too.
+    /// </summary>
+    public double LastSceneMs { get; private set; }
+
+    /// <summary>Milliseconds of the last drawn frame spent handing the UI to the driver.</summary>
+    public double LastUiMs { get; private set; }
+
+    /// <summary>Milliseconds of the last drawn frame spent finishing and showing it (the rasteriser's wait included).</summary>
+    public double LastPresentMs { get; private set; }
 
     /// <summary>Whether the window draws with multisampled edges.</summary>
     public bool Multisampling { get; private set; }
@@ -180,18 +193,25 @@ public sealed class DesktopBackend : IBackend
     public void Present(World engine)
     {
         if (!_windowOpen) return;
+        long start = Stopwatch.GetTimestamp();
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         Raylib.BeginDrawing();
         _draws.BeginFrame();
         _textures!.BeginFrame();
         _scene!.Draw(engine, w, h);
+        long scene = Stopwatch.GetTimestamp();
         _ui!.Draw(engine);
+        long ui = Stopwatch.GetTimestamp();
         if (_capturePath is { } path)
         {
             _capturePath = null;
             Capture(path);
         }
         Raylib.EndDrawing();
+        long shown = Stopwatch.GetTimestamp();
+        LastSceneMs = Stopwatch.GetElapsedTime(start, scene).TotalMilliseconds;
+        LastUiMs = Stopwatch.GetElapsedTime(scene, ui).TotalMilliseconds;
+        LastPresentMs = Stopwatch.GetElapsedTime(ui, shown).TotalMilliseconds;
         _audio!.Update(engine);
     }
 

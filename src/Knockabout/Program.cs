@@ -142,6 +142,8 @@ public static class Program
         var times = options.Bench ? new double[most] : null;
         // The floor under the scene's figure: the same window clearing and presenting nothing.
         var empty = options.Bench ? new double[most] : null;
+        // Where a frame's time goes: the world's drawing, the UI's and the present; the rest is the update.
+        var parts = options.Bench ? new double[4, most] : null;
         long allocatedAtWarmUp = 0;
         var sw = new Stopwatch();
         for (int i = 0; i < frames && !backend.CloseRequested; i++)
@@ -162,7 +164,14 @@ public static class Program
                 knockOuts.AfterFrame();
             }
             FirstFrameShown(log, ref shown);
-            if (times is not null) times[i] = sw.Elapsed.TotalMilliseconds;
+            if (times is not null)
+            {
+                times[i] = sw.Elapsed.TotalMilliseconds;
+                parts![0, i] = backend.LastSceneMs;
+                parts[1, i] = backend.LastUiMs;
+                parts[2, i] = backend.LastPresentMs;
+                parts[3, i] = times[i] - parts[0, i] - parts[1, i] - parts[2, i];
+            }
             if (empty is not null && i >= warmUp)
             {
                 // Taken in turn with the scene's frames, so both see the same load on the machine.
@@ -176,6 +185,7 @@ public static class Program
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
             PrintBench(times.AsSpan(0, frames).ToArray(), empty.AsSpan(0, frames).ToArray(), warmUp, bytes, host.World, backend);
+            PrintParts(parts!, warmUp, frames);
         }
         if (options.Screenshot is not null)
         {
@@ -232,6 +242,19 @@ public static class Program
         Console.WriteLine(string.Create(ci, $"render.draw_calls: {backend.DrawCalls}"));
         Console.WriteLine($"render.multisampling: {(backend.Multisampling ? "on" : "off")}");
         Console.WriteLine($"render.renderer: {backend.Renderer}");
+    }
+
+    private static readonly string[] PartNames = ["scene", "ui", "present", "update"];
+
+    private static void PrintParts(double[,] parts, int warmUp, int frames)
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var one = new double[Math.Max(0, frames - warmUp)];
+        for (int p = 0; p < PartNames.Length; p++)
+        {
+            for (int i = 0; i < one.Length; i++) one[i] = parts[p, warmUp + i];
+            Console.WriteLine(string.Create(ci, $"render.{PartNames[p]}_ms_median: {Median(one):F2} ms"));
+        }
     }
 
     private static double Median(double[] values)
