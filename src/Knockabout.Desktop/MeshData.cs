@@ -115,7 +115,10 @@ internal sealed class MeshData
             for (int s = 0; s < slices; s++)
             {
                 int a = row * stride + s, b = a + stride;
-                m.Quad(a, b, b + 1, a + 1);
+                // At a pole a quad is one triangle: the other has no area, and a software renderer
+                // would still shade its corners and set it up, twice a slice.
+                if (row != rows - 2) m.Tri(a, b, b + 1);
+                if (row != 0) m.Tri(a, b + 1, a + 1);
             }
         }
         return m;

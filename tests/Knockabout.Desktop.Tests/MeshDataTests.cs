@@ -32,7 +32,7 @@ public class MeshDataTests
 
     [Theory]
     [MemberData(nameof(Extents))]
-    public void Each_triangle_turns_anticlockwise_seen_from_where_its_normals_point(Primitive primitive, Vector3 half)
+    public void Each_triangle_has_area_and_turns_anticlockwise_seen_from_where_its_normals_point(Primitive primitive, Vector3 half)
     {
         _ = half;
         var m = MeshData.For(primitive);
@@ -47,7 +47,8 @@ public class MeshDataTests
             int a = m.Indices[t], b = m.Indices[t + 1], c = m.Indices[t + 2];
             Assert.True(a < m.VertexCount && b < m.VertexCount && c < m.VertexCount);
             var face = Vector3.Cross(m.Positions[b] - m.Positions[a], m.Positions[c] - m.Positions[a]);
-            if (face.LengthSquared() < 1e-12f) continue; // the slivers at a sphere's poles
+            // A triangle with no area draws nothing and still costs a software renderer its set-up.
+            Assert.True(face.LengthSquared() >= 1e-12f, $"triangle {t / 3} of the {primitive} has no area");
             var normal = m.Normals[a] + m.Normals[b] + m.Normals[c];
             Assert.True(Vector3.Dot(face, normal) > 0f, $"triangle {t / 3} of the {primitive} faces inward");
             checkedTriangles++;
