@@ -9,7 +9,7 @@ public class ReplayCommandTests
     // The final physics state of the fight below. It moves whenever the simulation does (physics,
     // fighter, bot or clip changes): re-record it from the first line this test prints, and say why
     // in the commit.
-    private const string GoldenHash = "cc810e1e5836995e";
+    private const string GoldenHash = "a89fee163a05425e";
 
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
 
@@ -38,13 +38,13 @@ public class ReplayCommandTests
         var (code, output) = Run(env, "--headless", "--seed", "1", "--script", "random:7", "--record", file);
         Assert.True(code == 0, output);
         Assert.Contains($"state.hash: {GoldenHash}", output);
-        Assert.Contains("fight.winner: 2", output);
+        Assert.Contains("fight.winner: 1", output);
 
         // Played back in the plain code shape: a file from one machine's run plays the same elsewhere.
         var (replayCode, replayOutput) = Run(null, "--headless", "--replay", file);
         Assert.True(replayCode == 0, replayOutput);
         Assert.Contains($"state.hash: {GoldenHash}", replayOutput);
-        Assert.Contains("fight.winner: 2", replayOutput);
+        Assert.Contains("fight.winner: 1", replayOutput);
     }
 
     [Theory]

@@ -151,9 +151,9 @@ public sealed partial class PhysicsWorld
         if (_contactData.Length < data) Array.Resize(ref _contactData, Math.Max(data, _contactData.Length * 2));
     }
 
-    // A block's inputs as rows before the lanes prepare it: the manifold's normal, friction and restitution, and
-    // each point's position, gap and last impulses.
-    private const int SN = 0, SFriction = 3, SRestitution = 4, SPoints = 5;
+    // A block's inputs as rows before the lanes prepare it: the manifold's normal, friction, restitution and the
+    // shapes' rounding, and each point's position, gap and last impulses.
+    private const int SN = 0, SFriction = 3, SRestitution = 4, SRoundA = 5, SRoundB = 6, SPoints = 7;
     private const int SPosition = 0, SSeparation = 3, SNormalImpulse = 4, SFrictionImpulse = 5, SShift = 8, SPointRows = 9;
     private const int StageRows = SPoints + 4 * SPointRows;
     private float[] _prepStage = [], _prepA = [], _prepB = [];
@@ -193,6 +193,11 @@ public sealed partial class PhysicsWorld
             st[(SN + 2) * w + l] = m.Normal.Z;
             st[SFriction * w + l] = MathF.Sqrt(ca.Friction * cb.Friction);
             st[SRestitution * w + l] = MathF.Max(ca.Restitution, cb.Restitution);
+            // Against walls, the floor and kinematic bodies, where a round part must not sink (see PreparePoint);
+            // between two moving bodies the gap gives anyway, and the heaps keep the poses they have settled into.
+            bool unmoved = _laneWriteA[lane] == 0 || _laneWriteB[lane] == 0;
+            st[SRoundA * w + l] = unmoved ? Rounding(ca) : 0f;
+            st[SRoundB * w + l] = unmoved ? Rounding(cb) : 0f;
             for (int j = 0; j < blk.Points; j++)
             {
                 int r = (SPoints + j * SPointRows) * w + l;
@@ -219,6 +224,9 @@ public sealed partial class PhysicsWorld
             }
         }
     }
+
+    /// <summary>The radius a shape's surface is rounded by about its core (a ball's centre, a capsule's axis); none for a box.</summary>
+    private static float Rounding(Collider c) => c.Geom.Kind == ShapeKind.Box ? 0f : c.Geom.Radius;
 
     private void PrepareBlock<T>(in ContactBlock blk, int first, int used) where T : struct, ILanes<T>
     {
@@ -250,6 +258,7 @@ public sealed partial class PhysicsWorld
         {
             Nx = nx, Ny = ny, Nz = nz, T1x = t1x, T1y = t1y, T1z = t1z, T2x = t2x, T2y = t2y, T2z = t2z,
             Sx = mAx + mBx, Sy = mAy + mBy, Sz = mAz + mBz,
+            RoundA = Row<T>(ref st, SRoundA), RoundB = Row<T>(ref st, SRoundB),
         };
         for (int j = 0; j < blk.Points; j++)
             PreparePoint(ref PointRows(ref d, j, T.Width), ref Unsafe.Add(ref st, (SPoints + j * SPointRows) * T.Width), ref prepA, ref prepB, frame);
@@ -267,6 +276,7 @@ public sealed partial class PhysicsWorld
     private struct PrepFrame<T> where T : struct, ILanes<T>
     {
         public T Nx, Ny, Nz, T1x, T1y, T1z, T2x, T2y, T2z, Sx, Sy, Sz;
+        public T RoundA, RoundB;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -307,11 +317,23 @@ public sealed partial class PhysicsWorld
         nMass = Jacobians(ref p, ref bodyA, ref bodyB, rax, ray, raz, rbx, rby, rbz, f.Nx, f.Ny, f.Nz, PRnA, PRnB, PIRnA, PIRnB, nMass);
         t1Mass = Jacobians(ref p, ref bodyA, ref bodyB, rax, ray, raz, rbx, rby, rbz, f.T1x, f.T1y, f.T1z, PRt1A, PRt1B, PIRt1A, PIRt1B, t1Mass);
         t2Mass = Jacobians(ref p, ref bodyA, ref bodyB, rax, ray, raz, rbx, rby, rbz, f.T2x, f.T2y, f.T2z, PRt2A, PRt2B, PIRt2A, PIRt2B, t2Mass);
-        InvRotate(Row<T>(ref bodyA, BQ), Row<T>(ref bodyA, BQ + 1), Row<T>(ref bodyA, BQ + 2), Row<T>(ref bodyA, BQ + 3), rax, ray, raz, out var lax, out var lay, out var laz);
-        InvRotate(Row<T>(ref bodyB, BQ), Row<T>(ref bodyB, BQ + 1), Row<T>(ref bodyB, BQ + 2), Row<T>(ref bodyB, BQ + 3), rbx, rby, rbz, out var lbx, out var lby, out var lbz);
+        // The gap is read from a point held to each body. On a round shape against a wall, the floor or a kinematic
+        // body that is the centre of its rounding under the contact, which stays as far from the surface whichever
+        // way the body turns: a point on the surface turned with it, off the bottom, and a head or forearm whipped
+        // round by its joints (a radian in a step) as it landed read a gap up to half its radius wider than it was
+        // and went 5-8 cm into the floor.
+        T sep = Row<T>(ref s, SSeparation);
+        T half = T.Splat(0.5f) * sep;
+        T zero = T.Zero;
+        T ka = T.Select(T.Greater(f.RoundA, zero), T.Neg(half + f.RoundA) - shift, zero);
+        T kb = T.Select(T.Greater(f.RoundB, zero), half + f.RoundB - shift, zero);
+        T qax = rax + ka * f.Nx, qay = ray + ka * f.Ny, qaz = raz + ka * f.Nz;
+        T qbx = rbx + kb * f.Nx, qby = rby + kb * f.Ny, qbz = rbz + kb * f.Nz;
+        InvRotate(Row<T>(ref bodyA, BQ), Row<T>(ref bodyA, BQ + 1), Row<T>(ref bodyA, BQ + 2), Row<T>(ref bodyA, BQ + 3), qax, qay, qaz, out var lax, out var lay, out var laz);
+        InvRotate(Row<T>(ref bodyB, BQ), Row<T>(ref bodyB, BQ + 1), Row<T>(ref bodyB, BQ + 2), Row<T>(ref bodyB, BQ + 3), qbx, qby, qbz, out var lbx, out var lby, out var lbz);
         SetRow(ref p, PLocalA, lax); SetRow(ref p, PLocalA + 1, lay); SetRow(ref p, PLocalA + 2, laz);
         SetRow(ref p, PLocalB, lbx); SetRow(ref p, PLocalB + 1, lby); SetRow(ref p, PLocalB + 2, lbz);
-        SetRow(ref p, PSeparation, Row<T>(ref s, SSeparation) - Dot(rbx - rax, rby - ray, rbz - raz, f.Nx, f.Ny, f.Nz));
+        SetRow(ref p, PSeparation, sep - Dot(qbx - qax, qby - qay, qbz - qaz, f.Nx, f.Ny, f.Nz));
         SetRow(ref p, PNormalMass, InverseOrZero(nMass));
         SetRow(ref p, PTangentMass1, InverseOrZero(t1Mass));
         SetRow(ref p, PTangentMass2, InverseOrZero(t2Mass));

@@ -7,6 +7,9 @@ public sealed partial class PhysicsWorld
     /// <summary>How far a body's farthest point may swing in a step before its contacts with unmoved shapes are checked again where it ended (m).</summary>
     private const float FastTurnTravel = 0.1f;
 
+    /// <summary>Cosine between the normal found where a fast turner ended and the one its contact was solved with, below which it is another face.</summary>
+    private const float SameFace = 0.7f;
+
     /// <summary>
     /// A body's contacts are made once a step, from where it stood: one that turns a large part of a turn in the step
     /// (a limb spun by the final blow at 100 rad/s, a helmet spun up by its torque) brings round faces and corners
@@ -25,12 +28,20 @@ public sealed partial class PhysicsWorld
             bool movesB = cb.Body is { Awake: true, IsKinematic: false };
             if (movesA == movesB) continue;
             var mover = movesA ? ca.Body! : cb.Body!;
-            if (mover.AngVel.Length() * dt * mover.Extent < FastTurnTravel) continue;
+            // How far its farthest point swung: as the step turned it (a spin the landing stopped within the step
+            // still turned it), or as it now spins.
+            float cos = MathF.Min(1f, MathF.Abs(Geo.Dot(mover.PrevRot, mover.Rot)));
+            float swung = 2f * MathF.Sqrt(1f - cos * cos) * mover.Extent;
+            float travel = MathF.Max(swung, mover.AngVel.Length() * dt * mover.Extent);
+            if (travel < FastTurnTravel) continue;
 
             var m = new Manifold();
             NarrowPhase.Collide(GeomNow(ca), GeomNow(cb), 0f, ref m);
             if (m.Count == 0) continue;
-            float depth = -m.MinSeparation - DeepContact;
+            // Only a face the contact was solved against, and only as deep as the turn could have taken it: a limb
+            // sunk deep in the other fighter's posed body found its way out sideways, 40 cm, into the wall beyond.
+            if (Vector3.Dot(m.Normal, pair.Manifold.Normal) < SameFace) continue;
+            float depth = MathF.Min(-m.MinSeparation, travel) - DeepContact;
             if (!(depth > 0f)) continue;
             // The normal runs from A to B: out of the surface is against it for A, along it for B.
             var outward = movesA ? -m.Normal : m.Normal;

@@ -192,10 +192,15 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>World position of the body's origin (its transform), as the physics sees it.</summary>
+    /// <summary>
+    /// World position of the body's origin (its transform), as the physics sees it; once the game has placed the
+    /// body since the step, where it was placed (the next step starts there). Answering with the step's pose, a
+    /// second nudge in one frame undid the first: a helmet stepped out of the floor and then out of the wall
+    /// beside it was put back into the floor.
+    /// </summary>
     public Vector3 Position
     {
-        get => Slot >= 0 ? Com - Geo.Rotate(Rot, LocalCom) : Transform.Position;
+        get => Slot >= 0 && Transform.Version == SeenVersion ? Com - Geo.Rotate(Rot, LocalCom) : Transform.Position;
         set
         {
             if (!Finite(value, "position")) return;
@@ -206,7 +211,7 @@ public sealed class Rigidbody : Component
 
     public Quaternion Rotation
     {
-        get => Slot >= 0 ? Rot : Transform.Rotation;
+        get => Slot >= 0 && Transform.Version == SeenVersion ? Rot : Transform.Rotation;
         set
         {
             if (!MathX.IsFinite(value)) { Refuse("rotation"); return; }

@@ -138,6 +138,24 @@ public class BodyMotionTests
     }
 
     [Fact]
+    public void Two_nudges_of_a_body_between_steps_both_count()
+    {
+        // Stepped out of the floor and then out of a wall beside it: the second read the step's pose and undid the first.
+        Rigidbody rb = null!;
+        using var host = PhysicsScene.Host(e => rb = PhysicsScene.Ball(e, "ball", new Vector3(0f, 5f, 0f)));
+        host.Steps(2);
+        var start = rb.Position;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+        rb.Position += new Vector3(0f, 0.3f, 0f);
+        rb.Position += new Vector3(0.2f, 0f, 0f);
+        rb.Rotation = turn * rb.Rotation;
+        Assert.Equal(start + new Vector3(0.2f, 0.3f, 0f), rb.Position);
+        Assert.Equal(turn, rb.Rotation);
+        host.Steps(1);
+        Assert.Equal(start.X + 0.2f, rb.Position.X, 4);
+    }
+
+    [Fact]
     public void A_kinematic_body_follows_its_transform_with_a_derived_velocity_and_pushes_dynamic_bodies()
     {
         Rigidbody pusher = null!, ball = null!;

@@ -193,6 +193,93 @@ public class ExtremeValueTests
     }
 
     [Theory]
+    [InlineData("head", 19f, 50f)]
+    [InlineData("head", 19f, 66f)]
+    [InlineData("forearm", 7f, 60f)]
+    [InlineData("forearm", 10f, 40f)]
+    public void A_round_part_spinning_fast_as_it_lands_stays_on_the_floor(string part, float speed, float spin)
+    {
+        // A ragdoll's head (a ball) or forearm (a capsule) whipped round by its joints as it lands: a point held to the
+        // body turned with it, off the bottom of the ball or the capsule's end, and read a gap that was not there.
+        float deepest = 0f;
+        // From a few heights, so the landing falls at every part of a step.
+        for (int k = 0; k < 6; k++) deepest = MathF.Max(deepest, LandSpinning(part, 2f + k * speed * PhysicsScene.Step / 6f, speed, spin));
+        Assert.True(deepest <= 0.05f, $"the {part} went {deepest:F3} m into the floor");
+    }
+
+    private static float LandSpinning(string part, float height, float speed, float spin)
+    {
+        Rigidbody rb = null!;
+        BoxCollider floor = null!;
+        using var host = PhysicsScene.Host(e =>
+        {
+            floor = PhysicsScene.Floor(e);
+            if (part == "head")
+            {
+                rb = PhysicsScene.Ball(e, part, new Vector3(0f, height, 0f), radius: 0.15f, mass: 4.5f);
+            }
+            else
+            {
+                var o = e.CreateObject(part);
+                o.Transform.Position = new Vector3(0f, height, 0f);
+                o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.5f);
+                var c = o.AddComponent<CapsuleCollider>();
+                c.Radius = 0.05f;
+                c.Height = 0.34f;
+                rb = o.AddComponent<Rigidbody>();
+                rb.Mass = 2f;
+            }
+        });
+        var col = rb.SceneObject.GetComponent<Collider>()!;
+        float deepest = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            // Falling fast and spinning, as the joints keep it while the rest of the body comes down.
+            if (rb.Position.Y > 0.5f)
+            {
+                rb.Velocity = new Vector3(1f, -speed, 0f);
+                rb.AngularVelocity = new Vector3(0.3f * spin, 0.2f * spin, -0.93f * spin);
+            }
+            host.Steps(1);
+            if (host.World.Physics.ComputePenetration(col, floor, out _, out float d)) deepest = MathF.Max(deepest, d);
+        }
+        return deepest;
+    }
+
+    [Fact]
+    public void A_box_turning_fast_onto_a_kinematic_body_by_a_wall_is_not_moved_out_into_the_wall()
+    {
+        // A ragdoll's chest falling on the other fighter's posed body, turning as it comes: where the step left it, it
+        // was deep in the body, and moved out of it the shortest way, sideways, it went 25 cm into the wall beside.
+        Rigidbody box = null!;
+        BoxCollider wall = null!;
+        using var host = PhysicsScene.Host(e =>
+        {
+            PhysicsScene.Floor(e);
+            wall = PhysicsScene.StaticBox(e, "wall", new Vector3(0.98f, 5f, 0f), new Vector3(1f, 10f, 4f));
+            var fighter = e.CreateObject("fighter");
+            var c = fighter.AddComponent<CapsuleCollider>();
+            c.Radius = 0.28f;
+            c.Height = 1.72f;
+            c.Center = new Vector3(0f, 0.86f, 0f);
+            fighter.AddComponent<Rigidbody>().IsKinematic = true;
+            box = PhysicsScene.Box(e, "chest", new Vector3(0.2f, 2.08f, 0f), new Vector3(0.36f, 0.32f, 0.22f), mass: 12f);
+            box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 1.2f);
+        });
+        host.Steps(1);
+        box.Velocity = new Vector3(0f, -12f, 0f);
+        box.AngularVelocity = new Vector3(0f, 0f, -40f);
+        var col = box.SceneObject.GetComponent<Collider>()!;
+        float deepest = 0f;
+        for (int i = 0; i < 10; i++)
+        {
+            host.Steps(1);
+            if (host.World.Physics.ComputePenetration(col, wall, out _, out float d)) deepest = MathF.Max(deepest, d);
+        }
+        Assert.True(deepest <= 0.05f, $"the box went {deepest:F3} m into the wall");
+    }
+
+    [Theory]
     [InlineData(0.04f, 16f)] // 10 cm in: the wall was no pair of its, its own motion leading nowhere near it
     [InlineData(0f, 16f)] // touching it
     public void A_body_standing_by_a_wall_shoved_into_it_by_a_fast_one_stays_out_of_it(float gap, float speed)

@@ -363,5 +363,5 @@ public class RagdollTests
 
     // Recorded with the solver's lanes at 1, 4 and 8, with and without AVX2 and with tiered compilation off: the
     // step spells out its arithmetic so all agree.
-    private const ulong GoldenHash = 837273529714286457UL;
+    private const ulong GoldenHash = 13731971646428537318UL;
 }

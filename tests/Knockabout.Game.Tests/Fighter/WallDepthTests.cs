@@ -146,22 +146,33 @@ public class WallDepthTests
         helmet.Rb.AngularVelocity = Vector3.Zero;
     }
 
-    [Fact]
-    public void A_thrown_helmet_whose_outer_box_turns_solid_lying_on_the_floor_starts_on_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // in the corner by the wall: stepped out of the floor, then out of the wall back into the floor
+    public void A_thrown_helmet_whose_outer_box_turns_solid_lying_on_the_floor_starts_on_it(bool byTheWall)
     {
         using var w = GameWorld.Fight();
         var c = Started(w);
         c.RoomResistance = -1f;
         var floor = w.Engine.Find("Floor")!.GetComponent<Collider>()!;
+        var wall = LeftWall(w);
         var helmet = c.Player1!.HealthControl!.Helmetcontrol;
         helmet.RemoveHelmet();
-        // Landed on its corner, resting on the small core: the outer box reaches 5 cm further down.
+        // Landed on its corner, resting on the small core: the outer box reaches 5 cm further down (and 4 cm into
+        // the wall, the core just clear of it).
         RestOnCorner(helmet, 0.15f);
+        // The wall's own face (its physics bounds reach past it by the contact margins).
+        var box = (BoxCollider)wall;
+        float face = wall.Transform.TransformPoint(box.Center + new Vector3(0.5f * box.Size.X, 0f, 0f)).X;
+        if (byTheWall) helmet.Rb.Position = new Vector3(face + 0.16f, 0.15f, 0f);
         w.Host.RunFrame(GameWorld.Frame);
         Assert.True(Depth(w, [helmet.HelmetCol], floor, triggers: true) > 0.03f, "the outer box is not in the floor: the case shows nothing");
+        if (byTheWall) Assert.True(Depth(w, [helmet.HelmetCol], wall, triggers: true) > 0.02f, "the outer box is not in the wall: the case shows nothing");
         Assert.True(w.RunUntil(() => !helmet.HelmetCol.IsTrigger, 1f), "the outer box never turned solid");
         float depth = Depth(w, [helmet.HelmetCol], floor);
         Assert.True(depth <= 0.005f, $"the outer box turned solid {depth:F3} m inside the floor");
+        depth = Depth(w, [helmet.HelmetCol], wall);
+        Assert.True(depth <= 0.005f, $"the outer box turned solid {depth:F3} m inside the wall");
     }
 
     [Fact]
