@@ -33,6 +33,8 @@ internal sealed unsafe class LitBatch : IDisposable
         public Vector3 Emission;
         public int VertexStart;
         public int IndexStart;
+        public int IndexCount;
+        public Vector3 Eye;
     }
 
     private sealed class Chunk
@@ -141,10 +143,12 @@ internal sealed unsafe class LitBatch : IDisposable
     /// <remarks>
     /// With <paramref name="cullBackFaces"/> the faces turned away are never drawn: a software renderer
     /// saves half the triangles of round parts. Left off for flat-faced boxes, where an edge lying exactly
-    /// on a row of pixel centres can open a seam one pixel wide.
+    /// on a row of pixel centres can open a seam one pixel wide. Given the <paramref name="eye"/> as well,
+    /// the faces turned away from it are left out of the mesh, so the driver neither shades their
+    /// corners nor sets them up: for parts that move every frame and are written again anyway.
     /// </remarks>
     public void Add(object key, Primitive primitive, in Matrix4x4 matrix, Raylib_cs.Color color, Vector3 emission, Texture2D? texture,
-        bool cullBackFaces)
+        bool cullBackFaces, Vector3? eye = null)
     {
         var shape = _shapes[(int)primitive];
         var group = GroupFor(texture ?? _white, cullBackFaces, primitive is Primitive.Box or Primitive.Quad);
@@ -152,12 +156,14 @@ internal sealed unsafe class LitBatch : IDisposable
         int indexCount = IndexCount(shape, matrix);
         var chunk = ChunkFor(group, shape.Positions.Length, indexCount);
         uint packed = (uint)(color.R | color.G << 8 | color.B << 16 | color.A << 24);
+        var facing = cullBackFaces ? eye : null;
 
         if (chunk.SlotCount == chunk.Slots.Length) Array.Resize(ref chunk.Slots, chunk.Slots.Length * 2);
         ref var slot = ref chunk.Slots[chunk.SlotCount];
         bool same = chunk.SlotCount < chunk.LastSlotCount && ReferenceEquals(slot.Key, key) && slot.Primitive == primitive &&
                     slot.VertexStart == chunk.VertexCount && slot.IndexStart == chunk.IndexCount &&
-                    slot.Color == packed && slot.Emission == emission && slot.Matrix == matrix;
+                    slot.Color == packed && slot.Emission == emission && slot.Matrix == matrix &&
+                    (facing is not Vector3 e || e == slot.Eye);
         if (!same)
         {
             slot.Key = key;
@@ -165,14 +171,15 @@ internal sealed unsafe class LitBatch : IDisposable
             slot.Matrix = matrix;
             slot.Color = packed;
             slot.Emission = emission;
+            slot.Eye = facing ?? default;
             slot.VertexStart = chunk.VertexCount;
             slot.IndexStart = chunk.IndexCount;
-            Write(chunk, shape, matrix, color, emission);
+            slot.IndexCount = Write(chunk, shape, matrix, color, emission, facing);
             PartsWritten++;
         }
         chunk.SlotCount++;
         chunk.VertexCount += shape.Positions.Length;
-        chunk.IndexCount += indexCount;
+        chunk.IndexCount += slot.IndexCount;
     }
 
     private Group GroupFor(Texture2D texture, bool cull, bool flat)
@@ -252,7 +259,8 @@ internal sealed unsafe class LitBatch : IDisposable
         return shape.DoubleSided || MathF.Abs(m.GetDeterminant()) < FlatDeterminant ? faces * 2 : faces;
     }
 
-    private static void Write(Chunk chunk, Shape shape, in Matrix4x4 m, Raylib_cs.Color color, Vector3 emission)
+    // Writes the part's vertices and indices; returns how many indices it wrote.
+    private static int Write(Chunk chunk, Shape shape, in Matrix4x4 m, Raylib_cs.Color color, Vector3 emission, Vector3? eye)
     {
         // Normals go through the inverse transpose, so squashed and mirrored parts keep true normals.
         if (!Matrix4x4.Invert(m, out var inv)) inv = Matrix4x4.Identity;
@@ -284,19 +292,26 @@ internal sealed unsafe class LitBatch : IDisposable
         bool both = shape.DoubleSided || MathF.Abs(det) < FlatDeterminant;
         int i0 = chunk.IndexCount, k = IndexCount(shape, m);
         var idx = chunk.Mesh.IndicesAs<ushort>().Slice(i0, k);
-        for (int i = 0; i < half; i += 3)
+        if (eye is Vector3 at && !both)
         {
-            idx[i] = (ushort)(src[i] + v0);
-            idx[i + 1] = (ushort)(src[flip ? i + 2 : i + 1] + v0);
-            idx[i + 2] = (ushort)(src[flip ? i + 1 : i + 2] + v0);
+            k = FacingEye(pos, src, flip, at, idx, v0);
         }
-        if (both)
+        else
         {
             for (int i = 0; i < half; i += 3)
             {
-                idx[half + i] = (ushort)(src[i] + v0);
-                idx[half + i + 1] = (ushort)(src[flip ? i + 1 : i + 2] + v0);
-                idx[half + i + 2] = (ushort)(src[flip ? i + 2 : i + 1] + v0);
+                idx[i] = (ushort)(src[i] + v0);
+                idx[i + 1] = (ushort)(src[flip ? i + 2 : i + 1] + v0);
+                idx[i + 2] = (ushort)(src[flip ? i + 1 : i + 2] + v0);
+            }
+            if (both)
+            {
+                for (int i = 0; i < half; i += 3)
+                {
+                    idx[half + i] = (ushort)(src[i] + v0);
+                    idx[half + i + 1] = (ushort)(src[flip ? i + 1 : i + 2] + v0);
+                    idx[half + i + 2] = (ushort)(src[flip ? i + 2 : i + 1] + v0);
+                }
             }
         }
 
@@ -304,6 +319,31 @@ internal sealed unsafe class LitBatch : IDisposable
         chunk.DirtyVertexTo = Math.Max(chunk.DirtyVertexTo, v0 + n);
         chunk.DirtyIndexFrom = Math.Min(chunk.DirtyIndexFrom, i0);
         chunk.DirtyIndexTo = Math.Max(chunk.DirtyIndexTo, i0 + k);
+        return k;
+    }
+
+    /// <summary>
+    /// Writes into <paramref name="indices"/> (offset by <paramref name="first"/>) those triangles of
+    /// <paramref name="shape"/>, over its corners placed at <paramref name="world"/>, whose outside turns
+    /// toward <paramref name="eye"/>, wound as the batch winds every part; returns the indices written.
+    /// <paramref name="flip"/> tells a matrix that keeps handedness (which the world's mirrored view
+    /// turns round) from one that mirrors. A face seen exactly edge-on is kept: it covers no pixel either way.
+    /// </summary>
+    internal static int FacingEye(ReadOnlySpan<Vector3> world, ReadOnlySpan<ushort> shape, bool flip, Vector3 eye, Span<ushort> indices, int first)
+    {
+        int k = 0;
+        for (int i = 0; i + 2 < shape.Length; i += 3)
+        {
+            var a = world[shape[i]];
+            // Positive when the corners turn counter-clockwise seen from the eye.
+            float toward = Vector3.Dot(Vector3.Cross(world[shape[i + 1]] - a, world[shape[i + 2]] - a), eye - a);
+            if (flip ? toward < 0f : toward > 0f) continue;
+            indices[k] = (ushort)(shape[i] + first);
+            indices[k + 1] = (ushort)(shape[flip ? i + 2 : i + 1] + first);
+            indices[k + 2] = (ushort)(shape[flip ? i + 1 : i + 2] + first);
+            k += 3;
+        }
+        return k;
     }
 
     /// <summary>Uploads what changed and draws every mesh that holds parts this frame.</summary>

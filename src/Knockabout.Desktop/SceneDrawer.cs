@@ -154,7 +154,8 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (!Visible(s.Primitive, s.Color, s.Matrix)) continue;
             if (s.Color.A < 0.999f) AddItem(ItemKind.Solid, i, 0, s.Matrix.Translation, 0);
             // Closed shapes whose backs never show: all but a figure's boxes.
-            else Batch(s, cull: s.Figure < 0 || s.Primitive != Primitive.Box);
+            // A figure's parts move every frame and are written again anyway: their far sides can be left out.
+            else Batch(s, cull: s.Figure < 0 || s.Primitive != Primitive.Box, s.Figure >= 0 ? _camPos : null);
         }
         _batch.Draw();
         LitDrawCalls += _batch.DrawCalls;
@@ -169,10 +170,10 @@ internal sealed unsafe class SceneDrawer : IDisposable
         return false;
     }
 
-    private void Batch(in PoseFrame.Solid s, bool cull)
+    private void Batch(in PoseFrame.Solid s, bool cull, Vector3? eye)
     {
         Texture2D? texture = s.Texture is { } pic ? _textures.Get(pic) : null;
-        _batch.Add(s.Key, s.Primitive, s.Matrix, ToRl(s.Color), ToVec3(s.Emission), texture, cull);
+        _batch.Add(s.Key, s.Primitive, s.Matrix, ToRl(s.Color), ToVec3(s.Emission), texture, cull, eye);
     }
 
     private void DrawLit(in PoseFrame.Solid s)

@@ -69,4 +69,60 @@ public class MeshDataTests
             Assert.True(Vector3.Distance(Vector3.Normalize(p - axis), m.Normals[i]) < 1e-4f);
         }
     }
+
+    // A fighter faces the other through a mirror, so a sign slip would empty one of them.
+    public static TheoryData<Primitive, Matrix4x4> Placements => new()
+    {
+        { Primitive.Sphere, Matrix4x4.CreateScale(0.3f) * Matrix4x4.CreateTranslation(1f, 1.5f, 0.2f) },
+        { Primitive.Capsule, Matrix4x4.CreateScale(-0.12f, 0.2f, 0.12f) * Matrix4x4.CreateRotationZ(0.7f) * Matrix4x4.CreateTranslation(-1f, 1f, 0f) },
+        { Primitive.Sphere, Matrix4x4.CreateScale(0.4f, 0.15f, 0.25f) * Matrix4x4.CreateFromYawPitchRoll(0.5f, -1.1f, 2f) * Matrix4x4.CreateTranslation(0f, 2f, 1f) },
+        { Primitive.Cylinder, Matrix4x4.CreateScale(0.2f, 0.05f, -0.2f) * Matrix4x4.CreateRotationX(1.3f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_moving_part_keeps_just_the_faces_turned_to_the_eye_wound_as_when_all_are_kept(Primitive primitive, Matrix4x4 m)
+    {
+        var mesh = MeshData.For(primitive);
+        var world = new Vector3[mesh.VertexCount];
+        for (int i = 0; i < world.Length; i++) world[i] = Vector3.Transform(mesh.Positions[i], m);
+        var shape = mesh.Indices.ToArray();
+        bool flip = m.GetDeterminant() > 0f;
+        var eye = new Vector3(0.3f, 1.2f, -9f);
+        const int first = 100;
+        var kept = new ushort[shape.Length];
+        int count = LitBatch.FacingEye(world, shape, flip, eye, kept, first);
+        var written = new HashSet<(int, int, int)>();
+        for (int k = 0; k < count; k += 3) written.Add((kept[k] - first, kept[k + 1] - first, kept[k + 2] - first));
+
+        // The outside, found apart from the winding: the face normal carried by the inverse transpose.
+        Assert.True(Matrix4x4.Invert(m, out var inverse));
+        var normals = Matrix4x4.Transpose(inverse);
+        int toward = 0, edgeOn = 0;
+        for (int t = 0; t < shape.Length; t += 3)
+        {
+            int a = shape[t], b = shape[t + 1], c = shape[t + 2];
+            var local = Vector3.Cross(mesh.Positions[b] - mesh.Positions[a], mesh.Positions[c] - mesh.Positions[a]);
+            var outward = Vector3.Normalize(Vector3.TransformNormal(local, normals));
+            var centre = (world[a] + world[b] + world[c]) / 3f;
+            float facing = Vector3.Dot(outward, Vector3.Normalize(eye - centre));
+            // As the batch winds a face when every face is kept.
+            var face = flip ? (a, c, b) : (a, b, c);
+            if (facing > 1e-3f)
+            {
+                Assert.Contains(face, written);
+                toward++;
+            }
+            else if (facing < -1e-3f)
+            {
+                Assert.DoesNotContain(face, written);
+            }
+            else
+            {
+                edgeOn++;
+            }
+        }
+        Assert.InRange(count / 3, toward, toward + edgeOn);
+        Assert.InRange(toward, shape.Length / 3 / 4, shape.Length / 3 * 3 / 4);
+    }
 }
