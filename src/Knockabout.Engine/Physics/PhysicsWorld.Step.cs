@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Knockabout.Engine.Physics;
 
@@ -66,7 +67,7 @@ public sealed partial class PhysicsWorld
     private int _freePair = -1;
     // Room for a busy fight's pairs from the start (each body's pairs with the walls and floor reach past its own
     // motion): a table that grows in the middle of a round allocates tens of kilobytes in one step.
-    private readonly Dictionary<ulong, int> _pairMap = new(PairRoom);
+    private readonly PairTable _pairMap = new(PairRoom);
     private const int PairRoom = 512;
     /// <summary>
     /// Per pair, the step the sweep last saw it: apart from the records, so the sweep's writes stay in cache (a
@@ -372,49 +373,96 @@ public sealed partial class PhysicsWorld
 
     private static bool IsActive(Collider c) => c.MovedThisStep || (c.Body is not null && c.Body.Awake);
 
-    /// <summary>
-    /// A proxy's bounds beyond its low x edge, whether it moves, and what the pair test reads (collider and body slots,
-    /// layer), in sorted order: the sweep reads only these, not the colliders.
-    /// </summary>
-    private struct SweepBounds
+    /// <summary>What the pair test reads of a proxy (collider and body slots, layer), in sorted order, so it needs no collider.</summary>
+    private struct SweepProxy
     {
-        public float MaxX, MinY, MaxY, MinZ, MaxZ;
-        public bool Active;
         public int Slot, Body, Layer;
     }
 
-    private SweepBounds[] _sweep = new SweepBounds[64];
+    private SweepProxy[] _sweep = new SweepProxy[64];
+    // The proxies' bounds beyond the low x edge, and all bits where a proxy does not move, in sorted order and apart
+    // from each other: eight candidates are tested at once.
+    private float[] _sweepMaxX = new float[64], _sweepMinY = new float[64], _sweepMaxY = new float[64];
+    private float[] _sweepMinZ = new float[64], _sweepMaxZ = new float[64], _sweepIdle = new float[64];
 
     private void Sweep()
     {
         int n = _orderCount;
-        if (_sweep.Length < n) _sweep = new SweepBounds[Math.Max(n, _sweep.Length * 2)];
+        if (_sweep.Length < n)
+        {
+            int size = Math.Max(n, _sweep.Length * 2);
+            _sweep = new SweepProxy[size];
+            _sweepMaxX = new float[size];
+            _sweepMinY = new float[size];
+            _sweepMaxY = new float[size];
+            _sweepMinZ = new float[size];
+            _sweepMaxZ = new float[size];
+            _sweepIdle = new float[size];
+        }
         var order = _order.AsSpan(0, n);
-        var keys = _orderKey.AsSpan(0, n);
         var sweep = _sweep.AsSpan(0, n);
+        var maxX = _sweepMaxX.AsSpan(0, n);
+        var minY = _sweepMinY.AsSpan(0, n);
+        var maxY = _sweepMaxY.AsSpan(0, n);
+        var minZ = _sweepMinZ.AsSpan(0, n);
+        var maxZ = _sweepMaxZ.AsSpan(0, n);
+        var idle = _sweepIdle.AsSpan(0, n);
         for (int i = 0; i < sweep.Length; i++)
         {
             var c = _colliders[order[i]]!;
             ref var b = ref c.Bounds;
-            sweep[i] = new SweepBounds
-            {
-                MaxX = b.Max.X, MinY = b.Min.Y, MaxY = b.Max.Y, MinZ = b.Min.Z, MaxZ = b.Max.Z, Active = IsActive(c),
-                Slot = c.Slot, Body = c.Body?.Slot ?? -1, Layer = c.Layer,
-            };
+            maxX[i] = b.Max.X;
+            minY[i] = b.Min.Y;
+            maxY[i] = b.Max.Y;
+            minZ[i] = b.Min.Z;
+            maxZ[i] = b.Max.Z;
+            idle[i] = IsActive(c) ? 0f : AllBits;
+            sweep[i] = new SweepProxy { Slot = c.Slot, Body = c.Body?.Slot ?? -1, Layer = c.Layer };
         }
+        bool wide = Vector256.IsHardwareAccelerated;
+        var keys = _orderKey.AsSpan(0, n);
         for (int i = 0; i < sweep.Length; i++)
         {
-            ref var ba = ref sweep[i];
-            float maxX = ba.MaxX;
-            bool activeA = ba.Active;
-            for (int j = i + 1; j < keys.Length; j++)
+            float edge = maxX[i];
+            float aMinY = minY[i], aMaxY = maxY[i], aMinZ = minZ[i], aMaxZ = maxZ[i];
+            bool idleA = idle[i] != 0f;
+            int j = i + 1;
+            if (wide)
             {
-                if (keys[j] > maxX) break;
-                ref var bb = ref sweep[j];
-                // One branch for the four sides: which of them fails is as good as random, so each would be mispredicted.
-                if ((ba.MinY > bb.MaxY) | (ba.MaxY < bb.MinY) | (ba.MinZ > bb.MaxZ) | (ba.MaxZ < bb.MinZ) | (!activeA & !bb.Active)) continue;
-                ConsiderPair(ba, bb);
+                // Candidates in sorted order, eight at a time, the pairs in the order the one-by-one loop below finds them.
+                var vEdge = Vector256.Create(edge);
+                var vMinY = Vector256.Create(aMinY);
+                var vMaxY = Vector256.Create(aMaxY);
+                var vMinZ = Vector256.Create(aMinZ);
+                var vMaxZ = Vector256.Create(aMaxZ);
+                var vIdle = Vector256.Create(idle[i]);
+                for (; j + 8 <= n; j += 8)
+                {
+                    var beyond = Vector256.GreaterThan(Vector256.LoadUnsafe(ref keys[j]), vEdge);
+                    var miss = Vector256.GreaterThan(vMinY, Vector256.LoadUnsafe(ref maxY[j]))
+                        | Vector256.LessThan(vMaxY, Vector256.LoadUnsafe(ref minY[j]))
+                        | Vector256.GreaterThan(vMinZ, Vector256.LoadUnsafe(ref maxZ[j]))
+                        | Vector256.LessThan(vMaxZ, Vector256.LoadUnsafe(ref minZ[j]))
+                        | (vIdle & Vector256.LoadUnsafe(ref idle[j]))
+                        | beyond;
+                    uint hits = ~miss.ExtractMostSignificantBits() & 0xFFu;
+                    while (hits != 0)
+                    {
+                        ConsiderPair(sweep[i], sweep[j + BitOperations.TrailingZeroCount(hits)]);
+                        hits &= hits - 1;
+                    }
+                    // Keys rise: past the edge here, past it for the rest.
+                    if (beyond.ExtractMostSignificantBits() != 0) goto next;
+                }
             }
+            for (; j < keys.Length; j++)
+            {
+                if (keys[j] > edge) break;
+                // One branch for the four sides: which of them fails is as good as random, so each would be mispredicted.
+                if ((aMinY > maxY[j]) | (aMaxY < minY[j]) | (aMinZ > maxZ[j]) | (aMaxZ < minZ[j]) | (idleA & idle[j] != 0f)) continue;
+                ConsiderPair(sweep[i], sweep[j]);
+            }
+        next:;
         }
     }
 
@@ -428,7 +476,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary><see cref="PairAllowed"/> from the sweep's copies; the colliders are read only for ignored pairs and new ones.</summary>
-    private void ConsiderPair(in SweepBounds a, in SweepBounds b)
+    private void ConsiderPair(in SweepProxy a, in SweepProxy b)
     {
         if (a.Body == b.Body) return; // one body, or both static
         if ((_layerMasks[a.Layer] & (1u << b.Layer)) == 0) return;
