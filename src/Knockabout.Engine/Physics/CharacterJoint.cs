@@ -64,6 +64,8 @@ public sealed class CharacterJoint : Component
     internal Vector3 SignsA = Vector3.One, SignsB = Vector3.One;
     internal Vector3 LinearImpulse;
     internal float TwistLowImpulse, TwistHighImpulse, SwingImpulse;
+    /// <summary>The world axis the swing impulse was gathered along (the swing cone's normal at the end of the last step).</summary>
+    internal Vector3 SwingImpulseAxis;
 
     /// <summary>The body on this object.</summary>
     public Rigidbody? Body => BodyA;
@@ -114,5 +116,6 @@ public sealed class CharacterJoint : Component
         HasRest = false;
         LinearImpulse = Vector3.Zero;
         TwistLowImpulse = TwistHighImpulse = SwingImpulse = 0f;
+        SwingImpulseAxis = Vector3.Zero;
     }
 }

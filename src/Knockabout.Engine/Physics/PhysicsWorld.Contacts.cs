@@ -458,6 +458,9 @@ public sealed partial class PhysicsWorld
         for (int l = 0; l < _laneCount; l++)
         {
             if (_laneAnchored[l] == 0f) continue;
+            // Touching, not merely near: a bone a few millimetres above the floor beside a forearm lying on it left
+            // the elbow with both sides "held" and no pass of its own, and the floor's last word folded it.
+            if (!(_pairs[_lanePair[l]].Manifold.MinSeparation < LinearSlop)) continue;
             _slotHeld[_laneWriteA[l] != 0 ? _laneA[l] : _laneB[l]] = true;
         }
         _anyHeldJoint = false;

@@ -162,6 +162,10 @@ public sealed partial class PhysicsWorld
         SetRowWhere(ref d, JTwist, exact, m.Twist);
         SetRowWhere(ref d, JSwingC, exact, m.SwingC);
         SetRowWhere(ref d, JTwistAxis, exact, m.TwistX); SetRowWhere(ref d, JTwistAxis + 1, exact, m.TwistY); SetRowWhere(ref d, JTwistAxis + 2, exact, m.TwistZ);
+        // The swing's impulse was gathered along the cone's normal where the swing stood; sliding along the edge turns
+        // the normal, and only the part along the new one still holds (in full it pushed the bone round the edge).
+        T along = Dot(Row<T>(ref d, JSwingAxis), Row<T>(ref d, JSwingAxis + 1), Row<T>(ref d, JSwingAxis + 2), m.SwingX, m.SwingY, m.SwingZ);
+        SetRowWhere(ref d, JSwingImpulse, exact, Row<T>(ref d, JSwingImpulse) * T.Positive(along));
         SetRowWhere(ref d, JSwingAxis, exact, m.SwingX); SetRowWhere(ref d, JSwingAxis + 1, exact, m.SwingY); SetRowWhere(ref d, JSwingAxis + 2, exact, m.SwingZ);
         T axial = AxisThroughInertia(ref d, exact, m.TwistX, m.TwistY, m.TwistZ, JTwistIA, JTwistIB);
         SetRowWhere(ref d, JAxialMass, exact, InverseOrZero(axial));

@@ -110,6 +110,8 @@ public sealed partial class PhysicsWorld
                 f[d + JTwistLowImpulse * w] = j.TwistLowImpulse;
                 f[d + JTwistHighImpulse * w] = j.TwistHighImpulse;
                 f[d + JSwingImpulse * w] = j.SwingImpulse;
+                // The axis it was gathered along, for the first measurement to weigh it by (see JointLimitRows).
+                JPut(f, d, w, JSwingAxis, j.SwingImpulseAxis);
             }
             lanes += w;
             data += JointRows * w;
@@ -130,6 +132,7 @@ public sealed partial class PhysicsWorld
             j.TwistLowImpulse = f[d + JTwistLowImpulse * w];
             j.TwistHighImpulse = f[d + JTwistHighImpulse * w];
             j.SwingImpulse = f[d + JSwingImpulse * w];
+            j.SwingImpulseAxis = new Vector3(f[d + JSwingAxis * w], f[d + (JSwingAxis + 1) * w], f[d + (JSwingAxis + 2) * w]);
             jc.Joint = null!;
         }
     }
@@ -181,6 +184,13 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// Radians a joint must stand past a limit before the held pass acts on it: a joint resting at its limit is left
+    /// to the joint's own rows (the pass's impulses are not warm-started and push one side only, which kept a figure
+    /// lying at rest on the floor from sleeping); a fold in a hard landing passes this within a sub-step.
+    /// </summary>
+    private const float HeldLimitGate = 2f * MathX.Deg2Rad;
+
+    /// <summary>
     /// Limits once more after the contacts on walls, floor and kinematic bodies, for joints with one side held by
     /// them: that side is taken as fixed, so the other is stopped at the limit instead of folding the joint about a
     /// limb the floor has just stopped (a figure landing at 9 m/s folded an elbow by 30 degrees in one step).
@@ -204,8 +214,8 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The limit rows with the held side's inertia left out; rigid, speculative inside the limits, no push-out. The
-    /// impulses stay out of the joint's own (warm starting them would push the held side as well).
+    /// The limit rows with the held side's inertia left out, for limits more than <see cref="HeldLimitGate"/> past;
+    /// rigid, no push-out. The impulses stay out of the joint's own (warm starting them would push the held side as well).
     /// </summary>
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void SolveHeldLimits<T>(ref float d, ref BodyLanes<T> a, ref BodyLanes<T> b, in JointPassTerms<T> t) where T : struct, ILanes<T>
@@ -214,7 +224,6 @@ public sealed partial class PhysicsWorld
         T heldA = Row<T>(ref d, JHeldA), heldB = Row<T>(ref d, JHeldB);
         T held = T.Select(heldA, heldA, heldB);
         T sa = T.Select(heldA, zero, one), sb = T.Select(heldB, zero, one);
-        T invH = t.InvH;
         T tax = Row<T>(ref d, JTwistAxis), tay = Row<T>(ref d, JTwistAxis + 1), taz = Row<T>(ref d, JTwistAxis + 2);
         T tiax = sa * Row<T>(ref d, JTwistIA), tiay = sa * Row<T>(ref d, JTwistIA + 1), tiaz = sa * Row<T>(ref d, JTwistIA + 2);
         T tibx = sb * Row<T>(ref d, JTwistIB), tiby = sb * Row<T>(ref d, JTwistIB + 1), tibz = sb * Row<T>(ref d, JTwistIB + 2);
@@ -224,10 +233,11 @@ public sealed partial class PhysicsWorld
         T twist = Row<T>(ref d, JTwist);
         T cdot = Dot(tax, tay, taz, a.Wx - b.Wx, a.Wy - b.Wy, a.Wz - b.Wz);
         T cLow = twist - Row<T>(ref d, JTwistLow);
-        T low = T.And(axial, T.Greater(zero, T.Positive(cLow) * invH + cdot));
+        T gate = T.Splat(-HeldLimitGate);
+        T low = T.And(T.And(axial, T.Greater(gate, cLow)), T.Greater(zero, cdot));
         if (T.Any(low))
         {
-            T impulse = T.Positive(T.Neg(axialMass) * (cdot + T.Positive(cLow) * invH));
+            T impulse = T.Positive(T.Neg(axialMass) * cdot);
             a.Wx = T.Select(low, a.Wx + impulse * tiax, a.Wx);
             a.Wy = T.Select(low, a.Wy + impulse * tiay, a.Wy);
             a.Wz = T.Select(low, a.Wz + impulse * tiaz, a.Wz);
@@ -237,10 +247,10 @@ public sealed partial class PhysicsWorld
             cdot = T.Select(low, Dot(tax, tay, taz, a.Wx - b.Wx, a.Wy - b.Wy, a.Wz - b.Wz), cdot);
         }
         T cHigh = Row<T>(ref d, JTwistHigh) - twist;
-        T high = T.And(axial, T.Greater(zero, T.Positive(cHigh) * invH - cdot));
+        T high = T.And(T.And(axial, T.Greater(gate, cHigh)), T.Greater(cdot, zero));
         if (T.Any(high))
         {
-            T impulse = T.Positive(T.Neg(axialMass) * (T.Neg(cdot) + T.Positive(cHigh) * invH));
+            T impulse = T.Positive(axialMass * cdot);
             a.Wx = T.Select(high, a.Wx - impulse * tiax, a.Wx);
             a.Wy = T.Select(high, a.Wy - impulse * tiay, a.Wy);
             a.Wz = T.Select(high, a.Wz - impulse * tiaz, a.Wz);
@@ -256,9 +266,9 @@ public sealed partial class PhysicsWorld
         T swingMass = InverseOrZero(Dot(sax, say, saz, siax + sibx, siay + siby, siaz + sibz));
         T sdot = Dot(sax, say, saz, b.Wx - a.Wx, b.Wy - a.Wy, b.Wz - a.Wz);
         T swingC = Row<T>(ref d, JSwingC);
-        T swing = T.And(T.And(cone, T.Greater(swingMass, zero)), T.Greater(zero, T.Positive(swingC) * invH + sdot));
+        T swing = T.And(T.And(T.And(cone, T.Greater(gate, swingC)), T.Greater(swingMass, zero)), T.Greater(zero, sdot));
         if (!T.Any(swing)) return;
-        T si = T.Positive(T.Neg(swingMass) * (sdot + T.Positive(swingC) * invH));
+        T si = T.Positive(T.Neg(swingMass) * sdot);
         a.Wx = T.Select(swing, a.Wx - si * siax, a.Wx);
         a.Wy = T.Select(swing, a.Wy - si * siay, a.Wy);
         a.Wz = T.Select(swing, a.Wz - si * siaz, a.Wz);

@@ -57,8 +57,11 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Stiffness of joint limits (Hz), capped at half the sub-step rate; stiffer gives less under load.</summary>
     public float LimitHertz { get; set; } = 60f;
 
-    /// <summary>Damping ratio of joint limits; higher rests sooner but lets limits give more under load.</summary>
-    public float LimitDampingRatio { get; set; } = 2f;
+    /// <summary>
+    /// Damping ratio of joint limits; higher rests sooner but lets limits give more under load. At 2 a head hanging
+    /// at the edge of its neck's cone swung on for many seconds after its figure had landed.
+    /// </summary>
+    public float LimitDampingRatio { get; set; } = 5f;
 
     /// <summary>Fastest correction of a violated joint limit (rad/s).</summary>
     public float MaxLimitCorrection { get; set; } = 10f;
@@ -532,9 +535,11 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
 
         // Thin shapes have almost no inertia about their long axis, which makes them spin up and jitter;
-        // keep every axis at a fair share of the largest.
+        // keep every axis at half the largest. A forearm's roll is otherwise a twentieth of its swing: friction
+        // from the floor and a body landing on it spun it past its elbow's narrow cone faster than the joint could
+        // hold it (at a seventh, still by 20 to 60 degrees in a landing heap).
         float maxI = MathF.Max(inertia.M11, MathF.Max(inertia.M22, inertia.M33));
-        float minI = 0.15f * maxI;
+        float minI = 0.5f * maxI;
         if (inertia.M11 < minI) inertia.M11 = minI;
         if (inertia.M22 < minI) inertia.M22 = minI;
         if (inertia.M33 < minI) inertia.M33 = minI;

@@ -274,6 +274,38 @@ public class RagdollTests
         Assert.True(deepest <= 0.05f, $"the {bone} went {deepest:F3} m into the floor");
     }
 
+    [Fact]
+    public void A_figure_landing_on_another_keeps_its_elbows_near_their_limits()
+    {
+        // One figure on its back, another dropped feet first at 9 m/s onto its outstretched arm, from a grid of
+        // places and turns: forearms caught between the floor and a body spun about their length past the elbow's
+        // narrow cone (up to 27 degrees).
+        float worst = 0f;
+        string where = "";
+        foreach (float x in new[] { -0.75f, -0.65f, -0.55f })
+        {
+            foreach (float yaw in new[] { 0f, 0.8f, 1.6f, 2.4f })
+            {
+                RagdollSample lying = null!, falling = null!;
+                using var host = PhysicsScene.Host(e =>
+                {
+                    RagdollSample.Floor(e);
+                    lying = RagdollSample.Build(e, new Vector3(0f, 0.1f, -0.9f), Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f), name: "lying");
+                    falling = RagdollSample.Build(e, new Vector3(x, 0.2f, -2.35f), Quaternion.CreateFromYawPitchRoll(yaw, 0.3f, 0f), name: "falling");
+                });
+                host.Steps(1);
+                foreach (var b in falling.Bodies) b.Velocity = new Vector3(0f, -9f, 0f);
+                for (int i = 0; i < 80; i++)
+                {
+                    host.Steps(1);
+                    foreach (var j in lying.Joints.Concat(falling.Joints))
+                        if (j.LimitOvershoot > worst) (worst, where) = (j.LimitOvershoot, $"{j.Name} at x {x}, yaw {yaw}");
+                }
+            }
+        }
+        Assert.True(worst <= 20f, $"the {where} went {worst:F1} degrees past its limit");
+    }
+
     /// <summary>Turns a bone about its joint point by a world rotation, as an animation would pose it.</summary>
     private static void Bend(RagdollSample r, int bone, Quaternion turn)
     {
