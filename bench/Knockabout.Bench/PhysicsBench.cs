@@ -29,11 +29,41 @@ public static class PhysicsBench
     private const int WarmUp = 300;
     private const int Measured = 1500;
 
+    /// <summary>Piles of 32 ragdolls dropped a little turned from the timed one, for the overshoot alone.</summary>
+    private const int Perturbed = 8;
+
+    /// <summary>Steps each perturbed pile runs: the figures land and tangle in the first hundred.</summary>
+    private const int PerturbedSteps = 1000;
+
     public static void Run()
     {
         Scene("ragdolls2", e => Ragdolls(e, 2, 3f));
         Scene("ragdolls32", e => Ragdolls(e, 32, 5f));
+        // One pile's largest overshoot is a chaotic maximum: the same code gives figures twice apart on piles turned
+        // by a hundredth of a radian, so the worst of several is printed beside it.
+        float worst = 0f;
+        for (int v = 1; v <= Perturbed; v++) worst = MathF.Max(worst, Overshoot(e => Ragdolls(e, 32, 5f, 0.037f * v)));
+        Report.Figure("physics.ragdolls32.max_limit_overshoot_deg_perturbed", worst, "deg", "F1");
         Scene("boxes200", Boxes);
+    }
+
+    /// <summary>The largest overshoot of any joint over <see cref="PerturbedSteps"/> untimed steps, sleeping off.</summary>
+    private static float Overshoot(Action<Knockabout.Engine.World> build)
+    {
+        using var host = new GameHost();
+        host.Register(0, build);
+        host.Start(0);
+        var physics = host.World.Physics;
+        physics.SleepEnabled = false;
+        var joints = new List<CharacterJoint>();
+        host.World.FindObjectsOfType(joints);
+        float overshoot = 0f;
+        for (int i = 0; i < PerturbedSteps; i++)
+        {
+            StepOnce(physics);
+            foreach (var j in joints) overshoot = MathF.Max(overshoot, j.LimitOvershoot);
+        }
+        return overshoot;
     }
 
     private static void Scene(string name, Action<Knockabout.Engine.World> build)
@@ -89,8 +119,11 @@ public static class PhysicsBench
         physics.DeliverPending();
     }
 
-    /// <summary>Ragdolls dropped in a loose heap on a floor between two 0.2 m walls.</summary>
-    private static void Ragdolls(Knockabout.Engine.World e, int count, float halfWidth)
+    /// <summary>
+    /// Ragdolls dropped in a loose heap on a floor between two 0.2 m walls; <paramref name="turn"/> (radians) turns
+    /// every figure a little from the timed pile.
+    /// </summary>
+    private static void Ragdolls(Knockabout.Engine.World e, int count, float halfWidth, float turn = 0f)
     {
         RagdollSample.Floor(e);
         RagdollSample.Wall(e, -halfWidth, facesRight: true);
@@ -101,10 +134,47 @@ public static class PhysicsBench
             int layer = i / perLayer, k = i % perLayer;
             float x = count == 1 ? 0f : -halfWidth + 1f + (2f * halfWidth - 2f) * k / Math.Max(1, perLayer - 1);
             var pos = new Vector3(x, 0.5f + 1.3f * layer, -1.5f + 0.75f * (layer % 4));
-            var rot = Quaternion.CreateFromYawPitchRoll(0.9f * i, 1.2f + 0.3f * i, 0.4f * i);
+            var rot = Quaternion.CreateFromYawPitchRoll(0.9f * i + turn, 1.2f + 0.3f * i + 0.5f * turn, 0.4f * i - turn);
             var figure = RagdollSample.Build(e, pos, rot, name: $"ragdoll{i}");
+            KeepInside(figure, halfWidth);
             foreach (var bone in figure.Bones) bone.AddComponent<Listener>();
         }
+    }
+
+    /// <summary>
+    /// Moves a figure clear of the walls: tilted about its feet, an outer figure reached through a wall with an arm,
+    /// its elbow inside the wall and a bone on each side, held there by the joint for good.
+    /// </summary>
+    private static void KeepInside(RagdollSample figure, float halfWidth)
+    {
+        float low = float.MaxValue, high = float.MinValue;
+        foreach (var c in figure.Colliders)
+        {
+            var t = c.Transform;
+            float x = t.Position.X, reach;
+            switch (c)
+            {
+                case CapsuleCollider capsule:
+                    var axis = Vector3.Transform(capsule.Direction == 0 ? Vector3.UnitX : capsule.Direction == 1 ? Vector3.UnitY : Vector3.UnitZ, t.Rotation);
+                    reach = MathF.Abs(axis.X) * (0.5f * capsule.Height - capsule.Radius) + capsule.Radius;
+                    break;
+                case SphereCollider sphere:
+                    reach = sphere.Radius;
+                    break;
+                default:
+                    var size = ((BoxCollider)c).Size;
+                    reach = 0.5f * (MathF.Abs(Vector3.Transform(Vector3.UnitX, t.Rotation).X) * size.X
+                        + MathF.Abs(Vector3.Transform(Vector3.UnitY, t.Rotation).X) * size.Y
+                        + MathF.Abs(Vector3.Transform(Vector3.UnitZ, t.Rotation).X) * size.Z);
+                    break;
+            }
+            low = MathF.Min(low, x - reach);
+            high = MathF.Max(high, x + reach);
+        }
+        float room = halfWidth - 0.02f, shift = 0f;
+        if (low < -room) shift = -room - low;
+        if (high + shift > room) shift = room - high;
+        if (shift != 0f) figure.Root.Transform.Position += new Vector3(shift, 0f, 0f);
     }
 
     /// <summary>200 half-metre boxes dropped from a 5 × 5 grid of columns.</summary>
