@@ -203,6 +203,11 @@ public sealed partial class PhysicsWorld
     private void HeldLimitBlock<T>(in ContactBlock blk, in JointPassTerms<T> terms) where T : struct, ILanes<T>
     {
         ref float d = ref _jointData[blk.Data];
+        // Most held joints are within their limits: those blocks cost no gather.
+        T gate = T.Splat(-HeldLimitGate), twist = Row<T>(ref d, JTwist);
+        T past = T.Select(T.Greater(gate, twist - Row<T>(ref d, JTwistLow)), T.Greater(T.Splat(1f), T.Zero), T.Greater(gate, Row<T>(ref d, JTwistHigh) - twist));
+        past = T.Select(past, past, T.And(Row<T>(ref d, JLimitSwing), T.Greater(gate, Row<T>(ref d, JSwingC))));
+        if (!T.Any(T.And(past, T.Select(Row<T>(ref d, JHeldA), Row<T>(ref d, JHeldA), Row<T>(ref d, JHeldB))))) return;
         ref var bodies = ref St(0);
         ref int ia = ref _jlaneA[blk.Lane];
         ref int ib = ref _jlaneB[blk.Lane];
