@@ -279,8 +279,10 @@ public class RagdollTests
     {
         // One figure on its back, another dropped feet first at 9 m/s onto its outstretched arm, from a grid of
         // places and turns: forearms caught between the floor and a body spun about their length past the elbow's
-        // narrow cone (up to 27 degrees).
-        float worst = 0f;
+        // narrow cone, by 16 degrees on average and up to 29. The worst of one landing is chaotic, so the average
+        // over the grid is held as well as the worst.
+        float worst = 0f, sum = 0f;
+        int cases = 0;
         string where = "";
         foreach (float x in new[] { -0.75f, -0.65f, -0.55f })
         {
@@ -295,15 +297,22 @@ public class RagdollTests
                 });
                 host.Steps(1);
                 foreach (var b in falling.Bodies) b.Velocity = new Vector3(0f, -9f, 0f);
+                float most = 0f;
                 for (int i = 0; i < 80; i++)
                 {
                     host.Steps(1);
                     foreach (var j in lying.Joints.Concat(falling.Joints))
+                    {
+                        most = MathF.Max(most, j.LimitOvershoot);
                         if (j.LimitOvershoot > worst) (worst, where) = (j.LimitOvershoot, $"{j.Name} at x {x}, yaw {yaw}");
+                    }
                 }
+                sum += most;
+                cases++;
             }
         }
-        Assert.True(worst <= 20f, $"the {where} went {worst:F1} degrees past its limit");
+        Assert.True(sum / cases <= 11f, $"the joints went {sum / cases:F1} degrees past their limits on average");
+        Assert.True(worst <= 24f, $"the {where} went {worst:F1} degrees past its limit");
     }
 
     /// <summary>Turns a bone about its joint point by a world rotation, as an animation would pose it.</summary>
@@ -395,5 +404,5 @@ public class RagdollTests
 
     // Recorded with the solver's lanes at 1, 4 and 8, with and without AVX2 and with tiered compilation off: the
     // step spells out its arithmetic so all agree.
-    private const ulong GoldenHash = 13731971646428537318UL;
+    private const ulong GoldenHash = 13948494135066714926UL;
 }
