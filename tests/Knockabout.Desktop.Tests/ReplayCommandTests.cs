@@ -9,7 +9,7 @@ public class ReplayCommandTests
     // The final physics state of the fight below. It moves whenever the simulation does (physics,
     // fighter, bot or clip changes): re-record it from the first line this test prints, and say why
     // in the commit.
-    private const string GoldenHash = "0c04ae1276a2bb87";
+    private const string GoldenHash = "8ab026e3adc5cdc0";
 
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
 

@@ -395,11 +395,11 @@ public sealed partial class PhysicsWorld
 
     private struct SolvePass : IBlockPass
     {
-        public bool UseBias, AnchoredOnly, ReadGap;
+        public bool UseBias, AnchoredOnly, ReadGap, DeepOnly;
         public Softness Soft;
 
         public readonly void Run<T>(PhysicsWorld world, in ContactBlock blk) where T : struct, ILanes<T> =>
-            world.SolveBlock(blk, world.Terms<T>(UseBias, Soft, AnchoredOnly, ReadGap));
+            world.SolveBlock(blk, world.Terms<T>(UseBias, Soft, AnchoredOnly, ReadGap, DeepOnly));
     }
 
     private struct RestitutionPass : IBlockPass
@@ -503,6 +503,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private const float RestingCloseSpeed = 0.25f;
 
+    /// <summary>Depth (m) past the touch slop from which a point gets the last word twice (see SolveAnchoredContacts).</summary>
+    private const float PressedContact = 0.01f;
+
     /// <summary>
     /// Contacts on walls, the floor and kinematic bodies once more, after the other contacts and the joints,
     /// so they have the last word before the bodies move: a joint dragged a limb the wall had just stopped
@@ -513,18 +516,23 @@ public sealed partial class PhysicsWorld
     private void SolveAnchoredContacts()
     {
         if (!_anyAnchored) return;
-        ForEachBlock(_contactBlocks, _contactBlockCount, new SolvePass
+        var pass = new SolvePass
         {
             UseBias = false,
             AnchoredOnly = true,
             ReadGap = true, // the solve pass of this sub-step left them, and only velocities have changed since
             Soft = new Softness { BiasRate = 0f, MassScale = 1f, ImpulseScale = 0f },
-        });
+        };
+        ForEachBlock(_contactBlocks, _contactBlockCount, pass);
+        // Once more for the points already pressed in: solved one after another, a box's later floor points tipped
+        // it back in at the earlier ones, and a helmet under a ragdoll slammed down on it at 22 m/s went 5 cm in.
+        pass.DeepOnly = true;
+        ForEachBlock(_contactBlocks, _contactBlockCount, pass);
     }
 
     private void ApplyRestitution() => ForEachBlock(_contactBlocks, _contactBlockCount, new RestitutionPass());
 
-    private SolveTerms<T> Terms<T>(bool useBias, in Softness soft, bool anchoredOnly, bool readGap) where T : struct, ILanes<T> => new()
+    private SolveTerms<T> Terms<T>(bool useBias, in Softness soft, bool anchoredOnly, bool readGap, bool deepOnly = false) where T : struct, ILanes<T> => new()
     {
         InvH = T.Splat(_invH),
         NegMaxPush = T.Splat(-MaxPushVelocity),
@@ -535,6 +543,7 @@ public sealed partial class PhysicsWorld
         UseBias = useBias,
         AnchoredOnly = anchoredOnly,
         ReadGap = readGap,
+        DeepOnly = deepOnly,
     };
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -635,13 +644,14 @@ public sealed partial class PhysicsWorld
     {
         public T InvH, NegMaxPush, Slop, BiasRate, MassScale, ImpulseScale;
         /// <summary>ReadGap: take each point's gap from its row instead of working it out from the poses (and keeping it there).</summary>
-        public bool UseBias, AnchoredOnly, ReadGap;
+        public bool UseBias, AnchoredOnly, ReadGap, DeepOnly;
     }
 
     private void SolveBlock<T>(in ContactBlock blk, in SolveTerms<T> terms) where T : struct, ILanes<T>
     {
         if (terms.AnchoredOnly && !blk.Anchored) return;
         ref float d = ref _contactData[blk.Data];
+        if (terms.DeepOnly && !AnyPressed<T>(ref d, blk)) return;
         ref var bodies = ref St(0);
         ref int ia = ref _laneA[blk.Lane];
         ref int ib = ref _laneB[blk.Lane];
@@ -672,6 +682,19 @@ public sealed partial class PhysicsWorld
         T.ScatterVelocities(ref bodies, ref ib, ref _laneWriteB[blk.Lane], b);
     }
 
+    /// <summary>Whether any of the block's points against an unmoved body is pressed in past <see cref="PressedContact"/> (by the gaps the last pass read).</summary>
+    private bool AnyPressed<T>(ref float d, in ContactBlock blk) where T : struct, ILanes<T>
+    {
+        T anchored = T.Load(ref _laneAnchored[blk.Lane]);
+        T limit = T.Splat(-PressedContact);
+        for (int j = 0; j < blk.Points; j++)
+        {
+            ref float p = ref PointRows(ref d, j, T.Width);
+            if (T.Any(T.And(T.And(Row<T>(ref p, PMask), anchored), T.Greater(limit, Row<T>(ref p, PGap))))) return true;
+        }
+        return false;
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static void SolveNormal<T>(ref float p, ref BodyLanes<T> a, ref BodyLanes<T> b, in ManifoldLanes<T> m, in SolveTerms<T> terms)
         where T : struct, ILanes<T>
@@ -688,6 +711,7 @@ public sealed partial class PhysicsWorld
             s = m.Dpn + DotRow(ref p, PLocalB, m.NBx, m.NBy, m.NBz) - DotRow(ref p, PLocalA, m.NAx, m.NAy, m.NAz) + Row<T>(ref p, PSeparation);
             SetRow(ref p, PGap, s);
         }
+        if (terms.DeepOnly) mask = T.And(mask, T.Greater(T.Splat(-PressedContact), s));
         // Speculative (s > 0): close the gap this sub-step, no more; else the soft push-out, capped.
         T ahead = T.Greater(s, zero);
         T bias, massScale, impulseScale;

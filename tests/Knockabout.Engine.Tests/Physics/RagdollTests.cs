@@ -148,7 +148,8 @@ public class RagdollTests
     [InlineData("box", 16f, 0f)] // a heavy body without joints
     [InlineData("ragdoll", 6f, 0.3f)]
     [InlineData("pressed", 0f, 0f)] // pressed on it: in at the give the last word allowed, 5 cm over a few steps
-    public void A_light_box_under_a_heavy_body_landing_or_pressing_on_it_stays_out_of_the_floor(string what, float speed, float lean)
+    [InlineData("ragdoll", 22f, 1.57f, 0.35f)] // on its side beside it: the box's floor points solved one after another tipped it back in
+    public void A_light_box_under_a_heavy_body_landing_or_pressing_on_it_stays_out_of_the_floor(string what, float speed, float lean, float across = 0.1f)
     {
         // The light box's floor contact was solved before the heavy body's push on it, so the push had the last word.
         RagdollSample r = null!;
@@ -159,8 +160,8 @@ public class RagdollTests
             floor = RagdollSample.Floor(e);
             light = PhysicsScene.Box(e, "helmet", new Vector3(0f, 0.14f, 0f), new Vector3(0.3f, 0.28f, 0.32f), mass: 1.2f);
             var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, lean);
-            if (what == "ragdoll") r = RagdollSample.Build(e, new Vector3(0.1f, 1f, 0f), turn);
-            else heavy = PhysicsScene.Box(e, "heavy", new Vector3(0.1f, what == "pressed" ? 0.58f : 0.8f, 0f), new Vector3(0.4f, 0.6f, 0.4f), mass: 60f);
+            if (what == "ragdoll") r = RagdollSample.Build(e, new Vector3(across, 1f, 0f), turn);
+            else heavy = PhysicsScene.Box(e, "heavy", new Vector3(across, what == "pressed" ? 0.58f : 0.8f, 0f), new Vector3(0.4f, 0.6f, 0.4f), mass: 60f);
         });
         host.Steps(1);
         foreach (var b in what == "ragdoll" ? r.Bodies : [heavy]) b.Velocity = new Vector3(0f, -speed, 0f);
@@ -404,5 +405,5 @@ public class RagdollTests
 
     // Recorded with the solver's lanes at 1, 4 and 8, with and without AVX2 and with tiered compilation off: the
     // step spells out its arithmetic so all agree.
-    private const ulong GoldenHash = 13948494135066714926UL;
+    private const ulong GoldenHash = 11924835218176156364UL;
 }
