@@ -6,11 +6,10 @@ using RlColor = Raylib_cs.Color;
 namespace Knockabout.Desktop;
 
 /// <summary>
-/// Outlined UI text drawn once into a picture and shown from there. An outline is the text drawn nine
-/// times; a software renderer paid for every one of them each frame, over some of the largest areas on
-/// the screen (the menu's title). The picture is made again only when the text, its size, its colours
-/// or the spacing of its lines change. The pictures share one page, so texts drawn one after another
-/// go in one draw call.
+/// Outlined UI text drawn once into a picture of its own and shown from there. An outline is the text
+/// drawn nine times; a software renderer paid for every one of them each frame, over some of the
+/// largest areas on the screen (the menu's title). The picture is made again only when the text, its
+/// size, its colours or the spacing of its lines change.
 /// </summary>
 /// <remarks>
 /// The nine passes blend into a clear picture keeping colour premultiplied by coverage, which is what
@@ -47,9 +46,7 @@ internal sealed class OutlinedTextCache : IDisposable
         public RlColor Color, OutlineColor;
         public int[] LineOffsets = new int[8];
         public int Lines;
-        // Where the picture lies on the page (page pixels from its top left) and the room kept for it there.
-        public int X, Y, RoomWidth, RoomHeight;
-        public int Page = -1;
+        public RenderTexture2D Target;
         public int Width, Height, Left, Top;
         public long LastUsed, LastChange = long.MinValue / 2;
         public int Churn;
@@ -66,11 +63,6 @@ internal sealed class OutlinedTextCache : IDisposable
     private readonly Shader _unpremultiply;
     private RenderTexture2D _scratch;
     private long _frame;
-
-    // The shared page, packed in rows; when full it starts afresh and every picture is made again as drawn.
-    private const int PageWidth = 2048, PageHeight = 1024;
-    private RenderTexture2D _page;
-    private int _pageNumber, _shelfY, _shelfHeight, _cursorX;
 
     // Where each line goes this frame, relative to the first (whole pixels).
     private int[] _offsets = new int[8];
@@ -96,8 +88,9 @@ internal sealed class OutlinedTextCache : IDisposable
         foreach (var text in _stale)
         {
             var e = _entries[text];
+            Raylib.UnloadRenderTexture(e.Target);
             _entries.Remove(text);
-            e.Page = -1;
+            e.Target = default;
             e.Content = "";
             e.Lines = 0;
             e.Dirty = true;
@@ -146,62 +139,28 @@ internal sealed class OutlinedTextCache : IDisposable
             e.LastChange = _frame;
             e.Dirty = true;
         }
-        if (e.Page != _pageNumber) e.Dirty = true;
         if (e.Dirty)
         {
             // Changing again and again (a fade, a pulse): drawn directly until it settles.
             if (e.Churn >= ChurnLimit && _frame - e.LastChange < SettleFrames) return false;
-            if (!Make(e, content, linePositions, lineWidths, size, outline, color, outlineColor)) return false;
+            Make(e, content, linePositions, lineWidths, size, outline, color, outlineColor);
             e.Dirty = false;
             e.Churn = 0;
             _draws.Flushed();
         }
         var at = new Vector2(linePositions[0].X + e.Left, linePositions[0].Y + e.Top);
-        _draws.Batched(_page.Texture.Id, RlQuads);
-        Raylib.DrawTextureRec(_page.Texture, Region(_page, e.X, e.Y, e.Width, e.Height), at, new RlColor(255, 255, 255, 255));
+        _draws.Batched(e.Target.Texture.Id, RlQuads);
+        Raylib.DrawTextureRec(e.Target.Texture, Region(e.Target, e.Width, e.Height), at, new RlColor(255, 255, 255, 255));
         return true;
     }
 
-    // Width × height at (x, y) from a render target's top left: targets come out upside down, their top row last.
-    private static Rectangle Region(RenderTexture2D target, int x, int y, int width, int height) =>
-        new(x, target.Texture.Height - y - height, width, -height);
-
-    // Room on the page for a picture of this size: where it was if it still fits, else the next free place.
-    private bool Place(Entry e, int width, int height)
-    {
-        if (width > PageWidth || height > PageHeight) return false;
-        if (_page.Id == 0)
-        {
-            _page = Raylib.LoadRenderTexture(PageWidth, PageHeight);
-            _pageNumber++;
-        }
-        if (e.Page == _pageNumber && width <= e.RoomWidth && height <= e.RoomHeight) return true;
-        if (_cursorX + width > PageWidth)
-        {
-            _shelfY += _shelfHeight;
-            _shelfHeight = 0;
-            _cursorX = 0;
-        }
-        if (_shelfY + height > PageHeight)
-        {
-            // Full: every picture on it is made again where it lands next.
-            _pageNumber++;
-            _shelfY = _shelfHeight = _cursorX = 0;
-        }
-        e.Page = _pageNumber;
-        e.X = _cursorX;
-        e.Y = _shelfY;
-        e.RoomWidth = width;
-        e.RoomHeight = height;
-        _cursorX += width;
-        _shelfHeight = Math.Max(_shelfHeight, height);
-        return true;
-    }
+    // The top-left width × height of a render target: targets come out upside down, their top row last.
+    private static Rectangle Region(RenderTexture2D target, int width, int height) =>
+        new(0, target.Texture.Height - height, width, -height);
 
     private static bool Same(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
-    // Makes the picture; false when it is too large for the page (then it is drawn directly).
-    private bool Make(Entry e, string content, ReadOnlySpan<Vector2> linePositions, ReadOnlySpan<float> lineWidths, float size, float outline,
+    private void Make(Entry e, string content, ReadOnlySpan<Vector2> linePositions, ReadOnlySpan<float> lineWidths, float size, float outline,
         RlColor color, RlColor outlineColor)
     {
         int lines = linePositions.Length;
@@ -219,7 +178,11 @@ internal sealed class OutlinedTextCache : IDisposable
         int left = (int)MathF.Floor(x0) - margin, top = (int)MathF.Floor(y0) - margin;
         int width = (int)MathF.Ceiling(x1) + margin - left, height = (int)MathF.Ceiling(y1) + margin - top;
 
-        if (!Place(e, width, height)) return false;
+        if (e.Target.Id == 0 || e.Target.Texture.Width < width || e.Target.Texture.Height < height)
+        {
+            if (e.Target.Id != 0) Raylib.UnloadRenderTexture(e.Target);
+            e.Target = Raylib.LoadRenderTexture(width, height);
+        }
         if (_scratch.Id == 0 || _scratch.Texture.Width < width || _scratch.Texture.Height < height)
         {
             if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
@@ -246,31 +209,28 @@ internal sealed class OutlinedTextCache : IDisposable
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
 
-        // Back to plain alpha, replacing what its place on the page held (and nothing around it).
-        Raylib.BeginTextureMode(_page);
-        Raylib.BeginScissorMode(e.X, e.Y, e.RoomWidth, e.RoomHeight);
+        // Back to plain alpha, replacing what the picture held.
+        Raylib.BeginTextureMode(e.Target);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         Rlgl.SetBlendFactors(GlOne, GlZero, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.Custom);
         Raylib.BeginShaderMode(_unpremultiply);
-        Raylib.DrawTextureRec(_scratch.Texture, Region(_scratch, 0, 0, width, height), new Vector2(e.X, e.Y),
+        Raylib.DrawTextureRec(_scratch.Texture, Region(_scratch, width, height), Vector2.Zero,
             new RlColor(255, 255, 255, 255));
         Raylib.EndShaderMode();
         Raylib.EndBlendMode();
-        Raylib.EndScissorMode();
         Raylib.EndTextureMode();
 
         e.Width = width;
         e.Height = height;
         e.Left = left;
         e.Top = top;
-        return true;
     }
 
     public void Dispose()
     {
+        foreach (var e in _entries.Values) Raylib.UnloadRenderTexture(e.Target);
         _entries.Clear();
-        if (_page.Id != 0) Raylib.UnloadRenderTexture(_page);
         if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
         Raylib.UnloadShader(_unpremultiply);
     }
