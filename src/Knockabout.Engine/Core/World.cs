@@ -320,6 +320,9 @@ public sealed partial class World
 
     internal void OnComponentAdded(Component c)
     {
+        // Which callbacks a class overrides is a reflection over it, looked up once per class: do it as
+        // the object is built (a scene's load), not in the frame an inactive copy first comes alive.
+        if (c is Behaviour b) HookCache.For(b);
         if (_suspendCallbacks > 0 || !c.SceneObject.Awoken) return;
         Create(c);
         RefreshLive(c);

@@ -74,6 +74,46 @@ public class LifecycleTests
         Assert.Equal(["late.awake", "late.enable", "late.start", "late.fixed", "late.update", "late.late"], journal);
     }
 
+    // Used by one test alone, so no other test has looked its callbacks up before.
+    private sealed class FirstOfItsKind : Behaviour
+    {
+        public int Updates;
+        protected override void Update() => Updates++;
+    }
+
+    private sealed class Warm : Behaviour
+    {
+        protected override void Update() { }
+    }
+
+    [Fact]
+    public void An_inactive_copy_of_a_new_class_comes_alive_in_a_frame_without_looking_up_its_callbacks_then()
+    {
+        // A fight's bonus item is made inactive at load and woken mid-round: which callbacks its class
+        // overrides is a reflection over the class, some 20 KB the first time, and belongs to the load.
+        FirstOfItsKind late = null!;
+        Warm warm = null!;
+        using var host = TestWorld.Host(e =>
+        {
+            e.CreateObject("seen").AddComponent<Warm>();
+            warm = e.CreateObject("warm").AddComponent<Warm>();
+            warm.SceneObject.SetActive(false);
+            late = e.CreateObject("late").AddComponent<FirstOfItsKind>();
+            late.SceneObject.SetActive(false);
+        });
+        host.RunFrames(3);
+        warm.SceneObject.SetActive(true); // the waking path itself, compiled and its lists grown
+        host.RunFrames(2);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        late.SceneObject.SetActive(true);
+        long woke = GC.GetAllocatedBytesForCurrentThread() - before;
+        host.RunFrame(0.02f);
+
+        Assert.Equal(1, late.Updates);
+        Assert.True(woke < 1024, $"waking it allocated {woke} B");
+    }
+
     [Fact]
     public void An_object_created_during_update_starts_before_its_first_update_and_misses_the_current_pass()
     {
