@@ -183,12 +183,7 @@ public class ExtremeValueTests
         box.Velocity = new Vector3(3.8f, -14f, 0f);
         box.AngularVelocity = new Vector3(-2.4f, 7f, 119f);
         var col = box.SceneObject.GetComponent<Collider>()!;
-        float deepest = 0f;
-        for (int i = 0; i < 30; i++)
-        {
-            host.Steps(1);
-            if (host.World.Physics.ComputePenetration(col, floor, out _, out float d)) deepest = MathF.Max(deepest, d);
-        }
+        float deepest = DeepestOver(host, 30, col, floor);
         Assert.True(deepest <= 0.05f, $"the box went {deepest:F3} m into the floor");
     }
 
@@ -205,6 +200,18 @@ public class ExtremeValueTests
         // From a few heights, so the landing falls at every part of a step.
         for (int k = 0; k < 6; k++) deepest = MathF.Max(deepest, LandSpinning(part, 2f + k * speed * PhysicsScene.Step / 6f, speed, spin));
         Assert.True(deepest <= 0.05f, $"the {part} went {deepest:F3} m into the floor");
+    }
+
+    // The deepest a collider reaches into another over that many steps, one step at a time.
+    private static float DeepestOver(GameHost host, int steps, Collider col, Collider other)
+    {
+        float deepest = 0f;
+        for (int i = 0; i < steps; i++)
+        {
+            host.Steps(1);
+            if (host.World.Physics.ComputePenetration(col, other, out _, out float d)) deepest = MathF.Max(deepest, d);
+        }
+        return deepest;
     }
 
     private static float LandSpinning(string part, float height, float speed, float spin)
@@ -270,12 +277,7 @@ public class ExtremeValueTests
         box.Velocity = new Vector3(0f, -12f, 0f);
         box.AngularVelocity = new Vector3(0f, 0f, -40f);
         var col = box.SceneObject.GetComponent<Collider>()!;
-        float deepest = 0f;
-        for (int i = 0; i < 10; i++)
-        {
-            host.Steps(1);
-            if (host.World.Physics.ComputePenetration(col, wall, out _, out float d)) deepest = MathF.Max(deepest, d);
-        }
+        float deepest = DeepestOver(host, 10, col, wall);
         Assert.True(deepest <= 0.05f, $"the box went {deepest:F3} m into the wall");
     }
 
@@ -310,12 +312,7 @@ public class ExtremeValueTests
         host.Steps(1);
         flying.Velocity = new Vector3(speed, 0f, 0f);
         var col = standing.SceneObject.GetComponent<Collider>()!;
-        float deepest = 0f;
-        for (int i = 0; i < 30; i++)
-        {
-            host.Steps(1);
-            if (host.World.Physics.ComputePenetration(col, wall, out _, out float d)) deepest = MathF.Max(deepest, d);
-        }
+        float deepest = DeepestOver(host, 30, col, wall);
         Assert.True(deepest <= 0.05f, $"the standing body went {deepest:F3} m into the wall");
     }
 
