@@ -47,7 +47,7 @@ public sealed class AudioSystem : EngineSystem
 
     internal void Register(AudioSource s) => _sources.Add(s);
 
-    internal void Unregister(AudioSource s) => _sources.Remove(s);
+    internal void Unregister(AudioSource s) => _sources.RemoveSame(s);
 
     internal void Logged(AudioSource s)
     {

@@ -29,7 +29,7 @@ public sealed class ParticleWorld : EngineSystem
 
     internal void Register(ParticleSystem s) => _systems.Add(s);
 
-    internal void Unregister(ParticleSystem s) => _systems.Remove(s);
+    internal void Unregister(ParticleSystem s) => _systems.RemoveSame(s);
 
     internal List<ParticleSystem> Scratch()
     {

@@ -83,7 +83,7 @@ public sealed partial class PhysicsWorld
     private Rigidbody[] _writeOrder = new Rigidbody[64];
     private Rigidbody[] _bodyOrder = new Rigidbody[64];
     private int[] _depthStart = new int[8];
-    private readonly List<Rigidbody> _pendingWakes = [];
+    private readonly List<Rigidbody> _pendingWakes = new(64);
     private int[] _islandParent = new int[64];
     private float[] _islandSleep = new float[64];
     private int _step;

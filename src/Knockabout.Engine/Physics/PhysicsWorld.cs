@@ -11,16 +11,18 @@ namespace Knockabout.Engine.Physics;
 public sealed partial class PhysicsWorld : EngineSystem
 {
     private readonly List<Rigidbody?> _bodies = [];
-    private readonly Stack<int> _freeBodies = new();
+    // Free slots, sized so the first bodies that leave a round (a spent bullet, a loose helmet) grow nothing.
+    private readonly Stack<int> _freeBodies = new(64);
     private readonly List<Collider?> _colliders = [];
-    private readonly Stack<int> _freeColliders = new();
+    private readonly Stack<int> _freeColliders = new(64);
     private readonly List<CharacterJoint?> _joints = [];
-    private readonly Stack<int> _freeJoints = new();
+    private readonly Stack<int> _freeJoints = new(64);
     private readonly uint[] _layerMasks = new uint[32];
     private readonly HashSet<ulong> _ignoredPairs = [];
     // Bodies joined without collision, per body slot: _jointPartners[_partnerStart[s] .. _partnerStart[s + 1]).
-    private int[] _partnerStart = new int[1];
-    private int[] _jointPartners = [];
+    private int[] _partnerStart = new int[256];
+    private int _partnerSlots; // the body slots _partnerStart covers
+    private int[] _jointPartners = new int[256];
     private bool _attachmentsDirty;
     private bool _jointPairsDirty;
     private int _nextSerial;
@@ -451,8 +453,10 @@ public sealed partial class PhysicsWorld : EngineSystem
     {
         _jointPairsDirty = false;
         int slots = _bodies.Count;
-        if (_partnerStart.Length < slots + 1) _partnerStart = new int[slots + 1];
+        // Grown by doubling: a body added mid-round (the bonus item) must not cost an array each time.
+        if (_partnerStart.Length < slots + 1) _partnerStart = new int[Math.Max(slots + 1, _partnerStart.Length * 2)];
         Array.Clear(_partnerStart, 0, slots + 1);
+        _partnerSlots = slots;
         int links = 0;
         for (int i = 0; i < _joints.Count; i++)
         {
@@ -466,7 +470,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         }
         // Counts to ends, then fill backwards so each slot's run starts at _partnerStart[slot].
         for (int s = 1; s <= slots; s++) _partnerStart[s] += _partnerStart[s - 1];
-        if (_jointPartners.Length < links) _jointPartners = new int[links];
+        if (_jointPartners.Length < links) _jointPartners = new int[Math.Max(links, _jointPartners.Length * 2)];
         for (int i = _joints.Count - 1; i >= 0; i--)
         {
             var j = _joints[i];
@@ -482,7 +486,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Whether a joint without collision links the bodies in these slots.</summary>
     private bool Jointed(int a, int b)
     {
-        if (a + 1 >= _partnerStart.Length) return false;
+        if (a >= _partnerSlots) return false;
         for (int i = _partnerStart[a], end = _partnerStart[a + 1]; i < end; i++)
         {
             if (_jointPartners[i] == b) return true;

@@ -140,13 +140,13 @@ public sealed class RenderWorld : EngineSystem
     }
 
     internal void Add(MeshRenderer r) => _meshes.Add(r);
-    internal void Remove(MeshRenderer r) => _meshes.Remove(r);
+    internal void Remove(MeshRenderer r) => _meshes.RemoveSame(r);
     internal void Add(FigureRenderer r) => _figures.Add(r);
-    internal void Remove(FigureRenderer r) => _figures.Remove(r);
+    internal void Remove(FigureRenderer r) => _figures.RemoveSame(r);
     internal void Add(SpriteRenderer r) => _sprites.Add(r);
-    internal void Remove(SpriteRenderer r) => _sprites.Remove(r);
+    internal void Remove(SpriteRenderer r) => _sprites.RemoveSame(r);
     internal void Add(TextLabel r) => _labels.Add(r);
-    internal void Remove(TextLabel r) => _labels.Remove(r);
+    internal void Remove(TextLabel r) => _labels.RemoveSame(r);
     internal void Add(Camera c) => _cameras.Add(c);
     internal void Remove(Camera c) => _cameras.Remove(c);
     internal void Add(DirectionalLight l) => _lights.Add(l);

@@ -7,6 +7,34 @@ namespace Knockabout.Engine.Tests.Physics;
 public class GameUseTests
 {
     [Fact]
+    public void A_body_that_joins_or_leaves_mid_round_allocates_nothing()
+    {
+        // The bonus item comes alive and a spent bullet goes out in the middle of a round: the world's
+        // slot tables must not grow in those frames. The first world compiles the paths, the second is measured.
+        long bytes = 0;
+        for (int run = 0; run < 2; run++)
+        {
+            var balls = new Rigidbody[12];
+            Rigidbody late = null!;
+            using var host = PhysicsScene.Host(e =>
+            {
+                PhysicsScene.Floor(e);
+                for (int i = 0; i < balls.Length; i++) balls[i] = PhysicsScene.Ball(e, $"ball{i}", new Vector3(i - 6f, 0.5f, 0f), 0.3f);
+                late = PhysicsScene.Ball(e, "late", new Vector3(0f, 3f, 0f), 0.3f);
+                late.SceneObject.SetActive(false);
+            });
+            host.Steps(20);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            late.SceneObject.SetActive(true);
+            host.Steps(2);
+            balls[3].SceneObject.SetActive(false);
+            host.Steps(2);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void A_copied_ragdoll_template_gets_its_own_bodies_and_joints()
     {
         RagdollSample template = null!;
