@@ -243,12 +243,7 @@ public sealed partial class PhysicsWorld
         if (T.Any(low))
         {
             T impulse = T.Positive(T.Neg(axialMass) * cdot);
-            a.Wx = T.Select(low, a.Wx + impulse * tiax, a.Wx);
-            a.Wy = T.Select(low, a.Wy + impulse * tiay, a.Wy);
-            a.Wz = T.Select(low, a.Wz + impulse * tiaz, a.Wz);
-            b.Wx = T.Select(low, b.Wx - impulse * tibx, b.Wx);
-            b.Wy = T.Select(low, b.Wy - impulse * tiby, b.Wy);
-            b.Wz = T.Select(low, b.Wz - impulse * tibz, b.Wz);
+            Turn(ref a, ref b, low, T.Neg(impulse), tiax, tiay, tiaz, tibx, tiby, tibz);
             cdot = T.Select(low, Dot(tax, tay, taz, a.Wx - b.Wx, a.Wy - b.Wy, a.Wz - b.Wz), cdot);
         }
         T cHigh = Row<T>(ref d, JTwistHigh) - twist;
@@ -256,12 +251,7 @@ public sealed partial class PhysicsWorld
         if (T.Any(high))
         {
             T impulse = T.Positive(axialMass * cdot);
-            a.Wx = T.Select(high, a.Wx - impulse * tiax, a.Wx);
-            a.Wy = T.Select(high, a.Wy - impulse * tiay, a.Wy);
-            a.Wz = T.Select(high, a.Wz - impulse * tiaz, a.Wz);
-            b.Wx = T.Select(high, b.Wx + impulse * tibx, b.Wx);
-            b.Wy = T.Select(high, b.Wy + impulse * tiby, b.Wy);
-            b.Wz = T.Select(high, b.Wz + impulse * tibz, b.Wz);
+            Turn(ref a, ref b, high, impulse, tiax, tiay, tiaz, tibx, tiby, tibz);
         }
         T cone = T.And(held, T.And(Row<T>(ref d, JLimitSwing), T.Greater(Row<T>(ref d, JSwingMass), zero)));
         if (!T.Any(cone)) return;
@@ -274,12 +264,7 @@ public sealed partial class PhysicsWorld
         T swing = T.And(T.And(T.And(cone, T.Greater(gate, swingC)), T.Greater(swingMass, zero)), T.Greater(zero, sdot));
         if (!T.Any(swing)) return;
         T si = T.Positive(T.Neg(swingMass) * sdot);
-        a.Wx = T.Select(swing, a.Wx - si * siax, a.Wx);
-        a.Wy = T.Select(swing, a.Wy - si * siay, a.Wy);
-        a.Wz = T.Select(swing, a.Wz - si * siaz, a.Wz);
-        b.Wx = T.Select(swing, b.Wx + si * sibx, b.Wx);
-        b.Wy = T.Select(swing, b.Wy + si * siby, b.Wy);
-        b.Wz = T.Select(swing, b.Wz + si * sibz, b.Wz);
+        Turn(ref a, ref b, swing, si, siax, siay, siaz, sibx, siby, sibz);
     }
 
     private void SolveJoints(bool useBias) => ForEachBlock(_jointBlocks, _jointBlockCount, new JointSolvePass { UseBias = useBias });
@@ -419,12 +404,7 @@ public sealed partial class PhysicsWorld
             T newImpulse = T.Positive(lowImpulse + impulse);
             impulse = newImpulse - lowImpulse;
             SetRow(ref d, JTwistLowImpulse, T.Select(low, newImpulse, lowImpulse));
-            a.Wx = T.Select(low, a.Wx + impulse * tiax, a.Wx);
-            a.Wy = T.Select(low, a.Wy + impulse * tiay, a.Wy);
-            a.Wz = T.Select(low, a.Wz + impulse * tiaz, a.Wz);
-            b.Wx = T.Select(low, b.Wx - impulse * tibx, b.Wx);
-            b.Wy = T.Select(low, b.Wy - impulse * tiby, b.Wy);
-            b.Wz = T.Select(low, b.Wz - impulse * tibz, b.Wz);
+            Turn(ref a, ref b, low, T.Neg(impulse), tiax, tiay, tiaz, tibx, tiby, tibz);
             cdot = T.Select(low, Dot(tax, tay, taz, a.Wx - b.Wx, a.Wy - b.Wy, a.Wz - b.Wz), cdot);
         }
         T cHigh = Row<T>(ref d, JTwistHigh) - twist;
@@ -437,12 +417,7 @@ public sealed partial class PhysicsWorld
             T newImpulse = T.Positive(highImpulse + impulse);
             impulse = newImpulse - highImpulse;
             SetRow(ref d, JTwistHighImpulse, T.Select(high, newImpulse, highImpulse));
-            a.Wx = T.Select(high, a.Wx - impulse * tiax, a.Wx);
-            a.Wy = T.Select(high, a.Wy - impulse * tiay, a.Wy);
-            a.Wz = T.Select(high, a.Wz - impulse * tiaz, a.Wz);
-            b.Wx = T.Select(high, b.Wx + impulse * tibx, b.Wx);
-            b.Wy = T.Select(high, b.Wy + impulse * tiby, b.Wy);
-            b.Wz = T.Select(high, b.Wz + impulse * tibz, b.Wz);
+            Turn(ref a, ref b, high, impulse, tiax, tiay, tiaz, tibx, tiby, tibz);
         }
 
         T swingMass = Row<T>(ref d, JSwingMass);
@@ -460,13 +435,26 @@ public sealed partial class PhysicsWorld
             T newImpulse = T.Positive(swingImpulse + impulse);
             impulse = newImpulse - swingImpulse;
             SetRow(ref d, JSwingImpulse, T.Select(swing, newImpulse, swingImpulse));
-            a.Wx = T.Select(swing, a.Wx - impulse * Row<T>(ref d, JSwingIA), a.Wx);
-            a.Wy = T.Select(swing, a.Wy - impulse * Row<T>(ref d, JSwingIA + 1), a.Wy);
-            a.Wz = T.Select(swing, a.Wz - impulse * Row<T>(ref d, JSwingIA + 2), a.Wz);
-            b.Wx = T.Select(swing, b.Wx + impulse * Row<T>(ref d, JSwingIB), b.Wx);
-            b.Wy = T.Select(swing, b.Wy + impulse * Row<T>(ref d, JSwingIB + 1), b.Wy);
-            b.Wz = T.Select(swing, b.Wz + impulse * Row<T>(ref d, JSwingIB + 2), b.Wz);
+            Turn(ref a, ref b, swing, impulse, Row<T>(ref d, JSwingIA), Row<T>(ref d, JSwingIA + 1), Row<T>(ref d, JSwingIA + 2),
+                Row<T>(ref d, JSwingIB), Row<T>(ref d, JSwingIB + 1), Row<T>(ref d, JSwingIB + 2));
         }
+    }
+
+    /// <summary>
+    /// An angular impulse in the lanes of <paramref name="mask"/>: body a's spin goes down by impulse × its arm
+    /// (ia), body b's up by impulse × its arm (ib). A row that pushes the other way passes the impulse negated,
+    /// which gives the same bits as subtracting it.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Turn<T>(ref BodyLanes<T> a, ref BodyLanes<T> b, T mask, T impulse, T iax, T iay, T iaz, T ibx, T iby, T ibz)
+        where T : struct, ILanes<T>
+    {
+        a.Wx = T.Select(mask, a.Wx - impulse * iax, a.Wx);
+        a.Wy = T.Select(mask, a.Wy - impulse * iay, a.Wy);
+        a.Wz = T.Select(mask, a.Wz - impulse * iaz, a.Wz);
+        b.Wx = T.Select(mask, b.Wx + impulse * ibx, b.Wx);
+        b.Wy = T.Select(mask, b.Wy + impulse * iby, b.Wy);
+        b.Wz = T.Select(mask, b.Wz + impulse * ibz, b.Wz);
     }
 
     /// <summary>impulse &gt; 0, or the other mask: the row is active when it pushes already or would be crossed.</summary>
