@@ -466,21 +466,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private bool PairAllowed(Collider a, Collider b)
-    {
-        if (a.Body == b.Body) return false; // one body, or both static
-        if ((_layerMasks[a.Layer] & (1u << b.Layer)) == 0) return false;
-        if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(a.Serial, b.Serial))) return false;
-        if (a.Body is not null && b.Body is not null && Jointed(a.Body.Slot, b.Body.Slot)) return false;
-        return true;
-    }
-
-    /// <summary><see cref="PairAllowed"/> from the sweep's copies; the colliders are read only for ignored pairs and new ones.</summary>
+    /// <summary>
+    /// Whether two proxies may touch (not one body, layers that meet, not ignored, not jointed) and, if so, marks
+    /// their pair seen. Read from the sweep's copies; the colliders are read only for ignored pairs and new ones.
+    /// </summary>
     private void ConsiderPair(in SweepProxy a, in SweepProxy b)
     {
         if (a.Body == b.Body) return; // one body, or both static
         if ((_layerMasks[a.Layer] & (1u << b.Layer)) == 0) return;
-        if (_ignoredPairs.Count > 0 && !PairAllowed(_colliders[a.Slot]!, _colliders[b.Slot]!)) return;
+        if (_ignoredPairs.Count > 0 && _ignoredPairs.Contains(PairKey(_colliders[a.Slot]!.Serial, _colliders[b.Slot]!.Serial))) return;
         if (a.Body >= 0 && b.Body >= 0 && Jointed(a.Body, b.Body)) return;
         ulong key = PairKey(a.Slot, b.Slot);
         if (!_pairMap.TryGetValue(key, out int index))
