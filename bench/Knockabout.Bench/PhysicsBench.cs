@@ -50,20 +50,33 @@ public static class PhysicsBench
     /// <summary>The largest overshoot of any joint over <see cref="PerturbedSteps"/> untimed steps, sleeping off.</summary>
     private static float Overshoot(Action<Knockabout.Engine.World> build)
     {
-        using var host = new GameHost();
-        host.Register(0, build);
-        host.Start(0);
-        var physics = host.World.Physics;
-        physics.SleepEnabled = false;
         var joints = new List<CharacterJoint>();
-        host.World.FindObjectsOfType(joints);
+        using var host = Open(build, sleep: false, joints);
         float overshoot = 0f;
         for (int i = 0; i < PerturbedSteps; i++)
         {
-            StepOnce(physics);
-            foreach (var j in joints) overshoot = MathF.Max(overshoot, j.LimitOvershoot);
+            StepOnce(host.World.Physics);
+            overshoot = Worst(joints, overshoot);
         }
         return overshoot;
+    }
+
+    /// <summary>A host with the scene loaded and sleep as given; the scene's joints go into <paramref name="joints"/> when it is given.</summary>
+    private static GameHost Open(Action<Knockabout.Engine.World> build, bool sleep, List<CharacterJoint>? joints)
+    {
+        var host = new GameHost();
+        host.Register(0, build);
+        host.Start(0);
+        host.World.Physics.SleepEnabled = sleep;
+        if (joints is not null) host.World.FindObjectsOfType(joints);
+        return host;
+    }
+
+    /// <summary>The larger of <paramref name="worst"/> and how far any of the joints stands past its limits now.</summary>
+    private static float Worst(List<CharacterJoint> joints, float worst)
+    {
+        foreach (var j in joints) worst = MathF.Max(worst, j.LimitOvershoot);
+        return worst;
     }
 
     private static void Scene(string name, Action<Knockabout.Engine.World> build)
@@ -84,20 +97,16 @@ public static class PhysicsBench
     /// </summary>
     private static (double Us, double Bytes, int Asleep, int Bodies, float Overshoot) Measure(Action<Knockabout.Engine.World> build, bool sleep)
     {
-        using var host = new GameHost();
-        host.Register(0, build);
-        host.Start(0);
-        var physics = host.World.Physics;
-        physics.SleepEnabled = sleep;
         var joints = new List<CharacterJoint>();
-        if (!sleep) host.World.FindObjectsOfType(joints);
+        using var host = Open(build, sleep, sleep ? null : joints);
+        var physics = host.World.Physics;
         float overshoot = joints.Count > 0 ? 0f : -1f;
         // Warm up by steps and by time, so the JIT has moved the hot loops to optimised code.
         var warm = Stopwatch.StartNew();
         for (int i = 0; i < WarmUp || warm.ElapsedMilliseconds < 1500; i++)
         {
             StepOnce(physics);
-            foreach (var j in joints) overshoot = MathF.Max(overshoot, j.LimitOvershoot);
+            overshoot = Worst(joints, overshoot);
         }
 
         var samples = new double[Measured];
@@ -107,7 +116,7 @@ public static class PhysicsBench
             long t0 = Stopwatch.GetTimestamp();
             StepOnce(physics);
             samples[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-            foreach (var j in joints) overshoot = MathF.Max(overshoot, j.LimitOvershoot);
+            overshoot = Worst(joints, overshoot);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         return (Report.Median(samples), (double)bytes / Measured, physics.SleepingBodyCount, physics.BodyCount, overshoot);
