@@ -10,9 +10,11 @@ public class GameUseTests
     public void A_body_that_joins_or_leaves_mid_round_allocates_nothing()
     {
         // The bonus item comes alive and a spent bullet goes out in the middle of a round: the world's
-        // slot tables must not grow in those frames. The first world compiles the paths, the second is measured.
+        // slot tables must not grow in those frames. The first world compiles the paths, a later one is measured;
+        // a window in which this thread compiled code (the runtime's own bytes) is taken again in a fresh world.
         long bytes = 0;
-        for (int run = 0; run < 2; run++)
+        bool compiled = true;
+        for (int run = 0; run < 2 || (compiled && run < 6); run++)
         {
             var balls = new Rigidbody[12];
             Rigidbody late = null!;
@@ -24,12 +26,14 @@ public class GameUseTests
                 late.SceneObject.SetActive(false);
             });
             host.Steps(20);
+            long jit = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             long before = GC.GetAllocatedBytesForCurrentThread();
             late.SceneObject.SetActive(true);
             host.Steps(2);
             balls[3].SceneObject.SetActive(false);
             host.Steps(2);
             bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) != jit;
         }
         Assert.Equal(0, bytes);
     }
