@@ -26,11 +26,12 @@ internal sealed unsafe class AudioPlayer : IDisposable
     private readonly bool _opened;
     private AudioStream _stream;
 
-    public AudioPlayer(DevLog log, bool enabled)
+    /// <summary>Opens the device; it touches no window, so it may run on another thread while the window opens.</summary>
+    public AudioPlayer(bool enabled)
     {
         if (!enabled)
         {
-            log.Write("audio: switched off; the game runs silent");
+            Note = "audio: switched off; the game runs silent";
             return;
         }
         Raylib.InitAudioDevice();
@@ -38,7 +39,7 @@ internal sealed unsafe class AudioPlayer : IDisposable
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready)
         {
-            log.Write("audio: no audio device; the game runs silent");
+            Note = "audio: no audio device; the game runs silent";
             return;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
@@ -50,6 +51,9 @@ internal sealed unsafe class AudioPlayer : IDisposable
     }
 
     public bool Ready { get; }
+
+    /// <summary>The line for the developer log about how the device opened, if any.</summary>
+    public string? Note { get; }
 
     /// <summary>Voices sounding or fading out after the last update.</summary>
     public int PlayingVoices { get; private set; }

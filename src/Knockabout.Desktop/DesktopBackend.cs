@@ -55,6 +55,7 @@ public sealed class DesktopBackend : IBackend
     private string? _capturePath;
     private bool _windowOpen;
     private Task<FontSet>? _fontsLoading;
+    private Task<AudioPlayer>? _audioOpening;
 
     public DesktopBackend(DesktopOptions? options = null) => _options = options ?? new DesktopOptions();
 
@@ -159,7 +160,8 @@ public sealed class DesktopBackend : IBackend
         var engine = _engine!;
         engine.Rendering.SmoothEdges = Multisampling;
         if (_fonts!.IsBuiltIn) engine.Log.Write("text: no system font found through fontconfig; using the built-in font");
-        _audio = new AudioPlayer(engine.Log, _options.Audio);
+        _audio = TakeAudio() ?? new AudioPlayer(_options.Audio);
+        if (_audio.Note is { } note) engine.Log.Write(note);
     }
 
     private void OpenWindow()
@@ -168,16 +170,30 @@ public sealed class DesktopBackend : IBackend
         {
             if (!display.HasOpenGl) throw new WindowUnavailableException(Display.NoOpenGlMessage);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-            Multisampling = _options.Multisampling ?? !Display.IsSoftwareRenderer(display.RendererName);
+            Multisampling = _options.Multisampling ?? !display.DrawsOnProcessor;
             if (Multisampling) flags |= ConfigFlags.Msaa4xHint;
             if (_options.Hidden) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
+            // The sound device opens meanwhile: with a sound server it takes a good part of the start.
+            if (_options.Audio) _audioOpening = Task.Factory.StartNew(() => new AudioPlayer(true), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
             Raylib.InitWindow(_options.Width, _options.Height, _options.Title);
         }
         // A failed set-up returns as if all were well, and the next raylib call would crash.
-        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException(Display.NoWindowMessage);
+        if (!Raylib.IsWindowReady())
+        {
+            TakeAudio()?.Dispose();
+            throw new WindowUnavailableException(Display.NoWindowMessage);
+        }
         _windowOpen = true;
         Renderer = GlRenderer();
+    }
+
+    // The sound device once it has opened, or null when it was not being opened.
+    private AudioPlayer? TakeAudio()
+    {
+        var opening = _audioOpening;
+        _audioOpening = null;
+        return opening?.GetAwaiter().GetResult();
     }
 
     public void PollInput(InputState input)

@@ -34,13 +34,28 @@ public static partial class Display
         }
     }
 
+    /// <summary>The same for the display named <paramref name="name"/> (like ":42") rather than $DISPLAY's.</summary>
+    internal static IDisplayConnection? Hold(string name)
+    {
+        nint d = XOpenDisplayNamed(name);
+        return d == 0 ? null : new Connection(d);
+    }
+
     private sealed class Connection(nint display) : IDisplayConnection
     {
         private nint _display = display;
 
-        public bool HasOpenGl => _display == 0 || XQueryExtension(_display, "GLX", out _, out _, out _) != 0;
+        public bool HasOpenGl => _display == 0 || Offers("GLX");
 
         public string? RendererName => _display == 0 ? null : QueryRenderer(_display);
+
+        // Asking the driver loads it, some 60 ms on a software renderer, and the window loads it again
+        // for its own connection; a server that offers no direct rendering needs no asking.
+        public bool DrawsOnProcessor => _display != 0 && (!OffersDirectRendering || IsSoftwareRenderer(RendererName));
+
+        public bool OffersDirectRendering => _display == 0 || Offers("DRI3") || Offers("DRI2") || Offers("NV-GLX");
+
+        private bool Offers(string extension) => XQueryExtension(_display, extension, out _, out _, out _) != 0;
 
         public void Dispose()
         {
@@ -93,6 +108,9 @@ public static partial class Display
     [LibraryImport("libX11.so.6")]
     private static partial nint XOpenDisplay(nint name);
 
+    [LibraryImport("libX11.so.6", EntryPoint = "XOpenDisplay", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplayNamed(string name);
+
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(nint display);
 
@@ -111,6 +129,15 @@ public interface IDisplayConnection : IDisposable
 
     /// <summary>The OpenGL renderer the display's screen would draw with, when the driver can say before a window opens.</summary>
     string? RendererName { get; }
+
+    /// <summary>
+    /// Whether the server lets a client draw straight to the screen (DRI3, DRI2 or NVIDIA's GLX); without
+    /// it (Xvfb, VNC servers) OpenGL can only be drawn by the processor.
+    /// </summary>
+    bool OffersDirectRendering { get; }
+
+    /// <summary>Whether the window would be drawn by the processor (Mesa's llvmpipe or softpipe).</summary>
+    bool DrawsOnProcessor { get; }
 }
 
 /// <summary>The window could not be opened; the message says why and what to do.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 
@@ -30,6 +31,7 @@ internal sealed unsafe class FontSet : IDisposable
 
     private const int GlyphPadding = 4;
     private Task<Rasterised?[]>? _rasterising;
+    private Rasterised?[]? _rasterised;
 
     /// <summary>
     /// Finds the system font and rasterises every size on a worker thread (images only, which need no
@@ -57,9 +59,7 @@ internal sealed unsafe class FontSet : IDisposable
                 {
                     var glyphs = Raylib.LoadFontData(data, length, Sizes[i], cps, _codepoints.Length, FontType.Default);
                     if (glyphs == null) continue;
-                    Rectangle* recs = null;
-                    var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, _codepoints.Length, Sizes[i], GlyphPadding, 0);
-                    all[i] = new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = _codepoints.Length };
+                    all[i] = Pack(glyphs, _codepoints.Length);
                 }
             }
         }
@@ -68,6 +68,79 @@ internal sealed unsafe class FontSet : IDisposable
             Raylib.UnloadFileData(data);
         }
         return all;
+    }
+
+    /// <summary>
+    /// Lays the glyphs out in rows, tallest first, on an atlas no wider than it must be, one byte of
+    /// coverage a pixel. raylib's own atlas is a power of two each way with two bytes a pixel: 16 MB
+    /// at the largest size, which the first frame pays for in its upload, against some 5 MB here.
+    /// </summary>
+    private static Rasterised Pack(GlyphInfo* glyphs, int count)
+    {
+        var sizes = new (int Width, int Height)[count];
+        for (int g = 0; g < count; g++) sizes[g] = (glyphs[g].Image.Width, glyphs[g].Image.Height);
+        var (places, width, height) = Layout(sizes, GlyphPadding);
+
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height)); // zeroed: the padding stays clear
+        for (int g = 0; g < count; g++)
+        {
+            var (left, top) = places[g];
+            var image = glyphs[g].Image;
+            recs[g] = new Rectangle(left, top, image.Width, image.Height);
+            var src = (byte*)image.Data;
+            if (src != null)
+            {
+                for (int r = 0; r < image.Height; r++)
+                    new ReadOnlySpan<byte>(src + r * image.Width, image.Width).CopyTo(new Span<byte>(pixels + (top + r) * width + left, image.Width));
+            }
+            // Text is drawn from the atlas alone; the glyph's own picture is not needed again.
+            Raylib.UnloadImage(image);
+            glyphs[g].Image = default;
+        }
+        var atlas = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        return new Rasterised { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = count };
+    }
+
+    /// <summary>
+    /// Where each glyph of the given sizes goes (its top left, inside a clear border of
+    /// <paramref name="padding"/>), and the atlas's size: rows filled tallest first, a power of two
+    /// wide (at most 4096) and as tall as the rows need.
+    /// </summary>
+    internal static ((int X, int Y)[] Places, int Width, int Height) Layout(ReadOnlySpan<(int Width, int Height)> sizes, int padding)
+    {
+        int border = 2 * padding;
+        long area = 0;
+        var order = new int[sizes.Length];
+        var tallestFirst = new int[sizes.Length];
+        int widest = 0;
+        for (int g = 0; g < sizes.Length; g++)
+        {
+            order[g] = g;
+            tallestFirst[g] = -sizes[g].Height;
+            area += (long)(sizes[g].Width + border) * (sizes[g].Height + border);
+            widest = Math.Max(widest, sizes[g].Width + border);
+        }
+        Array.Sort(tallestFirst, order);
+        int width = 64;
+        while (width < 4096 && ((long)width * width < area || width < widest)) width *= 2;
+
+        var places = new (int X, int Y)[sizes.Length];
+        int x = 0, y = 0, row = 0;
+        foreach (int g in order)
+        {
+            int w = sizes[g].Width + border, h = sizes[g].Height + border;
+            if (x > 0 && x + w > width)
+            {
+                x = 0;
+                y += row;
+                row = 0;
+            }
+            places[g] = (x + padding, y + padding);
+            x += w;
+            row = Math.Max(row, h);
+        }
+        return (places, width, Math.Max(1, y + row));
     }
 
     public FontSet(string? path)
@@ -81,33 +154,70 @@ internal sealed unsafe class FontSet : IDisposable
     }
 
     /// <summary>
-    /// Loads every size now (about 0.1 s in all), so big text appearing mid-game does not stall a
+    /// Loads every size now (a few milliseconds in all), so big text appearing mid-game does not stall a
     /// frame while its atlas is made (the largest takes some 60 ms).
     /// </summary>
     public void Preload()
     {
         if (_rasterising is { } task)
         {
-            var ready = task.Result;
+            _rasterised = task.Result;
             _rasterising = null;
-            for (int i = 0; i < ready.Length; i++)
-            {
-                if (ready[i] is not { } r || _loaded[i] is not null) continue;
-                var font = new Font
-                {
-                    BaseSize = Sizes[i],
-                    GlyphCount = r.Count,
-                    GlyphPadding = GlyphPadding,
-                    Texture = Raylib.LoadTextureFromImage(r.Atlas),
-                    Recs = r.Recs,
-                    Glyphs = r.Glyphs,
-                };
-                Raylib.UnloadImage(r.Atlas);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                _loaded[i] = font;
-            }
         }
         foreach (int size in Sizes) ForSize(size);
+    }
+
+    // Takes up a size rasterised on the worker as a texture; false when it has none for that size.
+    private bool TryUpload(int i)
+    {
+        if (_rasterised?[i] is not { } r) return false;
+        _rasterised[i] = null;
+        var font = new Font
+        {
+            BaseSize = Sizes[i],
+            GlyphCount = r.Count,
+            GlyphPadding = GlyphPadding,
+            Texture = UploadCoverage(r.Atlas),
+            Recs = r.Recs,
+            Glyphs = r.Glyphs,
+        };
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        _loaded[i] = font;
+        return true;
+    }
+
+    private const int GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46, GlOne = 1, GlRed = 0x1903;
+
+    // A one-byte coverage atlas drawn as white with that coverage as alpha; where the driver cannot be
+    // asked to read it so, it goes up as raylib's grey-and-alpha pixels instead. Frees the image.
+    private static Texture2D UploadCoverage(Image coverage)
+    {
+        var texture = default(Texture2D);
+        if (NativeLibrary.TryLoad("libGL.so.1", out var gl) &&
+            NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind) &&
+            NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var parameter))
+        {
+            texture = Raylib.LoadTextureFromImage(coverage);
+            int* swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+            ((delegate* unmanaged<int, uint, void>)bind)(GlTexture2D, texture.Id);
+            ((delegate* unmanaged<int, int, int*, void>)parameter)(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+            ((delegate* unmanaged<int, uint, void>)bind)(GlTexture2D, 0);
+        }
+        else
+        {
+            int n = coverage.Width * coverage.Height;
+            var src = (byte*)coverage.Data;
+            var greyAlpha = (byte*)Raylib.MemAlloc((uint)(2 * n));
+            for (int p = 0; p < n; p++)
+            {
+                greyAlpha[2 * p] = 255;
+                greyAlpha[2 * p + 1] = src[p];
+            }
+            texture = Raylib.LoadTextureFromImage(coverage with { Data = greyAlpha, Format = PixelFormat.UncompressedGrayAlpha });
+            Raylib.MemFree(greyAlpha);
+        }
+        Raylib.UnloadImage(coverage);
+        return texture;
     }
 
     /// <summary>The TTF in use, or null for the built-in font.</summary>
@@ -147,6 +257,7 @@ internal sealed unsafe class FontSet : IDisposable
         int i = 0;
         while (i < Sizes.Length - 1 && Sizes[i] < size) i++;
         if (_loaded[i] is { } f) return f;
+        if (TryUpload(i)) return _loaded[i]!.Value;
         var font = Raylib.LoadFontEx(Path, Sizes[i], _codepoints, _codepoints.Length);
         if (!Raylib.IsFontValid(font) || font.GlyphCount == 0) font = Raylib.GetFontDefault();
         else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -182,6 +293,17 @@ internal sealed unsafe class FontSet : IDisposable
 
     public void Dispose()
     {
+        // A size never taken up still holds what the worker made for it.
+        if (_rasterising is { } task) _rasterised = task.Result;
+        _rasterising = null;
+        for (int i = 0; _rasterised is not null && i < _rasterised.Length; i++)
+        {
+            if (_rasterised[i] is not { } r) continue;
+            Raylib.UnloadImage(r.Atlas);
+            Raylib.UnloadFontData(r.Glyphs, r.Count);
+            Raylib.MemFree(r.Recs);
+            _rasterised[i] = null;
+        }
         for (int i = 0; i < _loaded.Length; i++)
         {
             if (_loaded[i] is { } f && Path is not null && f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);

@@ -71,6 +71,61 @@ public class DesktopPiecesTests
         Assert.Equal(software, Display.IsSoftwareRenderer(name));
 
     [Fact]
+    public void A_server_without_direct_rendering_is_known_to_draw_on_the_processor_before_the_driver_is_asked()
+    {
+        using var screen = VirtualScreen.Start();
+        using var display = Display.Hold(screen.Display);
+        Assert.NotNull(display);
+        Assert.False(display.OffersDirectRendering);
+        Assert.True(display.DrawsOnProcessor);
+        // The driver, asked after all, says the same.
+        Assert.True(Display.IsSoftwareRenderer(display.RendererName), display.RendererName);
+    }
+
+    public static TheoryData<string, (int, int)[]> GlyphSets()
+    {
+        var big = new (int, int)[200]; // about the largest size's glyphs: up to 190 × 200 pixels
+        var random = new Random(4);
+        for (int i = 0; i < big.Length; i++) big[i] = (random.Next(0, 190), random.Next(0, 200));
+        return new()
+        {
+            { "none", [] },
+            { "one", [(30, 40)] },
+            { "empty glyphs among others", [(0, 0), (12, 30), (0, 24), (7, 7)] },
+            { "one row's worth and one more", [.. Enumerable.Repeat((50, 60), 9)] },
+            { "largest size", big },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(GlyphSets))]
+    public void Glyphs_are_laid_out_apart_inside_a_tight_atlas(string name, (int, int)[] sizes)
+    {
+        const int pad = 4;
+        var (places, width, height) = FontSet.Layout([.. sizes.Select(s => (Width: s.Item1, Height: s.Item2))], pad);
+        Assert.True(width > 0 && (width & (width - 1)) == 0 && width <= 4096, $"{name}: width {width}");
+        long area = 0;
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            var (x, y) = places[i];
+            var (w, h) = sizes[i];
+            area += (long)(w + 2 * pad) * (h + 2 * pad);
+            // Each glyph with its clear border lies inside the atlas...
+            Assert.True(x - pad >= 0 && y - pad >= 0 && x + w + pad <= width && y + h + pad <= height, $"{name}: glyph {i} outside");
+            // ...and no two bordered glyphs share a pixel.
+            for (int j = 0; j < i; j++)
+            {
+                var (u, v) = places[j];
+                var (wj, hj) = sizes[j];
+                bool apart = x + w + pad <= u - pad || u + wj + pad <= x - pad || y + h + pad <= v - pad || v + hj + pad <= y - pad;
+                Assert.True(apart, $"{name}: glyphs {i} and {j} overlap");
+            }
+        }
+        // Little more than the glyphs need: the largest size's atlas was 4096 × 2048 before.
+        Assert.True((long)width * height <= Math.Max(64 * 64, 2 * area), $"{name}: {width} × {height} for {area} pixels of glyphs");
+    }
+
+    [Fact]
     public void Clear_pixels_take_their_visible_neighbours_colour_and_stay_clear()
     {
         var p = new Picture("edge", 3, 1);

@@ -37,7 +37,11 @@ public static class ContentWarmUp
         },
     ];
 
-    public static void Start()
+    // The pool makes a thread for each piece, and the thread that asks waits until each new one runs:
+    // a few milliseconds on a busy machine, kept off the caller (the window's thread).
+    public static void Start() => new Thread(Queue) { IsBackground = true, Name = "content warm-up" }.UnsafeStart();
+
+    private static void Queue()
     {
         SoundBank.WarmUp();
         foreach (var piece in Pieces) ThreadPool.QueueUserWorkItem(static p => p(), piece, preferLocal: false);

@@ -45,7 +45,8 @@ public static class SoundCache
                 int count = r.ReadInt32();
                 remaining = stream.Length - stream.Position;
                 if (name != names[i] || count < 0 || (long)count * sizeof(float) > remaining) return null;
-                var samples = new float[count];
+                // Filled from the file at once: clearing 30 MB first would be wasted work at start.
+                var samples = GC.AllocateUninitializedArray<float>(count);
                 stream.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
                 sounds[i] = new SoundData(name, samples, loop);
             }
