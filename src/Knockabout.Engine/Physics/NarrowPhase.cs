@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Knockabout.Engine.Physics;
 
@@ -145,7 +146,8 @@ internal static class NarrowPhase
 
     private static void CapsuleBox(in ShapeGeom cap, in ShapeGeom box, float margin, ref Manifold m)
     {
-        // Work in the box's frame; normals there point from the box towards the capsule.
+        // Work in the box's frame; normals there point from the box towards the capsule. The axes are spelled out
+        // one by one: a vector's element picked by a variable index goes through memory.
         var p0 = box.ToLocal(cap.P0);
         var p1 = box.ToLocal(cap.P1);
         var h = box.HalfExtents;
@@ -156,13 +158,9 @@ internal static class NarrowPhase
         float bestFace = float.MinValue;
         int faceAxis = 0;
         float faceSign = 1f;
-        for (int i = 0; i < 3; i++)
-        {
-            float lo = MathF.Min(p0[i], p1[i]), hi = MathF.Max(p0[i], p1[i]);
-            float sPos = lo - h[i], sNeg = -h[i] - hi;
-            float s = MathF.Max(sPos, sNeg) - r;
-            if (s > bestFace) { bestFace = s; faceAxis = i; faceSign = sPos >= sNeg ? 1f : -1f; }
-        }
+        FaceAxis(p0.X, p1.X, h.X, r, 0, ref bestFace, ref faceAxis, ref faceSign);
+        FaceAxis(p0.Y, p1.Y, h.Y, r, 1, ref bestFace, ref faceAxis, ref faceSign);
+        FaceAxis(p0.Z, p1.Z, h.Z, r, 2, ref bestFace, ref faceAxis, ref faceSign);
         if (bestFace > margin) return;
 
         float bestEdge = float.MinValue;
@@ -171,42 +169,35 @@ internal static class NarrowPhase
         float dl2 = d.LengthSquared();
         if (dl2 > 1e-10f)
         {
-            for (int i = 0; i < 3; i++)
-            {
-                var e = Vector3.Zero;
-                e[i] = 1f;
-                var u = Vector3.Cross(d, e);
-                float ul2 = u.LengthSquared();
-                if (ul2 < 1e-6f * dl2) continue;
-                u /= MathF.Sqrt(ul2);
-                float c = Vector3.Dot(u, p0);
-                if (c < 0f) { u = -u; c = -c; }
-                float boxR = MathF.Abs(u.X) * h.X + MathF.Abs(u.Y) * h.Y + MathF.Abs(u.Z) * h.Z;
-                float s = c - boxR - r;
-                if (s > bestEdge) { bestEdge = s; edgeAxis = i; edgeNormal = u; }
-            }
+            EdgeAxis(d, p0, h, r, dl2, Vector3.UnitX, 0, ref bestEdge, ref edgeAxis, ref edgeNormal);
+            EdgeAxis(d, p0, h, r, dl2, Vector3.UnitY, 1, ref bestEdge, ref edgeAxis, ref edgeNormal);
+            EdgeAxis(d, p0, h, r, dl2, Vector3.UnitZ, 2, ref bestEdge, ref edgeAxis, ref edgeNormal);
         }
         if (bestEdge > margin) return;
 
         if (edgeAxis < 0 || bestEdge <= bestFace + 0.005f)
         {
             // Face: clip the axis to the face's rectangle and keep the ends that are near enough.
-            int u = (faceAxis + 1) % 3, v = (faceAxis + 2) % 3;
             float tLo = 0f, tHi = 1f;
-            if (ClipSlab(p0[u], d[u], h[u], ref tLo, ref tHi) && ClipSlab(p0[v], d[v], h[v], ref tLo, ref tHi))
+            bool inside = faceAxis switch
             {
-                var nLocal = Vector3.Zero;
-                nLocal[faceAxis] = faceSign;
+                0 => ClipSlab(p0.Y, d.Y, h.Y, ref tLo, ref tHi) && ClipSlab(p0.Z, d.Z, h.Z, ref tLo, ref tHi),
+                1 => ClipSlab(p0.Z, d.Z, h.Z, ref tLo, ref tHi) && ClipSlab(p0.X, d.X, h.X, ref tLo, ref tHi),
+                _ => ClipSlab(p0.X, d.X, h.X, ref tLo, ref tHi) && ClipSlab(p0.Y, d.Y, h.Y, ref tLo, ref tHi),
+            };
+            if (inside)
+            {
+                var nLocal = Along(faceAxis, faceSign);
                 var nWorld = box.DirToWorld(nLocal);
                 m.Normal = -nWorld;
+                float hf = Element(h, faceAxis);
                 int count = tHi - tLo > 1e-4f ? 2 : 1;
                 for (int k = 0; k < count; k++)
                 {
                     var q = p0 + d * (k == 0 ? tLo : tHi);
-                    float sep = faceSign * q[faceAxis] - h[faceAxis] - r;
+                    float sep = faceSign * Element(q, faceAxis) - hf - r;
                     if (sep > margin) continue;
-                    var onFace = q;
-                    onFace[faceAxis] = faceSign * h[faceAxis];
+                    var onFace = WithElement(q, faceAxis, faceSign * hf);
                     var deep = q - nLocal * r;
                     m.Add(box.ToWorld(0.5f * (onFace + deep)), sep, (uint)(1 + faceAxis * 8 + (faceSign > 0 ? 0 : 4) + k));
                 }
@@ -242,10 +233,11 @@ internal static class NarrowPhase
         {
             // Axis across a box edge: closest points of the axis and that edge.
             var n = edgeNormal;
-            var center = Vector3.Zero;
-            for (int k = 0; k < 3; k++) if (k != edgeAxis) center[k] = (n[k] >= 0f ? 1f : -1f) * h[k];
-            var e0 = center; e0[edgeAxis] = -h[edgeAxis];
-            var e1 = center; e1[edgeAxis] = h[edgeAxis];
+            // The edge runs along its axis at the corner the normal points to.
+            var corner = new Vector3((n.X >= 0f ? 1f : -1f) * h.X, (n.Y >= 0f ? 1f : -1f) * h.Y, (n.Z >= 0f ? 1f : -1f) * h.Z);
+            float he = Element(h, edgeAxis);
+            var e0 = WithElement(corner, edgeAxis, -he);
+            var e1 = WithElement(corner, edgeAxis, he);
             Geo.ClosestSegmentSegment(p0, p1, e0, e1, out float s, out float te);
             var pc = p0 + d * s;
             var pe = Geo.Lerp(e0, e1, te);
@@ -255,14 +247,46 @@ internal static class NarrowPhase
         }
 
         // Degenerate capsule deep inside: fall back to the face with the least overlap.
-        {
-            var nLocal = Vector3.Zero;
-            nLocal[faceAxis] = faceSign;
-            m.Normal = -box.DirToWorld(nLocal);
-            var mid = 0.5f * (p0 + p1);
-            m.Add(box.ToWorld(mid), bestFace, 50);
-        }
+        m.Normal = -box.DirToWorld(Along(faceAxis, faceSign));
+        m.Add(box.ToWorld(0.5f * (p0 + p1)), bestFace, 50);
     }
+
+    /// <summary>One face axis of the box against the capsule's ends along it; keeps it if it separates most so far.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void FaceAxis(float a0, float a1, float h, float r, int axis, ref float best, ref int bestAxis, ref float sign)
+    {
+        float lo = MathF.Min(a0, a1), hi = MathF.Max(a0, a1);
+        float sPos = lo - h, sNeg = -h - hi;
+        float s = MathF.Max(sPos, sNeg) - r;
+        if (s > best) { best = s; bestAxis = axis; sign = sPos >= sNeg ? 1f : -1f; }
+    }
+
+    /// <summary>The capsule axis crossed with one box edge direction; keeps it if it separates most so far.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void EdgeAxis(Vector3 d, Vector3 p0, Vector3 h, float r, float dl2, Vector3 e, int axis,
+        ref float best, ref int bestAxis, ref Vector3 normal)
+    {
+        var u = Vector3.Cross(d, e);
+        float ul2 = u.LengthSquared();
+        if (ul2 < 1e-6f * dl2) return;
+        u /= MathF.Sqrt(ul2);
+        float c = Vector3.Dot(u, p0);
+        if (c < 0f) { u = -u; c = -c; }
+        float boxR = MathF.Abs(u.X) * h.X + MathF.Abs(u.Y) * h.Y + MathF.Abs(u.Z) * h.Z;
+        float s = c - boxR - r;
+        if (s > best) { best = s; bestAxis = axis; normal = u; }
+    }
+
+    /// <summary>The unit axis <paramref name="axis"/> times <paramref name="sign"/>, other elements zero.</summary>
+    private static Vector3 Along(int axis, float sign) =>
+        axis == 0 ? new Vector3(sign, 0f, 0f) : axis == 1 ? new Vector3(0f, sign, 0f) : new Vector3(0f, 0f, sign);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Element(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector3 WithElement(Vector3 v, int axis, float value) =>
+        axis == 0 ? new Vector3(value, v.Y, v.Z) : axis == 1 ? new Vector3(v.X, value, v.Z) : new Vector3(v.X, v.Y, value);
 
     /// <summary>Narrows t-range [lo, hi] of p + t·d to |x| ≤ h; false when empty.</summary>
     private static bool ClipSlab(float p, float d, float h, ref float lo, ref float hi)
