@@ -24,6 +24,8 @@ public sealed class Transform : Component
     public uint Version { get; private set; }
 
     public Transform? Parent => _parent;
+    /// <summary>Ancestors above this transform (0 at the top of the scene); kept as parents change, for parents-first walks.</summary>
+    internal int Depth { get; private set; }
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
@@ -170,6 +172,7 @@ public sealed class Transform : Component
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        SetDepth(parent is null ? 0 : parent.Depth + 1);
 
         if (keepWorldPose)
         {
@@ -285,5 +288,14 @@ public sealed class Transform : Component
     {
         _parent?._children.Remove(this);
         _parent = null;
+        SetDepth(0);
+    }
+
+    private void SetDepth(int depth)
+    {
+        if (Depth == depth) return;
+        Depth = depth;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].SetDepth(depth + 1);
     }
 }

@@ -19,14 +19,16 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void CatchFastTurners(float dt)
     {
+        var shapes = _shapes;
         for (int k = 0; k < _solvePairCount; k++)
         {
             ref var pair = ref _pairs[_solvePairs[k]];
+            // Only a pair with one side the solver moves; told from the shapes' flags, the colliders are read after.
+            bool movesA = (shapes[pair.A].Flags & ShapeFlags.Moves) != 0;
+            bool movesB = (shapes[pair.B].Flags & ShapeFlags.Moves) != 0;
+            if (movesA == movesB) continue;
             var ca = _colliders[pair.A]!;
             var cb = _colliders[pair.B]!;
-            bool movesA = ca.Body is { Awake: true, IsKinematic: false };
-            bool movesB = cb.Body is { Awake: true, IsKinematic: false };
-            if (movesA == movesB) continue;
             var mover = movesA ? ca.Body! : cb.Body!;
             // How far its farthest point swung: as the step turned it (a spin the landing stopped within the step
             // still turned it), or as it now spins.

@@ -19,7 +19,8 @@ internal enum PairFlags : byte
 /// <summary>
 /// Where two shapes stood, and the margin used, when their manifold was made. While both stand within a fraction
 /// of the touch slop of it (a heap at rest) and the margin has not grown, the manifold is kept instead of made anew:
-/// its points are off by less than the slop hides.
+/// its points are off by less than the slop hides. The manifold's point count and least gap are kept beside it, so a
+/// kept pair is judged without reading its points.
 /// </summary>
 internal struct PairCache
 {
@@ -32,23 +33,57 @@ internal struct PairCache
     private readonly Quaternion _rotA, _rotB;
     private readonly Vector3 _sizeA, _sizeB;
     private readonly float _margin;
+    public readonly float MinSeparation;
+    public readonly int Count;
 
-    public PairCache(Collider a, Collider b, float margin)
+    public PairCache(in ShapeState a, in ShapeState b, float margin, in Manifold m)
     {
-        _centerA = a.Geom.Center;
-        _centerB = b.Geom.Center;
-        _rotA = a.Geom.Rotation;
-        _rotB = b.Geom.Rotation;
-        _sizeA = a.ScaledSize;
-        _sizeB = b.ScaledSize;
+        _centerA = a.Center;
+        _centerB = b.Center;
+        _rotA = a.Rotation;
+        _rotB = b.Rotation;
+        _sizeA = a.Size;
+        _sizeB = b.Size;
         _margin = margin;
+        MinSeparation = m.MinSeparation;
+        Count = m.Count;
     }
 
-    public readonly bool Holds(Collider a, Collider b, float margin) =>
+    public readonly bool Holds(in ShapeState a, in ShapeState b, float margin) =>
         margin <= _margin
-        && Vector3.DistanceSquared(a.Geom.Center, _centerA) < Drift * Drift && Vector3.DistanceSquared(b.Geom.Center, _centerB) < Drift * Drift
-        && MathF.Abs(Geo.Dot(a.Geom.Rotation, _rotA)) > TurnDot && MathF.Abs(Geo.Dot(b.Geom.Rotation, _rotB)) > TurnDot
-        && a.ScaledSize == _sizeA && b.ScaledSize == _sizeB;
+        && Vector3.DistanceSquared(a.Center, _centerA) < Drift * Drift && Vector3.DistanceSquared(b.Center, _centerB) < Drift * Drift
+        && MathF.Abs(Geo.Dot(a.Rotation, _rotA)) > TurnDot && MathF.Abs(Geo.Dot(b.Rotation, _rotB)) > TurnDot
+        && a.Size == _sizeA && b.Size == _sizeB;
+}
+
+[Flags]
+internal enum ShapeFlags : byte
+{
+    None = 0,
+    /// <summary>Moved by the game since the last step, or on an awake body.</summary>
+    Active = 1,
+    /// <summary>Static, or on a kinematic body.</summary>
+    Unmoved = 2,
+    /// <summary>On an awake dynamic body: the solver moves it.</summary>
+    Moves = 4,
+    /// <summary>On a sleeping body.</summary>
+    Sleeps = 8,
+}
+
+/// <summary>
+/// What the broad and narrow phase read of a collider each step, in one flat array by slot: the pair loops then
+/// read a few kilobytes in a row instead of two colliders and their bodies per pair.
+/// </summary>
+internal struct ShapeState
+{
+    public Aabb Bounds;
+    public Vector3 Center;
+    public float Sweep;
+    public Quaternion Rotation;
+    public Vector3 Size;
+    public int Body;
+    public int Layer;
+    public ShapeFlags Flags;
 }
 
 /// <summary>A pair of colliders whose bounds overlap, with its persistent manifold.</summary>
@@ -75,6 +110,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private int[] _pairSeen = new int[PairRoom];
     private PairCache[] _pairCache = new PairCache[PairRoom];
+    private ShapeState[] _shapes = new ShapeState[64];
     private int[] _order = new int[64];
     private float[] _orderKey = new float[64];
     private int _orderCount;
@@ -120,6 +156,7 @@ public sealed partial class PhysicsWorld
             if (b.MassDirty) ComputeMass(b);
             SyncBody(b, dt);
         }
+        if (_shapes.Length < _colliders.Count) Array.Resize(ref _shapes, Math.Max(_colliders.Count, 2 * _shapes.Length));
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
@@ -136,6 +173,7 @@ public sealed partial class PhysicsWorld
             {
                 RefreshGeom(c, dt);
             }
+            StoreShape(c, ref _shapes[i]);
         }
 
         SortProxies();
@@ -144,6 +182,22 @@ public sealed partial class PhysicsWorld
         Solve(dt);
         CatchFastTurners(dt);
         Finish(dt);
+    }
+
+    private static void StoreShape(Collider c, ref ShapeState s)
+    {
+        var b = c.Body;
+        s.Bounds = c.Bounds;
+        s.Center = c.Geom.Center;
+        s.Sweep = c.Sweep;
+        s.Rotation = c.Geom.Rotation;
+        s.Size = c.ScaledSize;
+        s.Body = b?.Slot ?? -1;
+        s.Layer = c.Layer;
+        var flags = IsActive(c) ? ShapeFlags.Active : ShapeFlags.None;
+        if (Unmoved(c)) flags |= ShapeFlags.Unmoved;
+        if (b is not null) flags |= !b.Awake ? ShapeFlags.Sleeps : b.IsKinematic ? ShapeFlags.None : ShapeFlags.Moves;
+        s.Flags = flags;
     }
 
     private bool AnyJointUnconfigured()
@@ -345,7 +399,8 @@ public sealed partial class PhysicsWorld
         var order = _order;
         var keys = _orderKey;
         int n = _orderCount;
-        for (int i = 0; i < n; i++) keys[i] = _colliders[order[i]]!.Bounds.Min.X;
+        var shapes = _shapes;
+        for (int i = 0; i < n; i++) keys[i] = shapes[order[i]].Bounds.Min.X;
         for (int i = 1; i < n; i++)
         {
             float key = keys[i];
@@ -407,17 +462,19 @@ public sealed partial class PhysicsWorld
         var minZ = _sweepMinZ.AsSpan(0, n);
         var maxZ = _sweepMaxZ.AsSpan(0, n);
         var idle = _sweepIdle.AsSpan(0, n);
+        var shapes = _shapes;
         for (int i = 0; i < sweep.Length; i++)
         {
-            var c = _colliders[order[i]]!;
-            ref var b = ref c.Bounds;
+            int slot = order[i];
+            ref var s = ref shapes[slot];
+            ref var b = ref s.Bounds;
             maxX[i] = b.Max.X;
             minY[i] = b.Min.Y;
             maxY[i] = b.Max.Y;
             minZ[i] = b.Min.Z;
             maxZ[i] = b.Max.Z;
-            idle[i] = IsActive(c) ? 0f : AllBits;
-            sweep[i] = new SweepProxy { Slot = c.Slot, Body = c.Body?.Slot ?? -1, Layer = c.Layer };
+            idle[i] = (s.Flags & ShapeFlags.Active) != 0 ? 0f : AllBits;
+            sweep[i] = new SweepProxy { Slot = slot, Body = s.Body, Layer = s.Layer };
         }
         bool wide = Vector256.IsHardwareAccelerated;
         var keys = _orderKey.AsSpan(0, n);
@@ -552,39 +609,42 @@ public sealed partial class PhysicsWorld
     private void UpdatePairs()
     {
         _solvePairCount = 0;
+        var shapes = _shapes;
         for (int i = 0; i < _pairHigh; i++)
         {
             ref var p = ref _pairs[i];
             if ((p.Flags & PairFlags.Alive) == 0) continue;
-            var ca = _colliders[p.A]!;
-            var cb = _colliders[p.B]!;
-            bool active = IsActive(ca) || IsActive(cb);
-            if (!active) continue; // asleep against asleep or static: keep as it is
+            ref readonly var sa = ref shapes[p.A];
+            ref readonly var sb = ref shapes[p.B];
+            var either = sa.Flags | sb.Flags;
+            if ((either & ShapeFlags.Active) == 0) continue; // asleep against asleep or static: keep as it is
             if (_pairSeen[i] != _step) { DestroyPair(i, true); continue; }
 
             bool was = (p.Flags & PairFlags.Touching) != 0;
             if ((p.Flags & PairFlags.Trigger) != 0)
             {
+                var ta = _colliders[p.A]!;
+                var tb = _colliders[p.B]!;
                 var tm = new Manifold();
-                NarrowPhase.Collide(ca.Geom, cb.Geom, 0f, ref tm);
+                NarrowPhase.Collide(ta.Geom, tb.Geom, 0f, ref tm);
                 bool overlap = tm.Count > 0 && tm.MinSeparation < 0f;
                 if (overlap != was)
                 {
                     p.Flags ^= PairFlags.Touching;
-                    QueueTrigger(overlap ? EventKind.TriggerBegin : EventKind.TriggerEnd, ca, cb);
+                    QueueTrigger(overlap ? EventKind.TriggerBegin : EventKind.TriggerEnd, ta, tb);
                 }
                 continue;
             }
 
-            float margin = SpeculativeDistance + ca.Sweep + cb.Sweep + (Unmoved(ca) || Unmoved(cb) ? StaticReach : 0f);
+            float margin = SpeculativeDistance + sa.Sweep + sb.Sweep + ((either & ShapeFlags.Unmoved) != 0 ? StaticReach : 0f);
             ref var cache = ref _pairCache[i];
             // Neither shape has moved enough to matter since the manifold was made: keep it, impulses and all.
-            bool kept = (p.Flags & PairFlags.Cached) != 0 && cache.Holds(ca, cb, margin);
+            bool kept = (p.Flags & PairFlags.Cached) != 0 && cache.Holds(sa, sb, margin);
             Unsafe.SkipInit(out Manifold m);
             if (!kept)
             {
                 m = new Manifold();
-                NarrowPhase.Collide(ca.Geom, cb.Geom, margin, ref m);
+                NarrowPhase.Collide(_colliders[p.A]!.Geom, _colliders[p.B]!.Geom, margin, ref m);
                 // Warm start from the points with the same features last step.
                 ref var old = ref p.Manifold;
                 for (int k = 0; k < m.Count; k++)
@@ -599,38 +659,27 @@ public sealed partial class PhysicsWorld
                         break;
                     }
                 }
-                cache = new PairCache(ca, cb, margin);
+                cache = new PairCache(sa, sb, margin, m);
                 p.Flags |= PairFlags.Cached;
             }
-            ref var made = ref kept ? ref p.Manifold : ref m;
-            bool touching = made.Count > 0 && made.MinSeparation < LinearSlop;
+            bool touching = cache.Count > 0 && cache.MinSeparation < LinearSlop;
             if (touching != was)
             {
                 p.Flags ^= PairFlags.Touching;
-                if (touching)
-                {
-                    if (!kept) p.Manifold = m;
-                    QueueContact(EventKind.ContactBegin, ca, cb, ref p.Manifold);
-                }
-                else
-                {
-                    QueueContact(EventKind.ContactEnd, ca, cb, ref p.Manifold);
-                }
+                // A contact begins with its new points and ends with the last ones it touched by.
+                if (touching && !kept) p.Manifold = m;
+                QueueContact(touching ? EventKind.ContactBegin : EventKind.ContactEnd, _colliders[p.A]!, _colliders[p.B]!, ref p.Manifold);
             }
             if (!kept) p.Manifold = m;
 
-            var ba = ca.Body;
-            var bb = cb.Body;
             if (touching)
             {
                 // A moving body wakes a sleeping one it touches; until then the sleeper holds like a wall.
-                if (ba is not null && !ba.Awake && (IsActive(cb))) _pendingWakes.Add(ba);
-                if (bb is not null && !bb.Awake && (IsActive(ca))) _pendingWakes.Add(bb);
+                if ((sa.Flags & ShapeFlags.Sleeps) != 0 && (sb.Flags & ShapeFlags.Active) != 0) _pendingWakes.Add(_colliders[p.A]!.Body!);
+                if ((sb.Flags & ShapeFlags.Sleeps) != 0 && (sa.Flags & ShapeFlags.Active) != 0) _pendingWakes.Add(_colliders[p.B]!.Body!);
             }
-            if (p.Manifold.Count == 0) continue;
-            bool dynA = ba is not null && ba.Awake && !ba.IsKinematic;
-            bool dynB = bb is not null && bb.Awake && !bb.IsKinematic;
-            if (!dynA && !dynB) continue;
+            if (cache.Count == 0) continue;
+            if ((either & ShapeFlags.Moves) == 0) continue;
             if (_solvePairCount == _solvePairs.Length) Array.Resize(ref _solvePairs, _solvePairs.Length * 2);
             _solvePairs[_solvePairCount++] = i;
         }
@@ -648,8 +697,7 @@ public sealed partial class PhysicsWorld
             if (b is null) continue;
             b.ForceAcc = b.TorqueAcc = Vector3.Zero;
             if (!b.Awake || b.IsKinematic) continue;
-            int depth = 0;
-            for (var p = b.Transform.Parent; p is not null; p = p.Parent) depth++;
+            int depth = b.Transform.Depth;
             b.Depth = depth;
             maxDepth = Math.Max(maxDepth, depth);
             if (writes == _bodyOrder.Length) Array.Resize(ref _bodyOrder, writes * 2);
@@ -670,12 +718,10 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < writes; i++)
         {
             var b = _writeOrder[i];
-            b.Transform.SetWorldPose(b.Com - Geo.Rotate(b.Rot, b.LocalCom), b.Rot);
-        }
-        for (int i = 0; i < writes; i++)
-        {
-            var b = _writeOrder[i];
-            b.SeenVersion = b.Transform.Version;
+            var t = b.Transform;
+            t.SetWorldPose(b.Com - Geo.Rotate(b.Rot, b.LocalCom), b.Rot);
+            // Final already: only writes above a body move its version, and those came first.
+            b.SeenVersion = t.Version;
             _writeOrder[i] = null!;
         }
         for (int i = 0; i < _colliders.Count; i++)
