@@ -138,6 +138,32 @@ public class BodyMotionTests
     }
 
     [Fact]
+    public void A_body_hung_from_a_moving_body_stays_put_after_the_pair_is_moved_deeper_in_the_hierarchy()
+    {
+        // Poses are written parents first: a child written before its parent is carried along by the parent's write
+        // (and taken for a teleport at the next step). Reparenting the upper body deeper must move its child down too.
+        Rigidbody upper = null!, lower = null!;
+        SceneObject holder = null!;
+        using var host = PhysicsScene.Host(e =>
+        {
+            upper = PhysicsScene.Ball(e, "upper", new Vector3(0f, 5f, 0f), radius: 0.1f);
+            lower = PhysicsScene.Ball(e, "lower", new Vector3(0f, 3f, 0f), radius: 0.1f);
+            lower.Transform.SetParent(upper.Transform);
+            foreach (var rb in new[] { upper, lower }) rb.UseGravity = false;
+            upper.Velocity = new Vector3(2f, 0f, 0f);
+            holder = e.CreateObject("holder");
+            var inner = e.CreateObject("inner", holder.Transform);
+            e.CreateObject("innermost", inner.Transform);
+        });
+        host.Steps(3);
+        upper.Transform.SetParent(holder.Transform.GetChild(0).GetChild(0));
+        host.Steps(10);
+        Assert.Equal(0f, lower.Transform.Position.X, 4);
+        Assert.Equal(3f, lower.Transform.Position.Y, 4);
+        Assert.Equal(0.52f, upper.Transform.Position.X, 3);
+    }
+
+    [Fact]
     public void Two_nudges_of_a_body_between_steps_both_count()
     {
         // Stepped out of the floor and then out of a wall beside it: the second read the step's pose and undid the first.
