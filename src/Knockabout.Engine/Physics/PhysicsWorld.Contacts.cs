@@ -23,6 +23,11 @@ internal struct ContactBlock
     /// Joint blocks: whether a lane has one side held so (see <c>MarkHeldJoints</c>).
     /// </summary>
     public bool Anchored;
+    /// <summary>
+    /// Contact blocks: every lane's body on that side is the world (slot 0, never moved: static colliders and sleeping
+    /// bodies), so its rows are known without a gather and nothing is written back.
+    /// </summary>
+    public bool WorldA, WorldB;
 }
 
 public sealed partial class PhysicsWorld
@@ -57,6 +62,8 @@ public sealed partial class PhysicsWorld
     private int[] _laneA = new int[64], _laneB = new int[64], _laneWriteA = new int[64], _laneWriteB = new int[64], _lanePair = new int[64];
     private int _laneCount;
     private int[] _contactKey = new int[64], _contactOrder = new int[64];
+    // Per contact in pair order: its bodies' solver slots.
+    private int[] _contactSlotA = new int[64], _contactSlotB = new int[64];
     private readonly int[] _keyStart = new int[(ConstraintGraph.ColourCount + 1) * 4 + 1];
     private int _contactConsCount;
 
@@ -81,17 +88,23 @@ public sealed partial class PhysicsWorld
         {
             Array.Resize(ref _contactKey, Math.Max(n, _contactKey.Length * 2));
             Array.Resize(ref _contactOrder, _contactKey.Length);
+            Array.Resize(ref _contactSlotA, _contactKey.Length);
+            Array.Resize(ref _contactSlotB, _contactKey.Length);
         }
         // Colour in pair order, then sort by colour and, within one, by falling point count so a block's lanes
         // mostly have the same number of points.
         _graph.Reset(_solverCount);
         Array.Clear(_keyStart);
+        var moves = _slotMoves;
         for (int k = 0; k < n; k++)
         {
             ref var pair = ref _pairs[_solvePairs[k]];
             int a = _colliders[pair.A]!.Body?.SolverIndex ?? 0;
             int b = _colliders[pair.B]!.Body?.SolverIndex ?? 0;
-            int colour = _graph.Add(a, _smass[a].Dynamic, b, _smass[b].Dynamic);
+            // Kept for staging the lanes: each slot is a chase through collider and body.
+            _contactSlotA[k] = a;
+            _contactSlotB[k] = b;
+            int colour = _graph.Add(a, moves[a] != 0, b, moves[b] != 0);
             int key = colour * 4 + (4 - pair.Manifold.Count);
             _contactKey[k] = key;
             _keyStart[key + 1]++;
@@ -125,6 +138,12 @@ public sealed partial class PhysicsWorld
                     case 8: PrepareBlock<Lanes8>(blk, at, used); break;
                     case 4: PrepareBlock<Lanes4>(blk, at, used); break;
                     default: PrepareBlock<Lanes1>(blk, at, used); break;
+                }
+                blk.WorldA = blk.WorldB = true;
+                for (int l = lanes; l < lanes + w; l++)
+                {
+                    blk.WorldA &= _laneA[l] == 0;
+                    blk.WorldB &= _laneB[l] == 0;
                 }
                 lanes += w;
                 // Only the rows of the points the block has: the solve runs through less memory.
@@ -163,64 +182,71 @@ public sealed partial class PhysicsWorld
     private void StageContacts(in ContactBlock blk, int first, int used)
     {
         int w = blk.Width;
-        var st = _prepStage.AsSpan(_stageBase, StageRows * w);
+        ref float st = ref _prepStage[_stageBase];
+        ref int laneA = ref _laneA[blk.Lane], laneB = ref _laneB[blk.Lane];
+        ref int writeA = ref _laneWriteA[blk.Lane], writeB = ref _laneWriteB[blk.Lane];
+        ref int lanePair = ref _lanePair[blk.Lane];
+        var moves = _slotMoves;
         for (int l = 0; l < w; l++)
         {
-            int lane = blk.Lane + l;
             if (l >= used)
             {
-                _laneA[lane] = _laneB[lane] = 0;
-                _laneWriteA[lane] = _laneWriteB[lane] = 0;
-                _lanePair[lane] = -1;
-                for (int r = 0; r < StageRows; r++) st[r * w + l] = 0f;
-                st[SN * w + l] = 1f; // a unit normal keeps the padding's numbers finite
+                Unsafe.Add(ref laneA, l) = Unsafe.Add(ref laneB, l) = 0;
+                Unsafe.Add(ref writeA, l) = Unsafe.Add(ref writeB, l) = 0;
+                Unsafe.Add(ref lanePair, l) = -1;
+                for (int r = 0; r < StageRows; r++) Unsafe.Add(ref st, r * w + l) = 0f;
+                Unsafe.Add(ref st, SN * w + l) = 1f; // a unit normal keeps the padding's numbers finite
                 continue;
             }
-            int pi = _solvePairs[_contactOrder[first + l]];
+            int k = _contactOrder[first + l];
+            int pi = _solvePairs[k];
             ref var pair = ref _pairs[pi];
             var ca = _colliders[pair.A]!;
             var cb = _colliders[pair.B]!;
-            int ia = ca.Body?.SolverIndex ?? 0;
-            int ib = cb.Body?.SolverIndex ?? 0;
-            _laneA[lane] = ia;
-            _laneB[lane] = ib;
-            _laneWriteA[lane] = _smass[ia].Dynamic ? 1 : 0;
-            _laneWriteB[lane] = _smass[ib].Dynamic ? 1 : 0;
-            _lanePair[lane] = pi;
+            int ia = _contactSlotA[k];
+            int ib = _contactSlotB[k];
+            int wa = moves[ia], wb = moves[ib];
+            Unsafe.Add(ref laneA, l) = ia;
+            Unsafe.Add(ref laneB, l) = ib;
+            Unsafe.Add(ref writeA, l) = wa;
+            Unsafe.Add(ref writeB, l) = wb;
+            Unsafe.Add(ref lanePair, l) = pi;
             ref var m = ref pair.Manifold;
-            st[SN * w + l] = m.Normal.X;
-            st[(SN + 1) * w + l] = m.Normal.Y;
-            st[(SN + 2) * w + l] = m.Normal.Z;
-            st[SFriction * w + l] = MathF.Sqrt(ca.Friction * cb.Friction);
-            st[SRestitution * w + l] = MathF.Max(ca.Restitution, cb.Restitution);
+            ref float sl = ref Unsafe.Add(ref st, l);
+            Unsafe.Add(ref sl, SN * w) = m.Normal.X;
+            Unsafe.Add(ref sl, (SN + 1) * w) = m.Normal.Y;
+            Unsafe.Add(ref sl, (SN + 2) * w) = m.Normal.Z;
+            Unsafe.Add(ref sl, SFriction * w) = MathF.Sqrt(ca.Friction * cb.Friction);
+            Unsafe.Add(ref sl, SRestitution * w) = MathF.Max(ca.Restitution, cb.Restitution);
             // Against walls, the floor and kinematic bodies, where a round part must not sink (see PreparePoint);
             // between two moving bodies the gap gives anyway, and the heaps keep the poses they have settled into.
-            bool unmoved = _laneWriteA[lane] == 0 || _laneWriteB[lane] == 0;
-            st[SRoundA * w + l] = unmoved ? Rounding(ca) : 0f;
-            st[SRoundB * w + l] = unmoved ? Rounding(cb) : 0f;
+            bool unmoved = wa == 0 || wb == 0;
+            Unsafe.Add(ref sl, SRoundA * w) = unmoved ? Rounding(ca) : 0f;
+            Unsafe.Add(ref sl, SRoundB * w) = unmoved ? Rounding(cb) : 0f;
+            int count = m.Count;
             for (int j = 0; j < blk.Points; j++)
             {
-                int r = (SPoints + j * SPointRows) * w + l;
-                if (j >= m.Count)
+                ref float r = ref Unsafe.Add(ref sl, (SPoints + j * SPointRows) * w);
+                if (j >= count)
                 {
-                    for (int k = 0; k < SPointRows; k++) st[r + k * w] = 0f;
+                    for (int q = 0; q < SPointRows; q++) Unsafe.Add(ref r, q * w) = 0f;
                     continue;
                 }
                 ref var mp = ref m.Points[j];
-                st[r] = mp.Position.X;
-                st[r + w] = mp.Position.Y;
-                st[r + 2 * w] = mp.Position.Z;
-                st[r + SSeparation * w] = mp.Separation;
+                Unsafe.Add(ref r, SPosition * w) = mp.Position.X;
+                Unsafe.Add(ref r, (SPosition + 1) * w) = mp.Position.Y;
+                Unsafe.Add(ref r, (SPosition + 2) * w) = mp.Position.Z;
+                Unsafe.Add(ref r, SSeparation * w) = mp.Separation;
                 // A point acts halfway between the surfaces. A far speculative point against a wall or floor
                 // acts at the moving body's own surface instead: a gap of metres made a lever that friction
                 // spun the body with, swinging its anchor round so the gap read wide open and the body got in.
                 // Both bodies share the one point, so friction makes no couple between them.
                 float shift = MathF.Max(0f, 0.5f * (mp.Separation - SpeculativeDistance));
-                st[r + SShift * w] = _laneWriteA[lane] == 0 ? shift : (_laneWriteB[lane] == 0 ? -shift : 0f);
-                st[r + SNormalImpulse * w] = mp.NormalImpulse;
-                st[r + SFrictionImpulse * w] = mp.FrictionImpulse.X;
-                st[r + (SFrictionImpulse + 1) * w] = mp.FrictionImpulse.Y;
-                st[r + (SFrictionImpulse + 2) * w] = mp.FrictionImpulse.Z;
+                Unsafe.Add(ref r, SShift * w) = wa == 0 ? shift : (wb == 0 ? -shift : 0f);
+                Unsafe.Add(ref r, SNormalImpulse * w) = mp.NormalImpulse;
+                Unsafe.Add(ref r, SFrictionImpulse * w) = mp.FrictionImpulse.X;
+                Unsafe.Add(ref r, (SFrictionImpulse + 1) * w) = mp.FrictionImpulse.Y;
+                Unsafe.Add(ref r, (SFrictionImpulse + 2) * w) = mp.FrictionImpulse.Z;
             }
         }
     }
@@ -587,12 +613,11 @@ public sealed partial class PhysicsWorld
         ref var bodies = ref St(0);
         ref int ia = ref _laneA[blk.Lane];
         ref int ib = ref _laneB[blk.Lane];
-        T.GatherVelocities(ref bodies, ref ia, out var a);
-        T.GatherVelocities(ref bodies, ref ib, out var b);
+        GatherSide(blk.WorldA, false, ref bodies, ref ia, out BodyLanes<T> a);
+        GatherSide(blk.WorldB, false, ref bodies, ref ib, out BodyLanes<T> b);
         ReadManifold<T>(ref d, out var m);
         for (int j = 0; j < blk.Points; j++) WarmStartPoint(ref PointRows(ref d, j, T.Width), ref a, ref b, m);
-        T.ScatterVelocities(ref bodies, ref ia, ref _laneWriteA[blk.Lane], a);
-        T.ScatterVelocities(ref bodies, ref ib, ref _laneWriteB[blk.Lane], b);
+        ScatterSides(blk, ref bodies, ref ia, ref ib, a, b);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -659,13 +684,13 @@ public sealed partial class PhysicsWorld
         ReadManifold<T>(ref d, out var m);
         if (terms.ReadGap)
         {
-            T.GatherVelocities(ref bodies, ref ia, out a);
-            T.GatherVelocities(ref bodies, ref ib, out b);
+            GatherSide(blk.WorldA, false, ref bodies, ref ia, out a);
+            GatherSide(blk.WorldB, false, ref bodies, ref ib, out b);
         }
         else
         {
-            T.Gather(ref bodies, ref ia, out a);
-            T.Gather(ref bodies, ref ib, out b);
+            GatherSide(blk.WorldA, true, ref bodies, ref ia, out a);
+            GatherSide(blk.WorldB, true, ref bodies, ref ib, out b);
             // Current gaps from the motion so far: the normal turned into each body's axes once per manifold.
             m.Dpn = Dot(b.DPx - a.DPx, b.DPy - a.DPy, b.DPz - a.DPz, m.Nx, m.Ny, m.Nz);
             InvRotate(a.Qx, a.Qy, a.Qz, a.Qw, m.Nx, m.Ny, m.Nz, out m.NAx, out m.NAy, out m.NAz);
@@ -678,8 +703,38 @@ public sealed partial class PhysicsWorld
         {
             for (int j = 0; j < blk.Points; j++) SolveFriction(ref PointRows(ref d, j, T.Width), ref a, ref b, m, rubs);
         }
-        T.ScatterVelocities(ref bodies, ref ia, ref _laneWriteA[blk.Lane], a);
-        T.ScatterVelocities(ref bodies, ref ib, ref _laneWriteB[blk.Lane], b);
+        ScatterSides(blk, ref bodies, ref ia, ref ib, a, b);
+    }
+
+    /// <summary>
+    /// One side's bodies: gathered (in full, or the velocities' rows only), or, on the world's side, what its slot holds
+    /// (at rest at the origin, unturned; the velocity rows' other rows zero, as a gather of them leaves them).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void GatherSide<T>(bool world, bool full, ref SolverBody bodies, ref int idx, out BodyLanes<T> b) where T : struct, ILanes<T>
+    {
+        if (world)
+        {
+            Unsafe.SkipInit(out b);
+            b.Vx = b.Vy = b.Vz = b.Wx = b.Wy = b.Wz = b.DPx = b.DPy = b.DPz = b.Qx = b.Qy = b.Qz = T.Zero;
+            b.Qw = full ? T.Splat(1f) : T.Zero;
+        }
+        else if (full)
+        {
+            T.Gather(ref bodies, ref idx, out b);
+        }
+        else
+        {
+            T.GatherVelocities(ref bodies, ref idx, out b);
+        }
+    }
+
+    /// <summary>Writes both sides' velocities back to their moving bodies; the world's side is never written.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void ScatterSides<T>(in ContactBlock blk, ref SolverBody bodies, ref int ia, ref int ib, in BodyLanes<T> a, in BodyLanes<T> b) where T : struct, ILanes<T>
+    {
+        if (!blk.WorldA) T.ScatterVelocities(ref bodies, ref ia, ref _laneWriteA[blk.Lane], a);
+        if (!blk.WorldB) T.ScatterVelocities(ref bodies, ref ib, ref _laneWriteB[blk.Lane], b);
     }
 
     /// <summary>Whether any of the block's points against an unmoved body is pressed in past <see cref="PressedContact"/> (by the gaps the last pass read).</summary>
@@ -816,13 +871,12 @@ public sealed partial class PhysicsWorld
         ref var bodies = ref St(0);
         ref int ia = ref _laneA[blk.Lane];
         ref int ib = ref _laneB[blk.Lane];
-        T.GatherVelocities(ref bodies, ref ia, out var a);
-        T.GatherVelocities(ref bodies, ref ib, out var b);
+        GatherSide(blk.WorldA, false, ref bodies, ref ia, out BodyLanes<T> a);
+        GatherSide(blk.WorldB, false, ref bodies, ref ib, out BodyLanes<T> b);
         ReadManifold<T>(ref d, out var m);
         m.Bias = T.Splat(-RestitutionThreshold);
         for (int j = 0; j < blk.Points; j++) RestitutionPoint(ref PointRows(ref d, j, T.Width), ref a, ref b, m, bounces);
-        T.ScatterVelocities(ref bodies, ref ia, ref _laneWriteA[blk.Lane], a);
-        T.ScatterVelocities(ref bodies, ref ib, ref _laneWriteB[blk.Lane], b);
+        ScatterSides(blk, ref bodies, ref ia, ref ib, a, b);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]

@@ -36,8 +36,8 @@ public sealed partial class PhysicsWorld
             var b = j.BodyB;
             int ia = a.SolverIndex;
             int ib = b?.SolverIndex ?? 0;
-            bool dynA = ia > 0 && _smass[ia].Dynamic;
-            bool dynB = ib > 0 && _smass[ib].Dynamic;
+            bool dynA = _slotMoves[ia] != 0;
+            bool dynB = _slotMoves[ib] != 0;
             if (!dynA && !dynB) continue;
             if (count == _jointCons.Length) Array.Resize(ref _jointCons, count * 2);
             ref var jc = ref _jointCons[count++];

@@ -56,6 +56,8 @@ public sealed partial class PhysicsWorld
     private const int SolverBodyFloats = 16;
     private SolverMass[] _smass = new SolverMass[64];
     private Rigidbody?[] _solverOwner = new Rigidbody?[64];
+    /// <summary>Per solver slot, 1 where the solver moves the body (<see cref="SolverMass.Dynamic"/>), packed tight for the constraints' set-up.</summary>
+    private int[] _slotMoves = new int[64];
     private int _solverCount;
     private Softness _contactSoft, _jointSoft, _limitSoft;
     private float _invH;
@@ -129,6 +131,7 @@ public sealed partial class PhysicsWorld
             _stateCapacity = size;
             Array.Resize(ref _smass, size);
             Array.Resize(ref _solverOwner, size);
+            Array.Resize(ref _slotMoves, size);
         }
         if (_bodyPrep.Length - _prepBase < needed * BodyPrepStride) _bodyPrep = AlignedFloats.Allocate(_stateCapacity * BodyPrepStride, out _prepBase);
         if (_bodyMotion.Length - _motionBase < needed * BodyMotionStride) _bodyMotion = AlignedFloats.Allocate(_stateCapacity * BodyMotionStride, out _motionBase);
@@ -142,6 +145,7 @@ public sealed partial class PhysicsWorld
         St(0) = new SolverBody { Q = Quaternion.Identity };
         _smass[0] = default;
         _solverOwner[0] = null;
+        _slotMoves[0] = 0;
         WriteBodyPrep(0, Vector3.Zero, Quaternion.Identity, default);
         int n = 1;
         var g = Gravity;
@@ -182,6 +186,7 @@ public sealed partial class PhysicsWorld
                     st.V = st.W = sm.LinearAccel = sm.AngularAccel = Vector3.Zero;
                 }
             }
+            _slotMoves[n] = sm.Dynamic ? 1 : 0;
             WriteBodyPrep(n, b.Com, b.Rot, sm);
             WriteBodyMotion(n, sm);
             n++;

@@ -40,11 +40,10 @@ public sealed partial class PhysicsWorld
         while (at < n)
         {
             int colour = _jointCons[_jointOrder[at]].Colour;
-            int run = 0;
-            while (at + run < n && _jointCons[_jointOrder[at + run]].Colour == colour) run++;
+            // SortJointsByColour left each colour's start at the end of its run.
+            int run = _jointColourStart[colour] - at;
             int w = colour == ConstraintGraph.Overflow ? 1 : SolverWidths.Fit(width, run);
-            int used = 0;
-            while (used < w && at + used < n && _jointCons[_jointOrder[at + used]].Colour == colour) used++;
+            int used = Math.Min(w, run);
             if (_jointBlocks.Length < blocks + 1) Array.Resize(ref _jointBlocks, _jointBlocks.Length * 2);
             if (_jlaneA.Length < lanes + w)
             {
@@ -87,31 +86,31 @@ public sealed partial class PhysicsWorld
                 _jlaneWriteB[lane] = jc.WriteB ? 1 : 0;
                 ref var ma = ref _smass[jc.A];
                 ref var mb = ref _smass[jc.B];
-                var f = _jointData;
-                JPut(f, d, w, JDeltaCenter, jc.DeltaCenter);
-                JPut(f, d, w, JLocalA, jc.LocalA);
-                JPut(f, d, w, JLocalB, jc.LocalB);
-                JPut(f, d, w, JFrameA, jc.FrameA);
-                JPut(f, d, w, JFrameB, jc.FrameB);
-                f[d + JInvSwing1Sq * w] = 1f / (jc.Swing1 * jc.Swing1);
-                f[d + JInvSwing2Sq * w] = 1f / (jc.Swing2 * jc.Swing2);
-                f[d + JMinSwing * w] = MathF.Min(jc.Swing1, jc.Swing2);
-                f[d + JKTurn * w] = f[d + JLimitTurn * w] = -1f;
-                f[d + JTwistLow * w] = jc.TwistLow;
-                f[d + JTwistHigh * w] = jc.TwistHigh;
-                f[d + JLimitSwing * w] = jc.LimitSwing ? AllBits : 0f;
-                JPut(f, d, w, JMA, ma.InvMass);
-                JPut(f, d, w, JMB, mb.InvMass);
-                JPut(f, d, w, JIA, ma.InvI);
-                JPut(f, d, w, JIB, mb.InvI);
+                ref float f = ref _jointData[d];
+                Put(ref f, w, JDeltaCenter, jc.DeltaCenter);
+                Put(ref f, w, JLocalA, jc.LocalA);
+                Put(ref f, w, JLocalB, jc.LocalB);
+                Put(ref f, w, JFrameA, jc.FrameA);
+                Put(ref f, w, JFrameB, jc.FrameB);
+                Unsafe.Add(ref f, JInvSwing1Sq * w) = 1f / (jc.Swing1 * jc.Swing1);
+                Unsafe.Add(ref f, JInvSwing2Sq * w) = 1f / (jc.Swing2 * jc.Swing2);
+                Unsafe.Add(ref f, JMinSwing * w) = MathF.Min(jc.Swing1, jc.Swing2);
+                Unsafe.Add(ref f, JKTurn * w) = Unsafe.Add(ref f, JLimitTurn * w) = -1f;
+                Unsafe.Add(ref f, JTwistLow * w) = jc.TwistLow;
+                Unsafe.Add(ref f, JTwistHigh * w) = jc.TwistHigh;
+                Unsafe.Add(ref f, JLimitSwing * w) = jc.LimitSwing ? AllBits : 0f;
+                Put(ref f, w, JMA, ma.InvMass);
+                Put(ref f, w, JMB, mb.InvMass);
+                Put(ref f, w, JIA, ma.InvI);
+                Put(ref f, w, JIB, mb.InvI);
                 // Warm start from the impulses the joint kept from the last step.
                 var j = jc.Joint;
-                JPut(f, d, w, JLinearImpulse, j.LinearImpulse);
-                f[d + JTwistLowImpulse * w] = j.TwistLowImpulse;
-                f[d + JTwistHighImpulse * w] = j.TwistHighImpulse;
-                f[d + JSwingImpulse * w] = j.SwingImpulse;
+                Put(ref f, w, JLinearImpulse, j.LinearImpulse);
+                Unsafe.Add(ref f, JTwistLowImpulse * w) = j.TwistLowImpulse;
+                Unsafe.Add(ref f, JTwistHighImpulse * w) = j.TwistHighImpulse;
+                Unsafe.Add(ref f, JSwingImpulse * w) = j.SwingImpulse;
                 // The axis it was gathered along, for the first measurement to weigh it by (see JointLimitRows).
-                JPut(f, d, w, JSwingAxis, j.SwingImpulseAxis);
+                Put(ref f, w, JSwingAxis, j.SwingImpulseAxis);
             }
             lanes += w;
             data += JointRows * w;
@@ -137,27 +136,30 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // A lane's rows from its first float, Width floats apart (the bounds were made room for when the block was laid out).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void JPut(float[] f, int d, int w, int row, Vector3 v)
+    private static void Put(ref float lane, int w, int row, Vector3 v)
     {
-        f[d + row * w] = v.X;
-        f[d + (row + 1) * w] = v.Y;
-        f[d + (row + 2) * w] = v.Z;
+        Unsafe.Add(ref lane, row * w) = v.X;
+        Unsafe.Add(ref lane, (row + 1) * w) = v.Y;
+        Unsafe.Add(ref lane, (row + 2) * w) = v.Z;
     }
 
-    private static void JPut(float[] f, int d, int w, int row, Quaternion q)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Put(ref float lane, int w, int row, Quaternion q)
     {
-        f[d + row * w] = q.X;
-        f[d + (row + 1) * w] = q.Y;
-        f[d + (row + 2) * w] = q.Z;
-        f[d + (row + 3) * w] = q.W;
+        Unsafe.Add(ref lane, row * w) = q.X;
+        Unsafe.Add(ref lane, (row + 1) * w) = q.Y;
+        Unsafe.Add(ref lane, (row + 2) * w) = q.Z;
+        Unsafe.Add(ref lane, (row + 3) * w) = q.W;
     }
 
-    private static void JPut(float[] f, int d, int w, int row, in Mat3 m)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Put(ref float lane, int w, int row, in Mat3 m)
     {
-        f[d + row * w] = m.M11; f[d + (row + 1) * w] = m.M12; f[d + (row + 2) * w] = m.M13;
-        f[d + (row + 3) * w] = m.M21; f[d + (row + 4) * w] = m.M22; f[d + (row + 5) * w] = m.M23;
-        f[d + (row + 6) * w] = m.M31; f[d + (row + 7) * w] = m.M32; f[d + (row + 8) * w] = m.M33;
+        Unsafe.Add(ref lane, row * w) = m.M11; Unsafe.Add(ref lane, (row + 1) * w) = m.M12; Unsafe.Add(ref lane, (row + 2) * w) = m.M13;
+        Unsafe.Add(ref lane, (row + 3) * w) = m.M21; Unsafe.Add(ref lane, (row + 4) * w) = m.M22; Unsafe.Add(ref lane, (row + 5) * w) = m.M23;
+        Unsafe.Add(ref lane, (row + 6) * w) = m.M31; Unsafe.Add(ref lane, (row + 7) * w) = m.M32; Unsafe.Add(ref lane, (row + 8) * w) = m.M33;
     }
 
     private struct JointWarmStartPass : IBlockPass
