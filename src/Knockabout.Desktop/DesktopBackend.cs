@@ -34,6 +34,13 @@ public sealed class DesktopOptions
     /// first scene can be built on another thread meanwhile.
     /// </summary>
     public bool DeferWindow { get; init; }
+
+    /// <summary>
+    /// The process ends right after <see cref="DesktopBackend.Dispose"/>: the window, its context and the
+    /// driver's memory go with it, so Dispose closes the sound device and leaves the rest (taking the
+    /// window down piece by piece costs some 15 ms on a software renderer).
+    /// </summary>
+    public bool ExitsAfterDispose { get; init; }
 }
 
 /// <summary>
@@ -238,17 +245,24 @@ public sealed class DesktopBackend : IBackend
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        var image = Raylib.LoadImageFromScreen();
-        bool ok;
-        unsafe
-        {
-            // The screen reads back as 8-bit RGBA, rows from the top.
-            ok = image.Format == PixelFormat.UncompressedR8G8B8A8 && image.Data != null &&
-                 PngWriter.TryWrite(full, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
-        }
-        Raylib.UnloadImage(image);
+        bool ok = ReadScreen(out var rgba, out int w, out int h) && PngWriter.TryWriteScreen(full, rgba, w, h);
         LastCapture = ok ? full : null;
         if (!ok) _engine?.Log.Write($"capture: could not write {path}");
+    }
+
+    private const int GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+
+    // The whole frame as OpenGL holds it: 8-bit RGBA, rows from the bottom. raylib's own read-back
+    // turns the rows over byte by byte into a second copy, some 10 ms of the capture.
+    private static unsafe bool ReadScreen(out byte[] rgba, out int width, out int height)
+    {
+        width = Raylib.GetRenderWidth();
+        height = Raylib.GetRenderHeight();
+        rgba = [];
+        if (width <= 0 || height <= 0 || !NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glReadPixels", out var read)) return false;
+        rgba = GC.AllocateUninitializedArray<byte>(width * height * 4);
+        fixed (byte* p = rgba) ((delegate* unmanaged<int, int, int, int, int, int, byte*, void>)read)(0, 0, width, height, GlRgba, GlUnsignedByte, p);
+        return true;
     }
 
     /// <summary>Clears and presents a frame with nothing in it (the floor under a frame's cost).</summary>
@@ -280,6 +294,11 @@ public sealed class DesktopBackend : IBackend
     {
         if (!_windowOpen) return;
         _audio?.Dispose();
+        if (_options.ExitsAfterDispose)
+        {
+            _windowOpen = false;
+            return;
+        }
         _ui?.Dispose();
         _scene?.Dispose();
         _fonts?.Dispose();

@@ -83,6 +83,7 @@ public static class Program
             Audio = !options.NoAudio,
             Multisampling = options.Msaa ?? RenderWorld.StoredSmoothEdges(prefs),
             DeferWindow = true,
+            ExitsAfterDispose = true,
         });
         int seed = options.Seed ?? Environment.TickCount;
         using var host = new GameHost(new HostOptions

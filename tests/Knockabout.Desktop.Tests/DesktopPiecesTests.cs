@@ -37,21 +37,28 @@ public class DesktopPiecesTests
         Assert.Equal(System.Numerics.Vector4.Zero, OpaqueBounds.Measure(new Picture("clear", 4, 4), out _));
     }
 
-    [Fact]
-    public unsafe void A_capture_reads_back_pixel_for_pixel()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // as read from the screen: rows from the bottom, alpha not kept
+    public unsafe void A_capture_reads_back_pixel_for_pixel(bool screen)
     {
         const int w = 37, h = 5; // odd sizes: rows are not padded
         var rgba = new byte[w * h * 4];
         for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 7 % 251);
         var path = Path.Combine(Directory.CreateTempSubdirectory("kb-png-").FullName, "p.png");
-        Assert.True(PngWriter.TryWrite(path, rgba, w, h));
+        Assert.True(screen ? PngWriter.TryWriteScreen(path, rgba, w, h) : PngWriter.TryWrite(path, rgba, w, h));
         var image = Raylib.LoadImage(path);
         try
         {
             Assert.Equal((w, h), (image.Width, image.Height));
             var colors = Raylib.LoadImageColors(image);
-            for (int i = 0; i < w * h; i++)
-                Assert.Equal((rgba[i * 4], rgba[i * 4 + 1], rgba[i * 4 + 2], rgba[i * 4 + 3]), (colors[i].R, colors[i].G, colors[i].B, colors[i].A));
+            for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = ((screen ? h - 1 - y : y) * w + x) * 4;
+                var c = colors[y * w + x];
+                Assert.Equal((rgba[i], rgba[i + 1], rgba[i + 2], screen ? (byte)255 : rgba[i + 3]), (c.R, c.G, c.B, c.A));
+            }
             Raylib.UnloadImageColors(colors);
         }
         finally

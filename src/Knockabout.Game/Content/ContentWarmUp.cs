@@ -3,8 +3,8 @@ using Knockabout.Game.Scenes;
 namespace Knockabout.Game.Content;
 
 /// <summary>
-/// Starts making the generated content (sounds, the crowd's faces, room and menu pictures, the
-/// boxers' clips) on worker threads as the game starts, so that the window opens meanwhile and the
+/// Starts making the generated content (sounds, the crowd's faces, room, menu and advert pictures,
+/// the boxers' clips) on worker threads as the game starts, so that the window opens meanwhile and the
 /// first scene finds it made. Each piece is made once; a scene that asks before a worker is done
 /// waits for that piece alone.
 /// </summary>
@@ -14,6 +14,8 @@ public static class ContentWarmUp
     private static readonly Action[] Pieces =
     [
         static () => _ = Audience.Pictures,
+        static () => RoomsSounds.MakeClips(),
+        static () => _ = GameScenes.HouseCards.Value,
         static () => _ = BoxerClips.Shared,
         static () => _ = BoxerAnimator.Shared,
         static () => _ = CrowdContent.Controller,

@@ -15,6 +15,9 @@ internal static class RoomsSounds
 
     private static readonly Lazy<AudioClip> WallMoveClip = new(() => new AudioClip("wallMove", WallMove(), SampleRate));
 
+    /// <summary>Makes the wall move's clip now (it takes a good part of a room's build), if not made yet.</summary>
+    public static void MakeClips() => _ = WallMoveClip.Value;
+
     /// <summary>A source for the wall move on its own child object.</summary>
     public static AudioSource WallMoveSource(World e, Transform parent)
     {

@@ -61,11 +61,18 @@ public static class GameScenes
         var ads = engine.Ads;
         ads.BannerMessage = BannerMessage;
         if (ads.Cards.Count > 0) return;
-        ads.Cards.Add(new AdCard("Stay up there!", "Jump again in the air to stay up.\nEvery tap is a fresh leap.", GamePalette.UiAccent,
-            AdvertPictures.StayUp(GamePalette.UiAccent)));
-        ads.Cards.Add(new AdCard("Try two players", "Share the keyboard: W and S for red,\nUp and Down for blue.", GamePalette.Side2.Label,
-            AdvertPictures.TwoPlayers(GamePalette.Side2.Label)));
-        ads.Cards.Add(new AdCard("Mind the helmet", "Once it flies off, every hit\ncosts more. Keep your guard up!", GamePalette.Side1.Label,
-            AdvertPictures.Helmet(GamePalette.Side1.Label)));
+        ads.Cards.AddRange(HouseCards.Value);
     }
+
+    // Their pictures take a good part of a scene's build to paint: painted once per process, on a
+    // worker as the game starts (see ContentWarmUp), and shared, as a card never changes.
+    internal static readonly Lazy<AdCard[]> HouseCards = new(static () =>
+    [
+        new AdCard("Stay up there!", "Jump again in the air to stay up.\nEvery tap is a fresh leap.", GamePalette.UiAccent,
+            AdvertPictures.StayUp(GamePalette.UiAccent)),
+        new AdCard("Try two players", "Share the keyboard: W and S for red,\nUp and Down for blue.", GamePalette.Side2.Label,
+            AdvertPictures.TwoPlayers(GamePalette.Side2.Label)),
+        new AdCard("Mind the helmet", "Once it flies off, every hit\ncosts more. Keep your guard up!", GamePalette.Side1.Label,
+            AdvertPictures.Helmet(GamePalette.Side1.Label)),
+    ]);
 }
