@@ -8,17 +8,23 @@ namespace Knockabout.Desktop;
 /// Particles as billboards facing the camera, blended (or added, for glows), after everything else
 /// that is see-through. They test against depth but do not write it, so they never cut each other.
 /// </summary>
+/// <remarks>
+/// The effects' pictures come from the atlas, so systems one after another in the same blend go in
+/// one draw call whatever their pictures.
+/// </remarks>
 internal sealed class ParticleDrawer : IDisposable
 {
     private const int RlQuads = 7;
 
     private readonly Texture2D _dot;
     private readonly TextureCache _textures;
+    private readonly PictureAtlas _atlas;
     private readonly DrawCounter _draws;
 
-    public ParticleDrawer(TextureCache textures, DrawCounter draws)
+    public ParticleDrawer(TextureCache textures, PictureAtlas atlas, DrawCounter draws)
     {
         _textures = textures;
+        _atlas = atlas;
         _draws = draws;
         var img = Raylib.GenImageGradientRadial(32, 32, 0.35f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         _dot = Raylib.LoadTextureFromImage(img);
@@ -36,7 +42,7 @@ internal sealed class ParticleDrawer : IDisposable
         var allPositions = frame.ParticlePositions;
         var allSizes = frame.ParticleSizes;
         var allColors = frame.ParticleColors;
-        bool any = false;
+        bool any = false, additive = false;
         for (int s = 0; s < emitters.Length; s++)
         {
             ref readonly var emitter = ref emitters[s];
@@ -49,12 +55,32 @@ internal sealed class ParticleDrawer : IDisposable
                 Rlgl.DisableDepthMask();
                 any = true;
             }
-            uint tex = emitter.Picture is { } pic ? _textures.Get(pic).Id : _dot.Id;
-            // Blend modes apply when the batch is drawn, so each system with its own mode flushes.
-            if (emitter.Additive)
+            uint tex = _dot.Id;
+            float u0 = 0f, v0 = 0f, u1 = 1f, v1 = 1f;
+            if (emitter.Picture is { } pic)
             {
-                Raylib.BeginBlendMode(BlendMode.Additive);
+                if (_atlas.TryGet(pic, out var page, out var r))
+                {
+                    tex = page.Id;
+                    const float k = 1f / PictureAtlas.PageSize;
+                    u0 = r.X * k;
+                    v0 = r.Y * k;
+                    u1 = (r.X + r.Width) * k;
+                    v1 = (r.Y + r.Height) * k;
+                }
+                else
+                {
+                    tex = _textures.Get(pic).Id;
+                }
+            }
+            // Blend modes apply when the batch is drawn, so a change of mode flushes; systems in a row
+            // of the same mode share the batch.
+            if (emitter.Additive != additive)
+            {
+                if (emitter.Additive) Raylib.BeginBlendMode(BlendMode.Additive);
+                else Raylib.EndBlendMode();
                 _draws.Flushed();
+                additive = emitter.Additive;
             }
             var positions = allPositions.Slice(emitter.First, n);
             var sizes = allSizes.Slice(emitter.First, n);
@@ -73,19 +99,19 @@ internal sealed class ParticleDrawer : IDisposable
                 Rlgl.SetTexture(tex);
                 Rlgl.Begin(RlQuads);
                 Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(p.X - r.X + u.X, p.Y - r.Y + u.Y, p.Z - r.Z + u.Z);
-                Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(p.X - r.X - u.X, p.Y - r.Y - u.Y, p.Z - r.Z - u.Z);
-                Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(p.X + r.X - u.X, p.Y + r.Y - u.Y, p.Z + r.Z - u.Z);
-                Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(p.X + r.X + u.X, p.Y + r.Y + u.Y, p.Z + r.Z + u.Z);
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(p.X - r.X + u.X, p.Y - r.Y + u.Y, p.Z - r.Z + u.Z);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p.X - r.X - u.X, p.Y - r.Y - u.Y, p.Z - r.Z - u.Z);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(p.X + r.X - u.X, p.Y + r.Y - u.Y, p.Z + r.Z - u.Z);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(p.X + r.X + u.X, p.Y + r.Y + u.Y, p.Z + r.Z + u.Z);
                 Rlgl.End();
                 Rlgl.SetTexture(0);
                 Drawn++;
             }
-            if (emitter.Additive)
-            {
-                Raylib.EndBlendMode();
-                _draws.Flushed();
-            }
+        }
+        if (additive)
+        {
+            Raylib.EndBlendMode();
+            _draws.Flushed();
         }
         if (any)
         {

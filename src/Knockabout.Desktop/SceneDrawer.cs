@@ -71,7 +71,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
         _blob = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(_blob, TextureFilter.Bilinear);
-        _particles = new ParticleDrawer(textures, draws);
+        _particles = new ParticleDrawer(textures, atlas, draws);
     }
 
     /// <summary>Lit draw calls issued in the last frame.</summary>
