@@ -52,6 +52,8 @@ public sealed class DesktopBackend : IBackend
     private readonly DesktopOptions _options;
     private readonly InputReader _input = new();
     private readonly DrawCounter _draws = new();
+    private readonly ScenePictures _pictures = new();
+    private int _shownLoads = -1, _preparedLoads = -1;
     private World? _engine;
     private TextureCache? _textures;
     private PictureAtlas? _atlas;
@@ -221,6 +223,7 @@ public sealed class DesktopBackend : IBackend
         Raylib.BeginDrawing();
         _draws.BeginFrame();
         _textures!.BeginFrame();
+        PrepareScene(engine);
         _scene!.Draw(engine, w, h);
         long scene = Stopwatch.GetTimestamp();
         _ui!.Draw(engine);
@@ -236,6 +239,35 @@ public sealed class DesktopBackend : IBackend
         LastUiMs = Stopwatch.GetElapsedTime(scene, ui).TotalMilliseconds;
         LastPresentMs = Stopwatch.GetElapsedTime(ui, shown).TotalMilliseconds;
         _audio!.Update(engine);
+    }
+
+    // A scene's pictures go to the card on its second frame: its first frame shows without waiting for
+    // the ones it does not draw, and no frame of a round waits for one that it shows for the first time.
+    private void PrepareScene(World engine)
+    {
+        int loads = engine.SceneLoads;
+        if (loads == _preparedLoads) return;
+        if (loads != _shownLoads)
+        {
+            _shownLoads = loads;
+            return;
+        }
+        _preparedLoads = loads;
+        _textures!.ReleaseKept();
+        _pictures.Collect(engine);
+        foreach (var p in _pictures.Sprites)
+        {
+            _scene!.PrepareSprite(p);
+            Share(p);
+        }
+        foreach (var p in _pictures.Shared) Share(p);
+        foreach (var p in _pictures.Lit) _textures.Keep(p);
+    }
+
+    // Where the drawers look for it: the atlas, or a texture of its own when too large to share.
+    private void Share(Picture picture)
+    {
+        if (!_atlas!.TryGet(picture, out _, out _)) _textures!.Keep(picture);
     }
 
     private void Capture(string path)

@@ -85,6 +85,9 @@ internal sealed unsafe class SceneDrawer : IDisposable
 
     private float _halfHeight;
 
+    /// <summary>Measures the visible part of a sprite's picture ahead of the frame that first draws it.</summary>
+    public void PrepareSprite(Picture picture) => _opaque.Of(picture);
+
     public void Draw(World engine, int width, int height)
     {
         var world = engine.Rendering;

@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace Knockabout.Desktop;
 
 /// <summary>
-/// Pictures on the graphics card: uploaded the first time they are drawn, updated when their version
-/// moves on, and unloaded once they have not been drawn for a while (scenes come and go).
+/// Pictures on the graphics card: uploaded the first time they are drawn (or when a scene that may draw
+/// them loads), updated when their version moves on, and unloaded once they have not been drawn for a
+/// while (scenes come and go), unless kept for the scene on screen.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
@@ -18,6 +19,8 @@ internal sealed unsafe class TextureCache : IDisposable
         public int Version;
         public bool Smooth;
         public long LastUsed;
+        // Held for the scene that may draw it, drawn or not.
+        public bool Kept;
     }
 
     private readonly Dictionary<Picture, Entry> _entries = new(ReferenceEqualityComparer.Instance);
@@ -33,13 +36,29 @@ internal sealed unsafe class TextureCache : IDisposable
         _frame++;
         if (_frame % SweepEvery != 0) return;
         foreach (var (picture, e) in _entries)
-            if (_frame - e.LastUsed > UnusedFramesBeforeUnload) _stale.Add(picture);
+            if (!e.Kept && _frame - e.LastUsed > UnusedFramesBeforeUnload) _stale.Add(picture);
         foreach (var p in _stale)
         {
             Raylib.UnloadTexture(_entries[p].Texture);
             _entries.Remove(p);
         }
         _stale.Clear();
+    }
+
+    /// <summary>
+    /// Uploads the picture now and holds it until <see cref="ReleaseKept"/>, drawn or not: the scene may
+    /// draw it later, and then it is not made in that frame nor unloaded before.
+    /// </summary>
+    public void Keep(Picture picture)
+    {
+        Get(picture);
+        _entries[picture].Kept = true;
+    }
+
+    /// <summary>The pictures kept for the last scene go the usual way again: unloaded once they are not drawn.</summary>
+    public void ReleaseKept()
+    {
+        foreach (var e in _entries.Values) e.Kept = false;
     }
 
     public Texture2D Get(Picture picture)

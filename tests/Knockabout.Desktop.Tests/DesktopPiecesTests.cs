@@ -68,6 +68,29 @@ public class DesktopPiecesTests
         Assert.False(PngWriter.TryWrite(Path.Combine(path, "not-a-folder", "q.png"), rgba, w, h));
     }
 
+    [Fact]
+    public void A_fight_scene_names_the_pictures_it_shows_later_among_those_uploaded_at_its_load()
+    {
+        using var host = new Knockabout.Engine.Hosting.GameHost(new Knockabout.Engine.Hosting.HostOptions { RethrowExceptions = true });
+        Knockabout.Game.Scenes.GameScenes.Register(host);
+        host.Start(Knockabout.Game.Common.SceneIndex.Fight);
+        host.RunFrame(1f / 60f);
+        var shown = new HashSet<string>();
+        foreach (var s in host.World.Rendering.Sprites) if (s.Picture is { } p) shown.Add(p.Name);
+
+        var pictures = new ScenePictures();
+        pictures.Collect(host.World);
+        static HashSet<string> Names(List<Picture> list) => [.. list.Select(p => p.Name)];
+        // The bonus item and the effects are nowhere at the start, yet their pictures are on the list;
+        // so are the walls of the rooms not drawn this time.
+        Assert.DoesNotContain("powerStar", shown);
+        Assert.Contains("powerStar", Names(pictures.Sprites));
+        Assert.Superset(new HashSet<string> { "puff", "softDot", "star" }, Names(pictures.Shared));
+        Assert.Superset(new HashSet<string> { "brick", "blocks", "cushion" }, Names(pictures.Lit));
+        Assert.Superset(shown, Names(pictures.Sprites));
+        Assert.Equal(pictures.Sprites.Count, Names(pictures.Sprites).Count);
+    }
+
     [Theory]
     [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
     [InlineData("softpipe", true)]

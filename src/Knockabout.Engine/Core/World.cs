@@ -60,6 +60,9 @@ public sealed partial class World
     /// <summary>Index of the scene loaded last, -1 before the first load.</summary>
     public int CurrentScene { get; private set; } = -1;
 
+    /// <summary>Scenes loaded so far; it moves on with every load, the same scene's again included.</summary>
+    public int SceneLoads => _sceneSerial;
+
     /// <summary>Rethrow exceptions from game callbacks instead of logging them (tests want the failure).</summary>
     public bool RethrowExceptions { get; set; }
 
