@@ -166,7 +166,7 @@ public sealed partial class World
         c.IsDestroyed = true;
         if (c is Behaviour b)
         {
-            if (b.HasAwoken) Safe(b, static x => x.RunOnDestroy());
+            if (b.HasAwoken) Safe(b, RunOnDestroy);
             Scheduler.Forget(b, destroyed: true);
         }
         c.OnDestroying();
@@ -313,7 +313,7 @@ public sealed partial class World
             b.HasAwoken = true;
             b.Hooks = HookCache.For(b);
             c.InternalCreate();
-            Safe(b, static x => x.RunAwake());
+            Safe(b, RunAwake);
         }
         else
         {
@@ -343,7 +343,7 @@ public sealed partial class World
             {
                 Register(b);
                 if (!b.HasStarted) _pendingStart.Add(b);
-                Safe(b, static x => x.RunOnEnable());
+                Safe(b, RunOnEnable);
             }
             c.OnBecameLive();
         }
@@ -358,7 +358,7 @@ public sealed partial class World
         c.IsLive = false;
         if (c is Behaviour b)
         {
-            Safe(b, static x => x.RunOnDisable());
+            Safe(b, RunOnDisable);
             Unregister(b);
         }
         c.OnBecameDormant();
@@ -387,11 +387,19 @@ public sealed partial class World
             {
                 if (b.HasStarted || !b.IsLive) continue;
                 b.HasStarted = true;
-                Safe(b, static x => x.RunStart());
+                Safe(b, RunStart);
             }
             _startBatch.Clear();
         }
     }
+
+    // Made with the class rather than on first use: the first behaviour to go dormant in a round (a
+    // spent bullet) would otherwise pay for its callback's delegate in that frame.
+    private static readonly Action<Behaviour> RunAwake = static x => x.RunAwake();
+    private static readonly Action<Behaviour> RunOnEnable = static x => x.RunOnEnable();
+    private static readonly Action<Behaviour> RunStart = static x => x.RunStart();
+    private static readonly Action<Behaviour> RunOnDisable = static x => x.RunOnDisable();
+    private static readonly Action<Behaviour> RunOnDestroy = static x => x.RunOnDestroy();
 
     private void Safe(Behaviour b, Action<Behaviour> call)
     {

@@ -18,6 +18,10 @@ public sealed class Mermi : Bullet
     public static readonly string[] EnemyTags =
         ["Enemy", "Kukla", "Enemy_Ranged", "Enemy_Sniper", "Enemy_FlamerMan", "Enemy_RocketMan", "Enemy_Scientist", "EnemyBoss"];
 
+    // Taken when the bullet is made: a native build makes the class's statics on their first use,
+    // which was the first hit of a round.
+    private readonly string[] _enemyTags = EnemyTags;
+
     /// <summary>Template of the impact effect; the bullet's own inactive copy once it exists.</summary>
     public SceneObject ImpactParticle = null!;
 
@@ -44,7 +48,7 @@ public sealed class Mermi : Bullet
 
         string message = SniperBullet ? SniperMessage : BulletMessage;
         string tag = contact.OtherTag;
-        foreach (var enemy in EnemyTags)
+        foreach (var enemy in _enemyTags)
         {
             if (tag != enemy) continue;
             Report(contact.OtherObject, message, contact.Point.Y);
