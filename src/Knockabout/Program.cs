@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
 using Knockabout.Desktop;
 using Knockabout.Engine;
 using Knockabout.Engine.Hosting;
@@ -54,8 +55,13 @@ public static class Program
         }
     }
 
+    // What a start allocates before its first frame (some 65 MB: sounds, pictures, meshes, the first
+    // scene) nearly all lives on, so a collection then frees little and only holds up the threads.
+    private const long StartAllocationBudget = 128L << 20;
+
     private static int Run(RunOptions options)
     {
+        NoCollectionsUntilFirstFrame();
         // A replay that cannot be played is refused before any window opens.
         ReplayData? replay = null;
         if (options.Replay is not null)
@@ -219,11 +225,25 @@ public static class Program
     /// <summary>The developer log's line once the first frame is on the screen: input sent before it may come in one poll and be lost.</summary>
     public const string FirstFrameLine = "window: first frame shown";
 
+    private static void NoCollectionsUntilFirstFrame()
+    {
+        try
+        {
+            GC.TryStartNoGCRegion(StartAllocationBudget, StartAllocationBudget / 2);
+        }
+        catch (Exception e) when (e is ArgumentOutOfRangeException or InvalidOperationException)
+        {
+            // A runtime set up to allow less: the start collects as it goes.
+        }
+    }
+
     private static void FirstFrameShown(DevLog log, ref bool shown)
     {
         if (shown) return;
         shown = true;
         log.Write(FirstFrameLine);
+        // A start that allocated past the budget has collected already, which ends the region by itself.
+        if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
     }
 
     private static void PrintBench(double[] times, double[] empty, int warmUp, long bytes, World engine, DesktopBackend backend)
