@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Knockabout.Engine.Physics;
@@ -141,7 +142,9 @@ public sealed partial class PhysicsWorld
         if (!(dt > 0f) || !float.IsFinite(dt)) return;
         _step++;
         EnsureAttachments();
-        if (_jointPairsDirty || AnyJointUnconfigured()) RebuildJointPairs();
+        // Every change that leaves a joint to be configured again (joint added, removed or changed, a body of it
+        // added or removed) marks the joint pairs dirty: no need to look at each joint every step.
+        if (_jointPairsDirty) RebuildJointPairs();
 
         // Colliders first: a changed scale or offset changes the body's mass.
         for (int i = 0; i < _colliders.Count; i++)
@@ -198,16 +201,6 @@ public sealed partial class PhysicsWorld
         if (Unmoved(c)) flags |= ShapeFlags.Unmoved;
         if (b is not null) flags |= !b.Awake ? ShapeFlags.Sleeps : b.IsKinematic ? ShapeFlags.None : ShapeFlags.Moves;
         s.Flags = flags;
-    }
-
-    private bool AnyJointUnconfigured()
-    {
-        for (int i = 0; i < _joints.Count; i++)
-        {
-            var j = _joints[i];
-            if (j is not null && !j.Configured) return true;
-        }
-        return false;
     }
 
     // ------------------------------------------------------------------ transforms in
@@ -493,14 +486,22 @@ public sealed partial class PhysicsWorld
                 var vMinZ = Vector256.Create(aMinZ);
                 var vMaxZ = Vector256.Create(aMaxZ);
                 var vIdle = Vector256.Create(idle[i]);
+                // Loaded from the spans' starts (j + 8 <= n keeps them inside): no bounds check, and the six bases stay in registers.
+                ref float key0 = ref MemoryMarshal.GetReference(keys);
+                ref float maxY0 = ref MemoryMarshal.GetReference(maxY);
+                ref float minY0 = ref MemoryMarshal.GetReference(minY);
+                ref float maxZ0 = ref MemoryMarshal.GetReference(maxZ);
+                ref float minZ0 = ref MemoryMarshal.GetReference(minZ);
+                ref float idle0 = ref MemoryMarshal.GetReference(idle);
                 for (; j + 8 <= n; j += 8)
                 {
-                    var beyond = Vector256.GreaterThan(Vector256.LoadUnsafe(ref keys[j]), vEdge);
-                    var miss = Vector256.GreaterThan(vMinY, Vector256.LoadUnsafe(ref maxY[j]))
-                        | Vector256.LessThan(vMaxY, Vector256.LoadUnsafe(ref minY[j]))
-                        | Vector256.GreaterThan(vMinZ, Vector256.LoadUnsafe(ref maxZ[j]))
-                        | Vector256.LessThan(vMaxZ, Vector256.LoadUnsafe(ref minZ[j]))
-                        | (vIdle & Vector256.LoadUnsafe(ref idle[j]))
+                    nuint at = (nuint)j;
+                    var beyond = Vector256.GreaterThan(Vector256.LoadUnsafe(ref key0, at), vEdge);
+                    var miss = Vector256.GreaterThan(vMinY, Vector256.LoadUnsafe(ref maxY0, at))
+                        | Vector256.LessThan(vMaxY, Vector256.LoadUnsafe(ref minY0, at))
+                        | Vector256.GreaterThan(vMinZ, Vector256.LoadUnsafe(ref maxZ0, at))
+                        | Vector256.LessThan(vMaxZ, Vector256.LoadUnsafe(ref minZ0, at))
+                        | (vIdle & Vector256.LoadUnsafe(ref idle0, at))
                         | beyond;
                     uint hits = ~miss.ExtractMostSignificantBits() & 0xFFu;
                     while (hits != 0)
