@@ -50,11 +50,12 @@ internal struct PairCache
         Count = m.Count;
     }
 
+    // All the tests, then one branch: which of them fails is as good as random, so a branch each would be mispredicted.
     public readonly bool Holds(in ShapeState a, in ShapeState b, float margin) =>
-        margin <= _margin
-        && Vector3.DistanceSquared(a.Center, _centerA) < Drift * Drift && Vector3.DistanceSquared(b.Center, _centerB) < Drift * Drift
-        && MathF.Abs(Geo.Dot(a.Rotation, _rotA)) > TurnDot && MathF.Abs(Geo.Dot(b.Rotation, _rotB)) > TurnDot
-        && a.Size == _sizeA && b.Size == _sizeB;
+        (margin <= _margin)
+        & (Vector3.DistanceSquared(a.Center, _centerA) < Drift * Drift) & (Vector3.DistanceSquared(b.Center, _centerB) < Drift * Drift)
+        & (MathF.Abs(Geo.Dot(a.Rotation, _rotA)) > TurnDot) & (MathF.Abs(Geo.Dot(b.Rotation, _rotB)) > TurnDot)
+        & (a.Size == _sizeA) & (b.Size == _sizeB);
 }
 
 [Flags]
