@@ -19,6 +19,8 @@ public abstract class Collider : Component
     /// <summary>Stable id for ignore lists; given by the world on first registration.</summary>
     internal int Serial;
     internal Rigidbody? Body;
+    /// <summary>The object's transform, held while registered: the step reads it for every collider, and the property goes through the object.</summary>
+    internal Transform Tf = null!;
     internal int Layer;
     internal bool ShapeDirty = true;
     internal uint SeenVersion;

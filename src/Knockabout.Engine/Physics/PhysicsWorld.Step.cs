@@ -151,7 +151,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _colliders.Count; i++)
         {
             var c = _colliders[i];
-            if (c is not null && c.Body is not null && (c.ShapeDirty || c.Transform.Version != c.SeenVersion)) UpdateStaticOrRelative(c);
+            if (c is not null && c.Body is not null && (c.ShapeDirty || c.Tf.Version != c.SeenVersion)) UpdateStaticOrRelative(c);
         }
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -167,7 +167,7 @@ public sealed partial class PhysicsWorld
             if (c is null) continue;
             if (c.Body is null)
             {
-                if (c.ShapeDirty || c.Transform.Version != c.SeenVersion)
+                if (c.ShapeDirty || c.Tf.Version != c.SeenVersion)
                 {
                     UpdateStaticOrRelative(c);
                     c.MovedThisStep = true;
@@ -208,7 +208,7 @@ public sealed partial class PhysicsWorld
 
     private void SyncBody(Rigidbody b, float dt)
     {
-        var t = b.Transform;
+        var t = b.Tf;
         uint version = t.Version;
         if (b.IsKinematic)
         {
@@ -699,7 +699,7 @@ public sealed partial class PhysicsWorld
             if (b is null) continue;
             b.ForceAcc = b.TorqueAcc = Vector3.Zero;
             if (!b.Awake || b.IsKinematic) continue;
-            int depth = b.Transform.Depth;
+            int depth = b.Tf.Depth;
             b.Depth = depth;
             maxDepth = Math.Max(maxDepth, depth);
             if (writes == _bodyOrder.Length) Array.Resize(ref _bodyOrder, writes * 2);
@@ -720,7 +720,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < writes; i++)
         {
             var b = _writeOrder[i];
-            var t = b.Transform;
+            var t = b.Tf;
             t.SetWorldPose(b.Com - Geo.Rotate(b.Rot, b.LocalCom), b.Rot);
             // Final already: only writes above a body move its version, and those came first.
             b.SeenVersion = t.Version;
@@ -731,7 +731,7 @@ public sealed partial class PhysicsWorld
             var c = _colliders[i];
             if (c is null) continue;
             c.MovedThisStep = false;
-            if (c.Body is { Awake: true, IsKinematic: false } && !c.ShapeDirty) c.SeenVersion = c.Transform.Version;
+            if (c.Body is { Awake: true, IsKinematic: false } && !c.ShapeDirty) c.SeenVersion = c.Tf.Version;
         }
 
         if (SleepEnabled && UpdateSleep(dt))

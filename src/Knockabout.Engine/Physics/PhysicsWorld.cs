@@ -177,6 +177,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         int slot = _freeBodies.Count > 0 ? _freeBodies.Pop() : AddSlot(_bodies);
         _bodies[slot] = b;
         b.Slot = slot;
+        b.Tf = b.Transform;
         b.Awake = true;
         b.SleepTime = 0f;
         b.SleepIsland = -1;
@@ -286,6 +287,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         int slot = _freeColliders.Count > 0 ? _freeColliders.Pop() : AddSlot(_colliders);
         _colliders[slot] = c;
         c.Slot = slot;
+        c.Tf = c.Transform;
         if (c.Serial == 0) c.Serial = ++_nextSerial;
         c.Layer = c.SceneObject.Layer;
         c.ShapeDirty = true;

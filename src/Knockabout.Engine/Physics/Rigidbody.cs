@@ -49,6 +49,8 @@ public sealed class Rigidbody : Component
 
     // Runtime state, owned by the world (reset on copies).
     internal int Slot = -1;
+    /// <summary>The object's transform, held while registered: the step reads it for every body, and the property goes through the object.</summary>
+    internal Transform Tf = null!;
     internal int SolverIndex;
     internal int SleepIsland = -1;
     internal bool Awake = true;
