@@ -133,17 +133,12 @@ public sealed partial class PhysicsWorld
                 blk.Width = w;
                 blk.Colour = colour;
                 blk.Points = _pairs[_solvePairs[_contactOrder[at]]].Manifold.Count;
+                StageContacts(ref blk, at, used);
                 switch (w)
                 {
-                    case 8: PrepareBlock<Lanes8>(blk, at, used); break;
-                    case 4: PrepareBlock<Lanes4>(blk, at, used); break;
-                    default: PrepareBlock<Lanes1>(blk, at, used); break;
-                }
-                blk.WorldA = blk.WorldB = true;
-                for (int l = lanes; l < lanes + w; l++)
-                {
-                    blk.WorldA &= _laneA[l] == 0;
-                    blk.WorldB &= _laneB[l] == 0;
+                    case 8: PrepareBlock<Lanes8>(blk); break;
+                    case 4: PrepareBlock<Lanes4>(blk); break;
+                    default: PrepareBlock<Lanes1>(blk); break;
                 }
                 lanes += w;
                 // Only the rows of the points the block has: the solve runs through less memory.
@@ -179,7 +174,7 @@ public sealed partial class PhysicsWorld
     private int _stageBase, _prepABase, _prepBBase;
 
     /// <summary>Lays a block's lanes out: solver slots and write flags, and the inputs as rows; padding on the world.</summary>
-    private void StageContacts(in ContactBlock blk, int first, int used)
+    private void StageContacts(ref ContactBlock blk, int first, int used)
     {
         int w = blk.Width;
         ref float st = ref _prepStage[_stageBase];
@@ -249,14 +244,19 @@ public sealed partial class PhysicsWorld
                 Unsafe.Add(ref r, (SFrictionImpulse + 2) * w) = mp.FrictionImpulse.Z;
             }
         }
+        blk.WorldA = blk.WorldB = true;
+        for (int l = 0; l < w; l++)
+        {
+            blk.WorldA &= Unsafe.Add(ref laneA, l) == 0;
+            blk.WorldB &= Unsafe.Add(ref laneB, l) == 0;
+        }
     }
 
     /// <summary>The radius a shape's surface is rounded by about its core (a ball's centre, a capsule's axis); none for a box.</summary>
     private static float Rounding(Collider c) => c.Geom.Kind == ShapeKind.Box ? 0f : c.Geom.Radius;
 
-    private void PrepareBlock<T>(in ContactBlock blk, int first, int used) where T : struct, ILanes<T>
+    private void PrepareBlock<T>(in ContactBlock blk) where T : struct, ILanes<T>
     {
-        StageContacts(blk, first, used);
         ref float prepA = ref _prepA[_prepABase];
         ref float prepB = ref _prepB[_prepBBase];
         T.GatherRows(ref _bodyPrep[_prepBase], BodyPrepStride, ref _laneA[blk.Lane], BodyPrepStride, ref prepA);
@@ -578,30 +578,44 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void SetRow<T>(ref float d, int row, T v) where T : struct, ILanes<T> => T.Store(ref Unsafe.Add(ref d, row * T.Width), v);
 
-    /// <summary>A block's manifold rows, read once and shared by its points' solves.</summary>
-    private struct ManifoldLanes<T> where T : struct, ILanes<T>
+    /// <summary>
+    /// A block's manifold rows, shared by its points' solves: the constant ones read where they lie in the block (a
+    /// copy of them cost a block fifteen rows of loads and stores per pass), those a pass works out kept here.
+    /// </summary>
+    private ref struct ManifoldLanes<T> where T : struct, ILanes<T>
     {
-        public T Nx, Ny, Nz, T1x, T1y, T1z, T2x, T2y, T2z;
-        public T MAx, MAy, MAz, MBx, MBy, MBz;
-        public T Dpn, NAx, NAy, NAz, NBx, NBy, NBz;
-        public T Mu, Restitution, Bias;
+        private readonly ref float _d;
+        public T Dpn, NAx, NAy, NAz, NBx, NBy, NBz, Bias;
         /// <summary>The lanes this pass solves (all bits, or those against an unmoved body).</summary>
         public T Solved;
+
+        public ManifoldLanes(ref float d) => _d = ref d;
+
+        public readonly T Nx => Row<T>(ref _d, CNx);
+        public readonly T Ny => Row<T>(ref _d, CNy);
+        public readonly T Nz => Row<T>(ref _d, CNz);
+        public readonly T T1x => Row<T>(ref _d, CT1x);
+        public readonly T T1y => Row<T>(ref _d, CT1y);
+        public readonly T T1z => Row<T>(ref _d, CT1z);
+        public readonly T T2x => Row<T>(ref _d, CT2x);
+        public readonly T T2y => Row<T>(ref _d, CT2y);
+        public readonly T T2z => Row<T>(ref _d, CT2z);
+        public readonly T MAx => Row<T>(ref _d, CMAx);
+        public readonly T MAy => Row<T>(ref _d, CMAy);
+        public readonly T MAz => Row<T>(ref _d, CMAz);
+        public readonly T MBx => Row<T>(ref _d, CMBx);
+        public readonly T MBy => Row<T>(ref _d, CMBy);
+        public readonly T MBz => Row<T>(ref _d, CMBz);
+        public readonly T Mu => Row<T>(ref _d, CFriction);
+        public readonly T Restitution => Row<T>(ref _d, CRestitution);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void ReadManifold<T>(ref float d, out ManifoldLanes<T> m) where T : struct, ILanes<T>
+    private static ManifoldLanes<T> ReadManifold<T>(ref float d) where T : struct, ILanes<T>
     {
-        // Field by field: clearing the whole struct first cost a call and 800 bytes of stores per block.
-        Unsafe.SkipInit(out m);
+        var m = new ManifoldLanes<T>(ref d);
         m.Dpn = m.NAx = m.NAy = m.NAz = m.NBx = m.NBy = m.NBz = m.Bias = m.Solved = T.Zero;
-        m.Nx = Row<T>(ref d, CNx); m.Ny = Row<T>(ref d, CNy); m.Nz = Row<T>(ref d, CNz);
-        m.T1x = Row<T>(ref d, CT1x); m.T1y = Row<T>(ref d, CT1y); m.T1z = Row<T>(ref d, CT1z);
-        m.T2x = Row<T>(ref d, CT2x); m.T2y = Row<T>(ref d, CT2y); m.T2z = Row<T>(ref d, CT2z);
-        m.MAx = Row<T>(ref d, CMAx); m.MAy = Row<T>(ref d, CMAy); m.MAz = Row<T>(ref d, CMAz);
-        m.MBx = Row<T>(ref d, CMBx); m.MBy = Row<T>(ref d, CMBy); m.MBz = Row<T>(ref d, CMBz);
-        m.Mu = Row<T>(ref d, CFriction);
-        m.Restitution = Row<T>(ref d, CRestitution);
+        return m;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -615,7 +629,7 @@ public sealed partial class PhysicsWorld
         ref int ib = ref _laneB[blk.Lane];
         GatherSide(blk.WorldA, false, ref bodies, ref ia, out BodyLanes<T> a);
         GatherSide(blk.WorldB, false, ref bodies, ref ib, out BodyLanes<T> b);
-        ReadManifold<T>(ref d, out var m);
+        var m = ReadManifold<T>(ref d);
         for (int j = 0; j < blk.Points; j++) WarmStartPoint(ref PointRows(ref d, j, T.Width), ref a, ref b, m);
         ScatterSides(blk, ref bodies, ref ia, ref ib, a, b);
     }
@@ -681,7 +695,7 @@ public sealed partial class PhysicsWorld
         ref int ia = ref _laneA[blk.Lane];
         ref int ib = ref _laneB[blk.Lane];
         BodyLanes<T> a, b;
-        ReadManifold<T>(ref d, out var m);
+        var m = ReadManifold<T>(ref d);
         if (terms.ReadGap)
         {
             GatherSide(blk.WorldA, false, ref bodies, ref ia, out a);
@@ -873,7 +887,7 @@ public sealed partial class PhysicsWorld
         ref int ib = ref _laneB[blk.Lane];
         GatherSide(blk.WorldA, false, ref bodies, ref ia, out BodyLanes<T> a);
         GatherSide(blk.WorldB, false, ref bodies, ref ib, out BodyLanes<T> b);
-        ReadManifold<T>(ref d, out var m);
+        var m = ReadManifold<T>(ref d);
         m.Bias = T.Splat(-RestitutionThreshold);
         for (int j = 0; j < blk.Points; j++) RestitutionPoint(ref PointRows(ref d, j, T.Width), ref a, ref b, m, bounces);
         ScatterSides(blk, ref bodies, ref ia, ref ib, a, b);
@@ -898,27 +912,27 @@ public sealed partial class PhysicsWorld
 
     private void StoreContactImpulses()
     {
-        var f = _contactData;
         for (int i = 0; i < _contactBlockCount; i++)
         {
             ref var blk = ref _contactBlocks[i];
             int w = blk.Width;
+            ref float data = ref _contactData[blk.Data];
             for (int l = 0; l < w; l++)
             {
                 int pi = _lanePair[blk.Lane + l];
                 if (pi < 0) continue;
                 ref var m = ref _pairs[pi].Manifold;
-                int d = blk.Data + l;
-                var t1 = new Vector3(f[d + CT1x * w], f[d + CT1y * w], f[d + CT1z * w]);
-                var t2 = new Vector3(f[d + CT2x * w], f[d + CT2y * w], f[d + CT2z * w]);
+                ref float d = ref Unsafe.Add(ref data, l);
+                var t1 = new Vector3(Unsafe.Add(ref d, CT1x * w), Unsafe.Add(ref d, CT1y * w), Unsafe.Add(ref d, CT1z * w));
+                var t2 = new Vector3(Unsafe.Add(ref d, CT2x * w), Unsafe.Add(ref d, CT2y * w), Unsafe.Add(ref d, CT2z * w));
                 Debug.Assert(m.Count <= blk.Points, "manifold grew during the solve");
                 for (int j = 0; j < m.Count; j++)
                 {
-                    int p = d + (CRows + j * PRows) * w;
+                    ref float p = ref Unsafe.Add(ref d, (CRows + j * PRows) * w);
                     ref var mp = ref m.Points[j];
-                    mp.NormalImpulse = f[p + PNormalImpulse * w];
-                    mp.FrictionImpulse = f[p + PTangentImpulse1 * w] * t1 + f[p + PTangentImpulse2 * w] * t2;
-                    mp.MaxNormalImpulse = f[p + PMaxNormalImpulse * w];
+                    mp.NormalImpulse = Unsafe.Add(ref p, PNormalImpulse * w);
+                    mp.FrictionImpulse = Unsafe.Add(ref p, PTangentImpulse1 * w) * t1 + Unsafe.Add(ref p, PTangentImpulse2 * w) * t2;
+                    mp.MaxNormalImpulse = Unsafe.Add(ref p, PMaxNormalImpulse * w);
                 }
             }
         }
