@@ -9,7 +9,8 @@ namespace Knockabout.Desktop;
 /// Outlined UI text drawn once into a picture of its own and shown from there. An outline is the text
 /// drawn nine times; a software renderer paid for every one of them each frame, over some of the
 /// largest areas on the screen (the menu's title). The picture is made again only when the text, its
-/// size, its colours or the spacing of its lines change.
+/// size, its colours or the spacing of its lines change. Outlined texts drawn one after another (a
+/// button's name and its key) share one picture when it stays small, so they cost one draw call.
 /// </summary>
 /// <remarks>
 /// The nine passes blend into a clear picture keeping colour premultiplied by coverage, which is what
@@ -39,11 +40,20 @@ internal sealed class OutlinedTextCache : IDisposable
         }
         """;
 
-    private sealed class Entry
+    /// <summary>One text of a block drawn from one picture: its lines are a slice of the block's lines.</summary>
+    public struct Member
     {
-        public string Content = "";
+        public Text Text;
+        public string Content;
         public float Size, Outline;
         public RlColor Color, OutlineColor;
+        public int FirstLine, Lines;
+    }
+
+    private sealed class Entry
+    {
+        public Member[] Members = new Member[2];
+        public int MemberCount;
         public int[] LineOffsets = new int[8];
         public int Lines;
         public RenderTexture2D Target;
@@ -57,7 +67,9 @@ internal sealed class OutlinedTextCache : IDisposable
     private readonly DrawCounter _draws;
     // Made ahead, so a text that appears mid-fight takes a ready entry rather than allocating one.
     private const int Pooled = 32;
+    // Keyed by the block's first text: texts alone, and texts drawn together.
     private readonly Dictionary<Text, Entry> _entries = new(2 * Pooled, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Text, Entry> _runs = new(Pooled, ReferenceEqualityComparer.Instance);
     private readonly Stack<Entry> _free = new(2 * Pooled);
     private readonly List<Text> _stale = new(2 * Pooled);
     private readonly Shader _unpremultiply;
@@ -77,21 +89,28 @@ internal sealed class OutlinedTextCache : IDisposable
         for (int i = 0; i < Pooled; i++) _free.Push(new Entry());
     }
 
-    public int Cached => _entries.Count;
+    public int Cached => _entries.Count + _runs.Count;
 
     public void BeginFrame()
     {
         _frame++;
         if (_frame % 60 != 0) return;
-        foreach (var (text, e) in _entries)
+        Sweep(_entries);
+        Sweep(_runs);
+    }
+
+    private void Sweep(Dictionary<Text, Entry> entries)
+    {
+        foreach (var (text, e) in entries)
             if (_frame - e.LastUsed > UnusedFramesBeforeUnload) _stale.Add(text);
         foreach (var text in _stale)
         {
-            var e = _entries[text];
+            var e = entries[text];
             Raylib.UnloadRenderTexture(e.Target);
-            _entries.Remove(text);
+            entries.Remove(text);
             e.Target = default;
-            e.Content = "";
+            Array.Clear(e.Members);
+            e.MemberCount = 0;
             e.Lines = 0;
             e.Dirty = true;
             e.Churn = 0;
@@ -102,36 +121,59 @@ internal sealed class OutlinedTextCache : IDisposable
     }
 
     /// <summary>
-    /// Draws the outlined text block whose lines start at the given positions (whole pixels, the first
-    /// line's included) from its picture; false when it is better drawn directly this frame.
+    /// How far a block's picture reaches around its lines (whole pixels from the first line's corner):
+    /// glyphs may stand a little past their line box, and the outline around them.
     /// </summary>
-    public bool TryDraw(Text text, string content, ReadOnlySpan<Vector2> linePositions, ReadOnlySpan<float> lineWidths, float size,
-        float outline, RlColor color, RlColor outlineColor)
+    public static void Reach(in Member m, ReadOnlySpan<Vector2> linePositions, ReadOnlySpan<float> lineWidths, Vector2 origin,
+        out int left, out int top, out int right, out int bottom)
+    {
+        int margin = (int)MathF.Ceiling(m.Outline + 0.3f * m.Size) + 2;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = m.FirstLine; i < m.FirstLine + m.Lines; i++)
+        {
+            var p = linePositions[i] - origin;
+            x0 = MathF.Min(x0, p.X);
+            y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X + lineWidths[i]);
+            y1 = MathF.Max(y1, p.Y + m.Size);
+        }
+        left = (int)MathF.Floor(x0) - margin;
+        top = (int)MathF.Floor(y0) - margin;
+        right = (int)MathF.Ceiling(x1) + margin;
+        bottom = (int)MathF.Ceiling(y1) + margin;
+    }
+
+    /// <summary>
+    /// Draws the outlined texts, whose lines start at the given positions (whole pixels, the first line's
+    /// included; each member's lines a slice of them), from one picture; false when they are better
+    /// drawn another way this frame (changing again and again).
+    /// </summary>
+    public bool TryDraw(ReadOnlySpan<Member> members, ReadOnlySpan<Vector2> linePositions, ReadOnlySpan<float> lineWidths)
     {
         int lines = linePositions.Length;
-        if (lines == 0) return true;
+        if (lines == 0 || members.Length == 0) return true;
         if (_offsets.Length < lines * 2) _offsets = new int[lines * 4];
         for (int i = 0; i < lines; i++)
         {
             _offsets[2 * i] = (int)(linePositions[i].X - linePositions[0].X);
             _offsets[2 * i + 1] = (int)(linePositions[i].Y - linePositions[0].Y);
         }
-        if (!_entries.TryGetValue(text, out var e))
+        var entries = members.Length == 1 ? _entries : _runs;
+        var key = members[0].Text;
+        if (!entries.TryGetValue(key, out var e))
         {
             e = _free.Count > 0 ? _free.Pop() : new Entry();
-            _entries[text] = e;
+            entries[key] = e;
         }
         e.LastUsed = _frame;
-        bool same = e.Content == content && e.Size == size && e.Outline == outline && Same(e.Color, color) &&
-                    Same(e.OutlineColor, outlineColor) && e.Lines == lines &&
+        bool same = e.MemberCount == members.Length && e.Lines == lines &&
                     _offsets.AsSpan(0, 2 * lines).SequenceEqual(e.LineOffsets.AsSpan(0, 2 * lines));
+        for (int i = 0; same && i < members.Length; i++) same = Same(e.Members[i], members[i]);
         if (!same)
         {
-            e.Content = content;
-            e.Size = size;
-            e.Outline = outline;
-            e.Color = color;
-            e.OutlineColor = outlineColor;
+            if (e.Members.Length < members.Length) e.Members = new Member[members.Length * 2];
+            members.CopyTo(e.Members);
+            e.MemberCount = members.Length;
             e.Lines = lines;
             if (e.LineOffsets.Length < 2 * lines) e.LineOffsets = new int[2 * lines];
             _offsets.AsSpan(0, 2 * lines).CopyTo(e.LineOffsets);
@@ -141,9 +183,9 @@ internal sealed class OutlinedTextCache : IDisposable
         }
         if (e.Dirty)
         {
-            // Changing again and again (a fade, a pulse): drawn directly until it settles.
+            // Changing again and again (a fade, a pulse): drawn another way until it settles.
             if (e.Churn >= ChurnLimit && _frame - e.LastChange < SettleFrames) return false;
-            Make(e, content, linePositions, lineWidths, size, outline, color, outlineColor);
+            Make(e, members, linePositions, lineWidths);
             e.Dirty = false;
             e.Churn = 0;
             _draws.Flushed();
@@ -154,29 +196,28 @@ internal sealed class OutlinedTextCache : IDisposable
         return true;
     }
 
+    private static bool Same(in Member a, in Member b) =>
+        ReferenceEquals(a.Text, b.Text) && a.Content == b.Content && a.Size == b.Size && a.Outline == b.Outline &&
+        Same(a.Color, b.Color) && Same(a.OutlineColor, b.OutlineColor) && a.FirstLine == b.FirstLine && a.Lines == b.Lines;
+
     // The top-left width × height of a render target: targets come out upside down, their top row last.
     private static Rectangle Region(RenderTexture2D target, int width, int height) =>
         new(0, target.Texture.Height - height, width, -height);
 
     private static bool Same(RlColor a, RlColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
-    private void Make(Entry e, string content, ReadOnlySpan<Vector2> linePositions, ReadOnlySpan<float> lineWidths, float size, float outline,
-        RlColor color, RlColor outlineColor)
+    private void Make(Entry e, ReadOnlySpan<Member> members, ReadOnlySpan<Vector2> linePositions, ReadOnlySpan<float> lineWidths)
     {
-        int lines = linePositions.Length;
-        // The block's reach from the first line's corner: glyphs may stand a little past their line box.
-        int margin = (int)MathF.Ceiling(outline + 0.3f * size) + 2;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < lines; i++)
+        int left = int.MaxValue, top = int.MaxValue, right = int.MinValue, bottom = int.MinValue;
+        foreach (ref readonly var m in members)
         {
-            var p = linePositions[i] - linePositions[0];
-            x0 = MathF.Min(x0, p.X);
-            y0 = MathF.Min(y0, p.Y);
-            x1 = MathF.Max(x1, p.X + lineWidths[i]);
-            y1 = MathF.Max(y1, p.Y + size);
+            Reach(m, linePositions, lineWidths, linePositions[0], out int l, out int t, out int r, out int b);
+            left = Math.Min(left, l);
+            top = Math.Min(top, t);
+            right = Math.Max(right, r);
+            bottom = Math.Max(bottom, b);
         }
-        int left = (int)MathF.Floor(x0) - margin, top = (int)MathF.Floor(y0) - margin;
-        int width = (int)MathF.Ceiling(x1) + margin - left, height = (int)MathF.Ceiling(y1) + margin - top;
+        int width = right - left, height = bottom - top;
 
         if (e.Target.Id == 0 || e.Target.Texture.Width < width || e.Target.Texture.Height < height)
         {
@@ -195,16 +236,19 @@ internal sealed class OutlinedTextCache : IDisposable
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         var shift = new Vector2(-left, -top) - linePositions[0];
-        int start = 0;
-        for (int i = 0; i < lines; i++)
+        foreach (ref readonly var m in members)
         {
-            int end = content.IndexOf('\n', start);
-            if (end < 0) end = content.Length;
-            var span = content.AsSpan(start, end - start);
-            var pos = linePositions[i] + shift;
-            foreach (var o in _outlineOffsets) _fonts.Draw(span, pos + o * outline, size, outlineColor);
-            _fonts.Draw(span, pos, size, color);
-            start = end + 1;
+            int start = 0;
+            for (int i = m.FirstLine; i < m.FirstLine + m.Lines; i++)
+            {
+                int end = m.Content.IndexOf('\n', start);
+                if (end < 0) end = m.Content.Length;
+                var span = m.Content.AsSpan(start, end - start);
+                var pos = linePositions[i] + shift;
+                foreach (var o in _outlineOffsets) _fonts.Draw(span, pos + o * m.Outline, m.Size, m.OutlineColor);
+                _fonts.Draw(span, pos, m.Size, m.Color);
+                start = end + 1;
+            }
         }
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
@@ -230,7 +274,9 @@ internal sealed class OutlinedTextCache : IDisposable
     public void Dispose()
     {
         foreach (var e in _entries.Values) Raylib.UnloadRenderTexture(e.Target);
+        foreach (var e in _runs.Values) Raylib.UnloadRenderTexture(e.Target);
         _entries.Clear();
+        _runs.Clear();
         if (_scratch.Id != 0) Raylib.UnloadRenderTexture(_scratch);
         Raylib.UnloadShader(_unpremultiply);
     }

@@ -32,8 +32,13 @@ internal sealed unsafe class UiDrawer : IDisposable
 
     private readonly PictureAtlas _atlas;
     private readonly OutlinedTextCache _outlined;
-    private Vector2[] _linePos = new Vector2[4];
-    private float[] _lineWidth = new float[4];
+    private Vector2[] _linePos = new Vector2[8];
+    private float[] _lineWidth = new float[8];
+    private OutlinedTextCache.Member[] _members = new OutlinedTextCache.Member[4];
+
+    // Texts drawn together from one picture may cover at most this much more than their own pictures
+    // would, clear pixels between them included: a software renderer blends every one of them.
+    private const float RunAreaAllowance = 2f;
 
     public UiDrawer(TextureCache textures, PictureAtlas atlas, FontSet fonts, DrawCounter draws)
     {
@@ -59,17 +64,17 @@ internal sealed unsafe class UiDrawer : IDisposable
             for (int i = 0; i < graphics.Count; i++)
             {
                 var g = graphics[i];
-                if (!g.IsLive || g.DrawColor.A <= 0f) continue;
+                if (!Shown(g)) continue;
                 switch (g)
                 {
                     case Image image:
                         DrawImage(image);
+                        DrawnGraphics++;
                         break;
                     case Text text:
-                        DrawText(text);
+                        i = DrawTexts(text, graphics, i);
                         break;
                 }
-                DrawnGraphics++;
             }
         }
     }
@@ -128,31 +133,99 @@ internal sealed unsafe class UiDrawer : IDisposable
         Rlgl.Vertex2f(_fan[i].X, _fan[i].Y);
     }
 
-    private void DrawText(Text text)
+    private static bool Shown(UiGraphic g) => g.IsLive && g.DrawColor.A > 0f;
+
+    // The text at index i, and the outlined texts drawn right after it, from one picture where they fit
+    // one well; returns the index of the last graphic taken.
+    private int DrawTexts(Text first, IReadOnlyList<UiGraphic> graphics, int i)
     {
+        int lines = 0;
+        if (!Layout(first, ref lines, out var m))
+        {
+            if (m.Lines > 0) DrawDirect(m, false);
+            DrawnGraphics++;
+            return i;
+        }
+        _members[0] = m;
+        int count = 1, last = i;
+        Reach(m, out var run);
+        float own = run.Width * run.Height;
+        for (int j = i + 1; j < graphics.Count; j++)
+        {
+            var g = graphics[j];
+            if (!Shown(g)) continue;
+            if (g is not Text next) break;
+            int more = lines;
+            if (!Layout(next, ref more, out var n)) break;
+            Reach(n, out var r);
+            var union = Rectangle(MathF.Min(run.X, r.X), MathF.Min(run.Y, r.Y),
+                MathF.Max(run.X + run.Width, r.X + r.Width), MathF.Max(run.Y + run.Height, r.Y + r.Height));
+            float ownMore = own + r.Width * r.Height;
+            if (union.Width * union.Height > RunAreaAllowance * ownMore) break;
+            if (count == _members.Length) Array.Resize(ref _members, count * 2);
+            _members[count++] = n;
+            lines = more;
+            run = union;
+            own = ownMore;
+            last = j;
+        }
+        var pos = _linePos.AsSpan(0, lines);
+        var widths = _lineWidth.AsSpan(0, lines);
+        if (!_outlined.TryDraw(_members.AsSpan(0, count), pos, widths))
+        {
+            // Changing as a block: each on its own, which keeps the pictures of those that do not change.
+            for (int k = 0; k < count; k++)
+            {
+                ref var one = ref _members[k];
+                if (!_outlined.TryDraw(new ReadOnlySpan<OutlinedTextCache.Member>(ref one), pos.Slice(one.FirstLine, one.Lines),
+                        widths.Slice(one.FirstLine, one.Lines)))
+                    DrawDirect(one, true);
+            }
+        }
+        DrawnGraphics += count;
+        return last;
+    }
+
+    private static Rectangle Rectangle(float x0, float y0, float x1, float y1) => new(x0, y0, x1 - x0, y1 - y0);
+
+    private void Reach(in OutlinedTextCache.Member m, out Rectangle rect)
+    {
+        var origin = _linePos[m.FirstLine];
+        OutlinedTextCache.Reach(m, _linePos, _lineWidth, origin, out int l, out int t, out int r, out int b);
+        rect = Rectangle(origin.X + l, origin.Y + t, origin.X + r, origin.Y + b);
+    }
+
+    // Lays the text's lines out after the first <paramref name="lines"/> ones (whole pixels) and moves
+    // the count on; true when it is an outlined text that a picture can show.
+    private bool Layout(Text text, ref int lines, out OutlinedTextCache.Member m)
+    {
+        m = default;
         string content = text.Content;
-        if (string.IsNullOrEmpty(content)) return;
+        if (string.IsNullOrEmpty(content)) return false;
         float size = text.ScreenFontSize;
-        if (size < 1f) return;
+        if (size < 1f) return false;
         var r = text.ScreenRect;
-        var color = SceneDrawer.ToRl(text.DrawColor);
 
-        int lines = 1;
-        foreach (char ch in content) if (ch == '\n') lines++;
-        float blockTop = r.Y + (r.Height - lines * size) * text.VerticalAnchor;
+        int count = 1;
+        foreach (char ch in content) if (ch == '\n') count++;
+        float blockTop = r.Y + (r.Height - count * size) * text.VerticalAnchor;
 
-        float outline = text.ScreenOutlineWidth;
         var oc = text.OutlineColor;
         var outlineColor = SceneDrawer.ToRl(oc.WithAlpha(oc.A * text.DrawColor.A));
-        bool outlined = outline > 0f && outlineColor.A > 0;
-
-        if (_linePos.Length < lines)
+        float outline = text.ScreenOutlineWidth;
+        m = new OutlinedTextCache.Member
         {
-            _linePos = new Vector2[lines * 2];
-            _lineWidth = new float[lines * 2];
+            Text = text, Content = content, Size = size, Outline = outline, Color = SceneDrawer.ToRl(text.DrawColor),
+            OutlineColor = outlineColor, FirstLine = lines, Lines = count,
+        };
+
+        if (_linePos.Length < lines + count)
+        {
+            Array.Resize(ref _linePos, (lines + count) * 2);
+            Array.Resize(ref _lineWidth, (lines + count) * 2);
         }
         int start = 0;
-        for (int line = 0; line < lines; line++)
+        for (int line = 0; line < count; line++)
         {
             int end = content.IndexOf('\n', start);
             if (end < 0) end = content.Length;
@@ -160,26 +233,29 @@ internal sealed unsafe class UiDrawer : IDisposable
             float w = span.Length > 0 ? _fonts.Measure(span, size).X : 0f;
             var pos = new Vector2(r.X + (r.Width - w) * text.HorizontalAnchor, blockTop + line * size);
             // Whole pixels keep the glyphs sharp.
-            _linePos[line] = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
-            _lineWidth[line] = w;
+            _linePos[lines + line] = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
+            _lineWidth[lines + line] = w;
             start = end + 1;
         }
-        if (outlined && _outlined.TryDraw(text, content, _linePos.AsSpan(0, lines), _lineWidth.AsSpan(0, lines), size, outline, color, outlineColor))
-            return;
+        lines += count;
+        return outline > 0f && outlineColor.A > 0;
+    }
 
-        start = 0;
-        for (int line = 0; line < lines; line++)
+    private void DrawDirect(in OutlinedTextCache.Member m, bool outlined)
+    {
+        int start = 0;
+        for (int line = 0; line < m.Lines; line++)
         {
-            int end = content.IndexOf('\n', start);
-            if (end < 0) end = content.Length;
-            var span = content.AsSpan(start, end - start);
+            int end = m.Content.IndexOf('\n', start);
+            if (end < 0) end = m.Content.Length;
+            var span = m.Content.AsSpan(start, end - start);
             if (span.Length > 0)
             {
-                _draws.Batched(_fonts.ForSize(size).Texture.Id, RlQuads);
-                var pos = _linePos[line];
+                _draws.Batched(_fonts.ForSize(m.Size).Texture.Id, RlQuads);
+                var pos = _linePos[m.FirstLine + line];
                 if (outlined)
-                    foreach (var o in OutlineOffsets) _fonts.Draw(span, pos + o * outline, size, outlineColor);
-                _fonts.Draw(span, pos, size, color);
+                    foreach (var o in OutlineOffsets) _fonts.Draw(span, pos + o * m.Outline, m.Size, m.OutlineColor);
+                _fonts.Draw(span, pos, m.Size, m.Color);
             }
             start = end + 1;
         }
