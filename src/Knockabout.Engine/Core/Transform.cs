@@ -112,7 +112,21 @@ public sealed class Transform : Component
     /// Sets world position and rotation with one change of version (physics writes every body each step;
     /// the two setters would each refresh the parent and walk the subtree).
     /// </summary>
-    internal void SetWorldPose(Vector3 position, Quaternion rotation)
+    internal void SetWorldPose(Vector3 position, Quaternion rotation) => SetWorldPose(position, rotation, 0);
+
+    /// <summary>A number for one batch of <see cref="SetWorldPose(Vector3, Quaternion, int)"/> calls, never given twice.</summary>
+    internal static int NewPoseBatch() => Interlocked.Increment(ref _poseBatches);
+
+    private static int _poseBatches;
+    /// <summary>The batch whose write last marked this transform and everything below it dirty.</summary>
+    private int _batch;
+
+    /// <summary>
+    /// As <see cref="SetWorldPose(Vector3, Quaternion)"/>, one of a <paramref name="batch"/> written parents first with
+    /// nothing read in between (the physics writeback): a subtree an earlier write of the batch marked dirty is not
+    /// walked again, only the written transform's own version moves on. 0 is no batch.
+    /// </summary>
+    internal void SetWorldPose(Vector3 position, Quaternion rotation, int batch)
     {
         if (_parent is null)
         {
@@ -126,7 +140,7 @@ public sealed class Transform : Component
             _localPosition = MathX.SafeDivide(Vector3.Transform(position - _parent._worldPosition, inv), _parent._worldScale);
             _localRotation = MathX.SafeNormalize(MathX.Mirror(inv * MathX.SafeNormalize(rotation), MathX.Signs(_parent._worldScale)));
         }
-        MarkDirty();
+        if (batch == 0) MarkDirty(); else MarkDirty(batch);
     }
 
     public Vector3 TransformPoint(Vector3 local)
@@ -242,6 +256,17 @@ public sealed class Transform : Component
         _dirty = true;
         var children = _children;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
+    }
+
+    private void MarkDirty(int batch)
+    {
+        Version++;
+        // Dirty and marked by this batch: every transform below was dirtied and moved on by it already.
+        if (_dirty && _batch == batch) return;
+        _dirty = true;
+        _batch = batch;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++) children[i].MarkDirty(batch);
     }
 
     private void BumpChildren()

@@ -717,11 +717,12 @@ public sealed partial class PhysicsWorld
             _writeOrder[_depthStart[b.Depth]++] = b;
             _bodyOrder[i] = null!;
         }
+        int batch = Transform.NewPoseBatch();
         for (int i = 0; i < writes; i++)
         {
             var b = _writeOrder[i];
             var t = b.Tf;
-            t.SetWorldPose(b.Com - Geo.Rotate(b.Rot, b.LocalCom), b.Rot);
+            t.SetWorldPose(b.Com - Geo.Rotate(b.Rot, b.LocalCom), b.Rot, batch);
             // Final already: only writes above a body move its version, and those came first.
             b.SeenVersion = t.Version;
             _writeOrder[i] = null!;

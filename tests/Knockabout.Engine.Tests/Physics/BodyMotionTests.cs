@@ -164,6 +164,35 @@ public class BodyMotionTests
     }
 
     [Fact]
+    public void An_object_under_two_nested_moving_bodies_follows_the_inner_one_every_step()
+    {
+        // One writeback marks what hangs below a body dirty once, however many bodies above and below it are written.
+        Rigidbody outer = null!, inner = null!;
+        Transform glove = null!;
+        var offset = new Vector3(0.3f, 0f, 0.1f);
+        using var host = PhysicsScene.Host(e =>
+        {
+            outer = PhysicsScene.Ball(e, "outer", new Vector3(0f, 5f, 0f), radius: 0.1f);
+            inner = PhysicsScene.Ball(e, "inner", new Vector3(0f, 3f, 0f), radius: 0.1f);
+            inner.Transform.SetParent(outer.Transform);
+            glove = e.CreateObject("glove", inner.Transform).Transform;
+            glove.LocalPosition = offset;
+            foreach (var rb in new[] { outer, inner }) rb.UseGravity = false;
+            outer.Velocity = new Vector3(2f, 0f, 0f);
+            inner.Velocity = new Vector3(0f, -1f, 0f);
+            inner.AngularVelocity = new Vector3(0f, 3f, 0f);
+        });
+        for (int i = 0; i < 5; i++)
+        {
+            uint version = glove.Version;
+            host.Steps(1);
+            Assert.NotEqual(version, glove.Version);
+            var expected = inner.Position + Vector3.Transform(offset, inner.Rotation);
+            Assert.True(Vector3.Distance(expected, glove.Position) < 1e-4f, $"step {i}: {glove.Position}, expected {expected}");
+        }
+    }
+
+    [Fact]
     public void Two_nudges_of_a_body_between_steps_both_count()
     {
         // Stepped out of the floor and then out of a wall beside it: the second read the step's pose and undid the first.
