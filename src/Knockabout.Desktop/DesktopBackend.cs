@@ -103,7 +103,18 @@ public sealed class DesktopBackend : IBackend
     public string Renderer { get; private set; } = "";
 
     /// <summary>The last capture written, or null when none was asked for or it failed.</summary>
-    public string? LastCapture { get; private set; }
+    public string? LastCapture
+    {
+        get
+        {
+            FinishCapture();
+            return _lastCapture;
+        }
+    }
+
+    private string? _lastCapture;
+    private Task<bool>? _writing;
+    private string? _writingPath;
 
     public void Attach(World engine)
     {
@@ -275,10 +286,42 @@ public sealed class DesktopBackend : IBackend
         // Read the picture before the buffers swap; the screenshot helper drops folders from the path.
         Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        bool ok = ReadScreen(out var rgba, out int w, out int h) && PngWriter.TryWriteScreen(full, rgba, w, h);
-        LastCapture = ok ? full : null;
+        FinishCapture();
+        if (!MakeFolderFor(full) || !ReadScreen(out var rgba, out int w, out int h))
+        {
+            CaptureDone(full, ok: false);
+            return;
+        }
+        // Encoded on a worker while the frame is shown; LastCapture waits for it.
+        _writingPath = full;
+        _writing = Task.Run(() => PngWriter.TryWriteScreen(full, rgba, w, h));
+    }
+
+    // A folder that cannot be made (a file in its place, no right to write) fails the capture, not the game.
+    private static bool MakeFolderFor(string file)
+    {
+        var dir = Path.GetDirectoryName(file);
+        try
+        {
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private void FinishCapture()
+    {
+        if (_writing is not { } writing) return;
+        _writing = null;
+        CaptureDone(_writingPath!, writing.GetAwaiter().GetResult());
+    }
+
+    private void CaptureDone(string path, bool ok)
+    {
+        _lastCapture = ok ? path : null;
         if (!ok) _engine?.Log.Write($"capture: could not write {path}");
     }
 
@@ -325,6 +368,7 @@ public sealed class DesktopBackend : IBackend
     public void Dispose()
     {
         if (!_windowOpen) return;
+        FinishCapture();
         _audio?.Dispose();
         if (_options.ExitsAfterDispose)
         {

@@ -29,6 +29,18 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void A_capture_that_cannot_be_written_is_reported_with_code_3()
+    {
+        // A file where the capture's folder would go: the folder cannot be made.
+        var blocker = Path.Combine(_dir, "blocker");
+        File.WriteAllText(blocker, "");
+        using var screen = VirtualScreen.Start();
+        using var game = GameProcess.Start(screen.Display, ["--check", "--frames", "3", "--no-audio", "--screenshot", Path.Combine(blocker, "shot.png")]);
+        Assert.True(game.WaitForExit(Patience) == 3, game.Output);
+        Assert.Contains(game.Lines, l => l.StartsWith("Knockabout: could not write", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_bench_prints_its_floor_and_draws_many_parts_in_a_few_calls()
     {
         using var screen = VirtualScreen.Start();
