@@ -60,10 +60,18 @@ public sealed partial class PhysicsWorld
     private int _contactBlockCount;
     // Per lane: solver slots, whether the solver may write them (moving bodies), the pair (-1 on padding).
     private int[] _laneA = new int[64], _laneB = new int[64], _laneWriteA = new int[64], _laneWriteB = new int[64], _lanePair = new int[64];
+    /// <summary>Per lane, 1 where the manifold's least gap is within the touch slop (a point touches, not merely near).</summary>
+    private int[] _laneTouching = new int[64];
     private int _laneCount;
     private int[] _contactKey = new int[64], _contactOrder = new int[64];
-    // Per contact in pair order: its bodies' solver slots.
-    private int[] _contactSlotA = new int[64], _contactSlotB = new int[64];
+    /// <summary>What a contact's set-up reads of each of its colliders, by collider slot, filled once a step.</summary>
+    private struct ColliderSolve
+    {
+        public int Slot;
+        public float Friction, Restitution, Rounding;
+    }
+
+    private ColliderSolve[] _colliderSolve = new ColliderSolve[64];
     private readonly int[] _keyStart = new int[(ConstraintGraph.ColourCount + 1) * 4 + 1];
     private int _contactConsCount;
 
@@ -88,22 +96,19 @@ public sealed partial class PhysicsWorld
         {
             Array.Resize(ref _contactKey, Math.Max(n, _contactKey.Length * 2));
             Array.Resize(ref _contactOrder, _contactKey.Length);
-            Array.Resize(ref _contactSlotA, _contactKey.Length);
-            Array.Resize(ref _contactSlotB, _contactKey.Length);
         }
         // Colour in pair order, then sort by colour and, within one, by falling point count so a block's lanes
         // mostly have the same number of points.
+        ReadColliders();
+        var solve = _colliderSolve;
         _graph.Reset(_solverCount);
         Array.Clear(_keyStart);
         var moves = _slotMoves;
         for (int k = 0; k < n; k++)
         {
             ref var pair = ref _pairs[_solvePairs[k]];
-            int a = _colliders[pair.A]!.Body?.SolverIndex ?? 0;
-            int b = _colliders[pair.B]!.Body?.SolverIndex ?? 0;
-            // Kept for staging the lanes: each slot is a chase through collider and body.
-            _contactSlotA[k] = a;
-            _contactSlotB[k] = b;
+            int a = solve[pair.A].Slot;
+            int b = solve[pair.B].Slot;
             int colour = _graph.Add(a, moves[a] != 0, b, moves[b] != 0);
             int key = colour * 4 + (4 - pair.Manifold.Count);
             _contactKey[k] = key;
@@ -150,6 +155,34 @@ public sealed partial class PhysicsWorld
         _laneCount = lanes;
     }
 
+    /// <summary>
+    /// The step's one pass over the colliders for the set-up: what the contacts read of each (instead of two colliders
+    /// and their bodies per contact, twice), and how far each moving body's contacts were looked for, for turning
+    /// bones back at their joints (as far as its colliders may travel this step).
+    /// </summary>
+    private void ReadColliders()
+    {
+        int colliders = _colliders.Count;
+        if (_colliderSolve.Length < colliders) Array.Resize(ref _colliderSolve, Math.Max(colliders, 2 * _colliderSolve.Length));
+        if (_projectReach.Length < _solverCount) _projectReach = new float[_stateCapacity];
+        var solve = _colliderSolve;
+        var reach = _projectReach;
+        for (int s = 1; s < _solverCount; s++) reach[s] = 1f;
+        for (int i = 0; i < colliders; i++)
+        {
+            var c = _colliders[i];
+            if (c is null) continue;
+            var body = c.Body;
+            ref var cs = ref solve[i];
+            int slot = body?.SolverIndex ?? 0;
+            cs.Slot = slot;
+            cs.Friction = c.Friction;
+            cs.Restitution = c.Restitution;
+            cs.Rounding = Rounding(c);
+            if (slot > 0 && !c.IsTrigger && c.Enabled) reach[slot] = MathF.Min(reach[slot], c.Sweep);
+        }
+    }
+
     private void EnsureContactRoom(int blocks, int lanes, int data)
     {
         if (_contactBlocks.Length < blocks) Array.Resize(ref _contactBlocks, Math.Max(blocks, _contactBlocks.Length * 2));
@@ -161,6 +194,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref _laneWriteA, size);
             Array.Resize(ref _laneWriteB, size);
             Array.Resize(ref _lanePair, size);
+            Array.Resize(ref _laneTouching, size);
         }
         if (_contactData.Length < data) Array.Resize(ref _contactData, Math.Max(data, _contactData.Length * 2));
     }
@@ -181,7 +215,9 @@ public sealed partial class PhysicsWorld
         ref int laneA = ref _laneA[blk.Lane], laneB = ref _laneB[blk.Lane];
         ref int writeA = ref _laneWriteA[blk.Lane], writeB = ref _laneWriteB[blk.Lane];
         ref int lanePair = ref _lanePair[blk.Lane];
+        ref int touching = ref _laneTouching[blk.Lane];
         var moves = _slotMoves;
+        var solve = _colliderSolve;
         for (int l = 0; l < w; l++)
         {
             if (l >= used)
@@ -189,6 +225,7 @@ public sealed partial class PhysicsWorld
                 Unsafe.Add(ref laneA, l) = Unsafe.Add(ref laneB, l) = 0;
                 Unsafe.Add(ref writeA, l) = Unsafe.Add(ref writeB, l) = 0;
                 Unsafe.Add(ref lanePair, l) = -1;
+                Unsafe.Add(ref touching, l) = 0;
                 for (int r = 0; r < StageRows; r++) Unsafe.Add(ref st, r * w + l) = 0f;
                 Unsafe.Add(ref st, SN * w + l) = 1f; // a unit normal keeps the padding's numbers finite
                 continue;
@@ -196,10 +233,10 @@ public sealed partial class PhysicsWorld
             int k = _contactOrder[first + l];
             int pi = _solvePairs[k];
             ref var pair = ref _pairs[pi];
-            var ca = _colliders[pair.A]!;
-            var cb = _colliders[pair.B]!;
-            int ia = _contactSlotA[k];
-            int ib = _contactSlotB[k];
+            ref var ca = ref solve[pair.A];
+            ref var cb = ref solve[pair.B];
+            int ia = ca.Slot;
+            int ib = cb.Slot;
             int wa = moves[ia], wb = moves[ib];
             Unsafe.Add(ref laneA, l) = ia;
             Unsafe.Add(ref laneB, l) = ib;
@@ -216,9 +253,10 @@ public sealed partial class PhysicsWorld
             // Against walls, the floor and kinematic bodies, where a round part must not sink (see PreparePoint);
             // between two moving bodies the gap gives anyway, and the heaps keep the poses they have settled into.
             bool unmoved = wa == 0 || wb == 0;
-            Unsafe.Add(ref sl, SRoundA * w) = unmoved ? Rounding(ca) : 0f;
-            Unsafe.Add(ref sl, SRoundB * w) = unmoved ? Rounding(cb) : 0f;
+            Unsafe.Add(ref sl, SRoundA * w) = unmoved ? ca.Rounding : 0f;
+            Unsafe.Add(ref sl, SRoundB * w) = unmoved ? cb.Rounding : 0f;
             int count = m.Count;
+            float least = float.MaxValue; // as Manifold.MinSeparation finds it
             for (int j = 0; j < blk.Points; j++)
             {
                 ref float r = ref Unsafe.Add(ref sl, (SPoints + j * SPointRows) * w);
@@ -228,6 +266,7 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
                 ref var mp = ref m.Points[j];
+                least = MathF.Min(least, mp.Separation);
                 Unsafe.Add(ref r, SPosition * w) = mp.Position.X;
                 Unsafe.Add(ref r, (SPosition + 1) * w) = mp.Position.Y;
                 Unsafe.Add(ref r, (SPosition + 2) * w) = mp.Position.Z;
@@ -243,6 +282,7 @@ public sealed partial class PhysicsWorld
                 Unsafe.Add(ref r, (SFrictionImpulse + 1) * w) = mp.FrictionImpulse.Y;
                 Unsafe.Add(ref r, (SFrictionImpulse + 2) * w) = mp.FrictionImpulse.Z;
             }
+            Unsafe.Add(ref touching, l) = least < LinearSlop ? 1 : 0;
         }
         blk.WorldA = blk.WorldB = true;
         for (int l = 0; l < w; l++)
@@ -486,7 +526,7 @@ public sealed partial class PhysicsWorld
             if (_laneAnchored[l] == 0f) continue;
             // Touching, not merely near: a bone a few millimetres above the floor beside a forearm lying on it left
             // the elbow with both sides "held" and no pass of its own, and the floor's last word folded it.
-            if (!(_pairs[_lanePair[l]].Manifold.MinSeparation < LinearSlop)) continue;
+            if (_laneTouching[l] == 0) continue;
             _slotHeld[_laneWriteA[l] != 0 ? _laneA[l] : _laneB[l]] = true;
         }
         _anyHeldJoint = false;

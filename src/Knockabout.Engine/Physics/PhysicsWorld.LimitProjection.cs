@@ -39,18 +39,9 @@ public sealed partial class PhysicsWorld
             _childJoint = new int[_stateCapacity];
             _projectStamp = new int[_stateCapacity];
             _subtree = new int[_stateCapacity];
-            _projectReach = new float[_stateCapacity];
             _projectPass = 0;
         }
-        // Contacts were looked for as far as each collider may travel this step and half the speculative margin past it.
-        for (int s = 1; s < _solverCount; s++) _projectReach[s] = 1f;
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            if (c?.Body is not { } b || c.IsTrigger || !c.Enabled) continue;
-            int s = b.SolverIndex;
-            if (s > 0) _projectReach[s] = MathF.Min(_projectReach[s], c.Sweep);
-        }
+        // Each body's reach from its colliders was taken with the contacts' pass over the colliders (see ReadColliders).
         for (int s = 1; s < _solverCount; s++)
         {
             ref var sm = ref _smass[s];
