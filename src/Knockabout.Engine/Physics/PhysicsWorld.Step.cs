@@ -175,7 +175,7 @@ public sealed partial class PhysicsWorld
             }
             else if (c.Body.Awake)
             {
-                RefreshGeom(c, dt);
+                RefreshGeom(c, dt, placing: true);
             }
             StoreShape(c, ref _shapes[i]);
         }
@@ -251,6 +251,7 @@ public sealed partial class PhysicsWorld
             }
             b.PrevOrigin = b.Com - Geo.Rotate(b.Rot, b.LocalCom);
             b.PrevRot = b.Rot;
+            b.OriginStep = _step;
             return;
         }
 
@@ -271,6 +272,7 @@ public sealed partial class PhysicsWorld
             }
             b.PrevOrigin = b.Com - Geo.Rotate(b.Rot, b.LocalCom);
             b.PrevRot = b.Rot;
+            b.OriginStep = _step;
             b.SeenVersion = version;
             b.MirrorSigns = MathX.Signs(t.LossyScale);
             if (!b.Awake) WakeBody(b);
@@ -280,6 +282,7 @@ public sealed partial class PhysicsWorld
         {
             b.PrevOrigin = b.Com - Geo.Rotate(b.Rot, b.LocalCom);
             b.PrevRot = b.Rot;
+            b.OriginStep = _step;
         }
     }
 
@@ -340,11 +343,13 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>World shape of a body's collider, with bounds swept over the coming step.</summary>
-    private void RefreshGeom(Collider c, float dt)
+    private void RefreshGeom(Collider c, float dt, bool placing = false)
     {
         var b = c.Body;
         if (b is null) return;
-        var origin = b.Com - Geo.Rotate(b.Rot, b.LocalCom);
+        // As the step places its shapes, the origin this step's start took from where the body stands is still
+        // where it stands: the same bits, one rotation fewer.
+        var origin = placing && b.OriginStep == _step ? b.PrevOrigin : b.Com - Geo.Rotate(b.Rot, b.LocalCom);
         var center = origin + Geo.Rotate(b.Rot, c.RelPosition);
         c.Geom = c.MakeGeom(center, Geo.Mul(b.Rot, c.RelRotation));
         var bounds = c.Geom.Bounds();

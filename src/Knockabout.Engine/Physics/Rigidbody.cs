@@ -70,6 +70,8 @@ public sealed class Rigidbody : Component
     internal Vector3 Com;
     internal Quaternion Rot = Quaternion.Identity;
     internal Vector3 PrevOrigin;
+    /// <summary>The step whose start took <see cref="PrevOrigin"/> from <see cref="Com"/> and <see cref="Rot"/>.</summary>
+    internal int OriginStep = -1;
     internal Quaternion PrevRot = Quaternion.Identity;
     internal Vector3 LinVel, AngVel;
     internal Vector3 ForceAcc, TorqueAcc;
@@ -350,6 +352,7 @@ public sealed class Rigidbody : Component
     internal override void ResetRuntime()
     {
         Slot = -1;
+        OriginStep = -1;
         SleepIsland = -1;
         Awake = true;
         SleepTime = 0f;
