@@ -147,23 +147,26 @@ public sealed partial class PhysicsWorld
         // added or removed) marks the joint pairs dirty: no need to look at each joint every step.
         if (_jointPairsDirty) RebuildJointPairs();
 
-        // Colliders first: a changed scale or offset changes the body's mass.
-        for (int i = 0; i < _colliders.Count; i++)
+        // Colliders first: a changed scale or offset changes the body's mass. Nothing here adds or removes one, so
+        // the lists are walked as spans.
+        var colliders = CollectionsMarshal.AsSpan(_colliders);
+        var bodies = CollectionsMarshal.AsSpan(_bodies);
+        for (int i = 0; i < colliders.Length; i++)
         {
-            var c = _colliders[i];
+            var c = colliders[i];
             if (c is not null && c.Body is not null && (c.ShapeDirty || c.Tf.Version != c.SeenVersion)) UpdateStaticOrRelative(c);
         }
-        for (int i = 0; i < _bodies.Count; i++)
+        for (int i = 0; i < bodies.Length; i++)
         {
-            var b = _bodies[i];
+            var b = bodies[i];
             if (b is null) continue;
             if (b.MassDirty) ComputeMass(b);
             SyncBody(b, dt);
         }
-        if (_shapes.Length < _colliders.Count) Array.Resize(ref _shapes, Math.Max(_colliders.Count, 2 * _shapes.Length));
-        for (int i = 0; i < _colliders.Count; i++)
+        if (_shapes.Length < colliders.Length) Array.Resize(ref _shapes, Math.Max(colliders.Length, 2 * _shapes.Length));
+        for (int i = 0; i < colliders.Length; i++)
         {
-            var c = _colliders[i];
+            var c = colliders[i];
             if (c is null) continue;
             if (c.Body is null)
             {
@@ -617,6 +620,7 @@ public sealed partial class PhysicsWorld
     {
         _solvePairCount = 0;
         var shapes = _shapes;
+        var colliders = CollectionsMarshal.AsSpan(_colliders);
         for (int i = 0; i < _pairHigh; i++)
         {
             ref var p = ref _pairs[i];
@@ -630,8 +634,8 @@ public sealed partial class PhysicsWorld
             bool was = (p.Flags & PairFlags.Touching) != 0;
             if ((p.Flags & PairFlags.Trigger) != 0)
             {
-                var ta = _colliders[p.A]!;
-                var tb = _colliders[p.B]!;
+                var ta = colliders[p.A]!;
+                var tb = colliders[p.B]!;
                 var tm = new Manifold();
                 NarrowPhase.Collide(ta.Geom, tb.Geom, 0f, ref tm);
                 bool overlap = tm.Count > 0 && tm.MinSeparation < 0f;
@@ -651,7 +655,7 @@ public sealed partial class PhysicsWorld
             if (!kept)
             {
                 m = new Manifold();
-                NarrowPhase.Collide(_colliders[p.A]!.Geom, _colliders[p.B]!.Geom, margin, ref m);
+                NarrowPhase.Collide(colliders[p.A]!.Geom, colliders[p.B]!.Geom, margin, ref m);
                 // Warm start from the points with the same features last step.
                 ref var old = ref p.Manifold;
                 for (int k = 0; k < m.Count; k++)
@@ -675,15 +679,15 @@ public sealed partial class PhysicsWorld
                 p.Flags ^= PairFlags.Touching;
                 // A contact begins with its new points and ends with the last ones it touched by.
                 if (touching && !kept) p.Manifold = m;
-                QueueContact(touching ? EventKind.ContactBegin : EventKind.ContactEnd, _colliders[p.A]!, _colliders[p.B]!, ref p.Manifold);
+                QueueContact(touching ? EventKind.ContactBegin : EventKind.ContactEnd, colliders[p.A]!, colliders[p.B]!, ref p.Manifold);
             }
             if (!kept) p.Manifold = m;
 
             if (touching)
             {
                 // A moving body wakes a sleeping one it touches; until then the sleeper holds like a wall.
-                if ((sa.Flags & ShapeFlags.Sleeps) != 0 && (sb.Flags & ShapeFlags.Active) != 0) _pendingWakes.Add(_colliders[p.A]!.Body!);
-                if ((sb.Flags & ShapeFlags.Sleeps) != 0 && (sa.Flags & ShapeFlags.Active) != 0) _pendingWakes.Add(_colliders[p.B]!.Body!);
+                if ((sa.Flags & ShapeFlags.Sleeps) != 0 && (sb.Flags & ShapeFlags.Active) != 0) _pendingWakes.Add(colliders[p.A]!.Body!);
+                if ((sb.Flags & ShapeFlags.Sleeps) != 0 && (sa.Flags & ShapeFlags.Active) != 0) _pendingWakes.Add(colliders[p.B]!.Body!);
             }
             if (cache.Count == 0) continue;
             if ((either & ShapeFlags.Moves) == 0) continue;
@@ -698,9 +702,10 @@ public sealed partial class PhysicsWorld
     {
         // Write dynamic poses back, parents before children so a child's world pose is final.
         int writes = 0, maxDepth = 0;
-        for (int i = 0; i < _bodies.Count; i++)
+        var bodies = CollectionsMarshal.AsSpan(_bodies);
+        for (int i = 0; i < bodies.Length; i++)
         {
-            var b = _bodies[i];
+            var b = bodies[i];
             if (b is null) continue;
             b.ForceAcc = b.TorqueAcc = Vector3.Zero;
             if (!b.Awake || b.IsKinematic) continue;
@@ -732,9 +737,10 @@ public sealed partial class PhysicsWorld
             b.SeenVersion = t.Version;
             _writeOrder[i] = null!;
         }
-        for (int i = 0; i < _colliders.Count; i++)
+        var colliders = CollectionsMarshal.AsSpan(_colliders);
+        for (int i = 0; i < colliders.Length; i++)
         {
-            var c = _colliders[i];
+            var c = colliders[i];
             if (c is null) continue;
             c.MovedThisStep = false;
             if (c.Body is { Awake: true, IsKinematic: false } && !c.ShapeDirty) c.SeenVersion = c.Tf.Version;
