@@ -45,6 +45,11 @@ public static class CheckScenes
     public static readonly EngineColor ButtonColor = new(0.2f, 0.72f, 0.3f);
     public const string ButtonText = "Press";
 
+    /// <summary>The key under the button's word, outlined as well: two outlined texts in a row, as on the game's buttons.</summary>
+    public const string ButtonKeyText = "ENTER";
+    public const float ButtonKeyHeight = 30f;
+    public static readonly EngineColor ButtonKeyColor = new(1f, 0.85f, 0.2f);
+
     /// <summary>Written to the log each time the check button is clicked.</summary>
     public const string ClickedLine = "check: button clicked";
 
@@ -126,13 +131,22 @@ public static class CheckScenes
         button.BindKey(Key.Enter);
 
         var word = e.CreateObject("word", buttonObject.Transform);
-        word.AddComponent<UiRect>().Stretch();
+        word.AddComponent<UiRect>().Stretch(bottom: ButtonKeyHeight);
         var w = word.AddComponent<Text>();
         w.Content = ButtonText;
         w.FontSize = 40f;
         w.Color = EngineColor.White;
         w.OutlineWidth = 2f;
         w.OutlineColor = new EngineColor(0f, 0.25f, 0.05f);
+
+        var keyHint = e.CreateObject("key", buttonObject.Transform);
+        keyHint.AddComponent<UiRect>().Stretch(top: ButtonSize.Y - ButtonKeyHeight);
+        var k = keyHint.AddComponent<Text>();
+        k.Content = ButtonKeyText;
+        k.FontSize = 20f;
+        k.Color = ButtonKeyColor;
+        k.OutlineWidth = 1.5f;
+        k.OutlineColor = new EngineColor(0f, 0.25f, 0.05f);
 
         // A quarter-filled ring in the corner, to show radial fills.
         var ring = e.CreateObject("ring", panel.Transform);

@@ -114,7 +114,14 @@ public sealed class WindowTests : IDisposable
         var button = CheckScenes.ButtonRect;
         Assert.True(Desktop.Tests.Capture.Distance(CheckScenes.ButtonColor, shot[(int)button.X + 6, (int)button.Y + 6]) < 0.03f);
         static bool White(EngineColor c) => c.R > 0.9f && c.G > 0.9f && c.B > 0.9f;
-        Assert.True(shot.Count(button, White) > 150, "the button's word is missing");
+        // The word above, its key below: two outlined texts drawn together from one picture, each where it belongs.
+        var keyRow = button with { Y = button.Bottom - CheckScenes.ButtonKeyHeight, Height = CheckScenes.ButtonKeyHeight };
+        var wordRow = button with { Height = button.Height - CheckScenes.ButtonKeyHeight };
+        static bool KeyColour(EngineColor c) => c.R > 0.85f && c.G > 0.7f && c.G < 0.95f && c.B < 0.4f;
+        Assert.True(shot.Count(wordRow, White) > 150, "the button's word is missing");
+        Assert.Equal(0, shot.Count(keyRow, White));
+        Assert.True(shot.Count(keyRow, KeyColour) > 40, "the button's key is missing");
+        Assert.Equal(0, shot.Count(wordRow, KeyColour));
 
         // The title: white letters in its box, starting at its left end (left aligned); none below it.
         var title = CheckScenes.PanelTextRect;
