@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Knockabout.Engine.Physics;
 
 /// <summary>
@@ -29,17 +31,21 @@ internal sealed class ConstraintGraph
     public int Add(int a, bool movesA, int b, bool movesB)
     {
         if (!movesA && !movesB) return Overflow;
-        int wa = a >> 6, wb = b >> 6;
-        ulong ba = 1UL << (a & 63), bb = 1UL << (b & 63);
+        // A side the solver does not move takes no bit: its mask is empty and it never blocks a colour.
+        ulong ba = movesA ? 1UL << (a & 63) : 0UL, bb = movesB ? 1UL << (b & 63) : 0UL;
+        // Reset made room for every slot below the body count: the words are read without bounds checks.
+        ref ulong wordA = ref _bits[movesA ? a >> 6 : 0];
+        ref ulong wordB = ref _bits[movesB ? b >> 6 : 0];
+        int words = _words;
         // The first colour is kept for constraints on a static or kinematic body: the ground is solved first and
         // a stack then from its foot up, as the one-by-one order did (a stack leans less).
         for (int c = movesA && movesB ? 1 : 0; c < ColourCount; c++)
         {
-            int row = c * _words;
-            if (movesA && (_bits[row + wa] & ba) != 0) continue;
-            if (movesB && (_bits[row + wb] & bb) != 0) continue;
-            if (movesA) _bits[row + wa] |= ba;
-            if (movesB) _bits[row + wb] |= bb;
+            ref ulong rowA = ref Unsafe.Add(ref wordA, c * words);
+            ref ulong rowB = ref Unsafe.Add(ref wordB, c * words);
+            if ((rowA & ba) != 0 || (rowB & bb) != 0) continue;
+            rowA |= ba;
+            rowB |= bb;
             return c;
         }
         return Overflow;
