@@ -79,7 +79,8 @@ public static class Program
         // The developer log is for us; a player's terminal sees it only when asked.
         var log = new DevLog { Echo = options.Verbose ? Console.Error : null };
         // Sounds and pictures are made while the window opens.
-        if (!options.Check && options.BenchParts is null) ContentWarmUp.Start();
+        bool gameContent = !options.Check && options.BenchParts is null;
+        if (gameContent) ContentWarmUp.Start();
         var prefs = new FilePreferenceStore(FilePreferenceStore.DefaultFolder(), log);
         var backend = new DesktopBackend(new DesktopOptions
         {
@@ -138,7 +139,7 @@ public static class Program
                 if (knockOuts.Hold(dt)) continue;
                 play.Frame(dt);
                 knockOuts.AfterFrame();
-                FirstFrameShown(log, ref shown);
+                FirstFrameShown(log, ref shown, gameContent);
             }
             return ExitOk;
         }
@@ -170,7 +171,7 @@ public static class Program
                 else host.RunFrame(host.FrameTime);
                 knockOuts.AfterFrame();
             }
-            FirstFrameShown(log, ref shown);
+            FirstFrameShown(log, ref shown, gameContent);
             if (times is not null)
             {
                 times[i] = sw.Elapsed.TotalMilliseconds;
@@ -237,13 +238,14 @@ public static class Program
         }
     }
 
-    private static void FirstFrameShown(DevLog log, ref bool shown)
+    private static void FirstFrameShown(DevLog log, ref bool shown, bool gameContent)
     {
         if (shown) return;
         shown = true;
         log.Write(FirstFrameLine);
         // A start that allocated past the budget has collected already, which ends the region by itself.
         if (GCSettings.LatencyMode == GCLatencyMode.NoGCRegion) GC.EndNoGCRegion();
+        if (gameContent) ContentWarmUp.AfterFirstFrame();
     }
 
     private static void PrintBench(double[] times, double[] empty, int warmUp, long bytes, World engine, DesktopBackend backend)

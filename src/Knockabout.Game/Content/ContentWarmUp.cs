@@ -43,6 +43,12 @@ public static class ContentWarmUp
     // a few milliseconds on a busy machine, kept off the caller (the window's thread).
     public static void Start() => new Thread(Queue) { IsBackground = true, Name = "content warm-up" }.UnsafeStart();
 
+    /// <summary>
+    /// Once the first frame is on the screen: reads what the first scene did not need (the fight theme),
+    /// a second later, so the menu's opening frames do not share the processor with it.
+    /// </summary>
+    public static void AfterFirstFrame() => SoundBank.ReadTheRest(TimeSpan.FromSeconds(1));
+
     private static void Queue()
     {
         SoundBank.WarmUp();

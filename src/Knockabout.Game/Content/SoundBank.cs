@@ -6,18 +6,49 @@ namespace Knockabout.Game.Content;
 /// <summary>One synthesised sound: mono samples in -1..1 at <see cref="Synth.SampleRate"/>.</summary>
 public sealed class SoundData
 {
+    private float[]? _samples;
+    private readonly Func<float[]>? _read;
+    private readonly Lock _reading = new();
+
     public SoundData(string name, float[] samples, bool loop = false)
     {
         Name = name;
-        Samples = samples;
+        _samples = samples;
+        Length = samples.Length;
         Loop = loop;
     }
 
+    private SoundData(string name, int length, bool loop, Func<float[]> read)
+    {
+        Name = name;
+        Length = length;
+        Loop = loop;
+        _read = read;
+    }
+
+    /// <summary>A sound of <paramref name="length"/> samples that <paramref name="read"/> gives the first time they are asked for.</summary>
+    public static SoundData Later(string name, int length, bool loop, Func<float[]> read) => new(name, length, loop, read);
+
     public string Name { get; }
-    public float[] Samples { get; }
+
+    public float[] Samples => Volatile.Read(ref _samples) ?? ReadNow();
+
+    /// <summary>Whether the samples are in memory (a sound read later may not be yet).</summary>
+    public bool IsRead => Volatile.Read(ref _samples) is not null;
+
+    public int Length { get; }
     public int SampleRate => Synth.SampleRate;
     public bool Loop { get; }
-    public float Seconds => Samples.Length / (float)Synth.SampleRate;
+    public float Seconds => Length / (float)Synth.SampleRate;
+
+    private float[] ReadNow()
+    {
+        lock (_reading)
+        {
+            if (_samples is null) Volatile.Write(ref _samples, _read!());
+            return _samples;
+        }
+    }
 }
 
 /// <summary>
@@ -40,10 +71,16 @@ public sealed class SoundBank
     /// <summary>Where the made sounds are kept between starts; null makes them every start.</summary>
     public static string? CacheFolder { get; set; } = SoundCache.DefaultFolder();
 
+    // The fight theme: some 12 MB that the menu never plays, read from the cache when a fight asks for
+    // it or a moment after the first frame (see ReadTheRest), not while the window opens.
+    private static readonly string[] ReadLater = ["music"];
+
     private static SoundBank BuildOrRead()
     {
-        var names = Recipes().Select(r => r.Name).ToArray();
-        var sounds = SoundCache.LoadOrMake(CacheFolder, ReplayFile.BuildId, names, static () => Build()._sounds.Values.ToArray());
+        var recipes = Recipes();
+        var names = recipes.Select(r => r.Name).ToArray();
+        var sounds = SoundCache.LoadOrMake(CacheFolder, ReplayFile.BuildId, names, static () => Build()._sounds.Values.ToArray(),
+            ReadLater, name => recipes.First(r => r.Name == name).Make());
         var ordered = new Dictionary<string, SoundData>();
         foreach (var s in sounds) ordered[s.Name] = s;
         return new SoundBank(ordered);
@@ -58,6 +95,15 @@ public sealed class SoundBank
 
     /// <summary>Starts making the sounds on a worker thread (the themes take a moment), so they are ready when the first scene asks.</summary>
     public static void WarmUp() => ThreadPool.QueueUserWorkItem(static _ => _ = SharedBank.Value);
+
+    /// <summary>
+    /// Reads the sounds left in the cache on a worker thread after <paramref name="delay"/>, so a scene
+    /// that plays them finds them in memory (one that comes sooner reads its own as it is built).
+    /// </summary>
+    public static Task ReadTheRest(TimeSpan delay) => Task.Delay(delay).ContinueWith(static waited =>
+    {
+        foreach (var s in SharedBank.Value.All) _ = s.Samples;
+    }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
     public IReadOnlyCollection<SoundData> All => _sounds.Values;
 

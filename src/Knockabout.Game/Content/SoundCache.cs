@@ -19,17 +19,23 @@ public static class SoundCache
 
     public static string FileIn(string folder, ulong buildId) => Path.Combine(folder, $"sounds-{buildId:x16}.bin");
 
-    /// <summary>The bank from the cache in <paramref name="folder"/>, or made by <paramref name="make"/> and written there.</summary>
-    public static IReadOnlyList<SoundData> LoadOrMake(string? folder, ulong buildId, IReadOnlyList<string> names, Func<IReadOnlyList<SoundData>> make)
+    /// <summary>
+    /// The bank from the cache in <paramref name="folder"/>, or made by <paramref name="make"/> and written there.
+    /// Sounds named in <paramref name="readLater"/> stay in the file until first asked for; should the
+    /// file be gone by then (another build's start replaced it), <paramref name="remake"/> makes that one.
+    /// </summary>
+    public static IReadOnlyList<SoundData> LoadOrMake(string? folder, ulong buildId, IReadOnlyList<string> names, Func<IReadOnlyList<SoundData>> make,
+        IReadOnlyCollection<string>? readLater = null, Func<string, float[]>? remake = null)
     {
-        if (folder is not null && TryRead(FileIn(folder, buildId), buildId, names) is { } cached) return cached;
+        if (folder is not null && TryRead(FileIn(folder, buildId), buildId, names, readLater, remake) is { } cached) return cached;
         var made = make();
         if (folder is not null) TryWrite(folder, buildId, made);
         return made;
     }
 
     /// <summary>The sounds in the file, in the order of <paramref name="names"/>; null when it is missing or not this build's whole set.</summary>
-    public static IReadOnlyList<SoundData>? TryRead(string path, ulong buildId, IReadOnlyList<string> names)
+    public static IReadOnlyList<SoundData>? TryRead(string path, ulong buildId, IReadOnlyList<string> names,
+        IReadOnlyCollection<string>? readLater = null, Func<string, float[]>? remake = null)
     {
         try
         {
@@ -45,13 +51,43 @@ public static class SoundCache
                 int count = r.ReadInt32();
                 remaining = stream.Length - stream.Position;
                 if (name != names[i] || count < 0 || (long)count * sizeof(float) > remaining) return null;
-                // Filled from the file at once: clearing 30 MB first would be wasted work at start.
-                var samples = GC.AllocateUninitializedArray<float>(count);
-                stream.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
+                if (readLater is not null && remake is not null && readLater.Contains(name))
+                {
+                    long at = stream.Position;
+                    stream.Seek((long)count * sizeof(float), SeekOrigin.Current);
+                    sounds[i] = SoundData.Later(name, count, loop, () => TryReadSamples(path, buildId, at, count) ?? remake(name));
+                    continue;
+                }
+                var samples = ReadSamples(stream, count);
                 sounds[i] = new SoundData(name, samples, loop);
             }
             // The end mark: a file cut short inside the last sound is refused.
             return r.ReadUInt32() == Magic && stream.Position == stream.Length ? sounds : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
+        {
+            return null;
+        }
+    }
+
+    // Filled from the file at once: clearing megabytes first would be wasted work at start.
+    private static float[] ReadSamples(Stream stream, int count)
+    {
+        var samples = GC.AllocateUninitializedArray<float>(count);
+        stream.ReadExactly(MemoryMarshal.AsBytes(samples.AsSpan()));
+        return samples;
+    }
+
+    // One sound's samples at <paramref name="at"/> in the file, if it is still this build's whole file.
+    private static float[]? TryReadSamples(string path, ulong buildId, long at, int count)
+    {
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1);
+            using var r = new BinaryReader(stream);
+            if (r.ReadUInt32() != Magic || r.ReadInt32() != FormatVersion || r.ReadUInt64() != buildId || at + (long)count * sizeof(float) > stream.Length) return null;
+            stream.Position = at;
+            return ReadSamples(stream, count);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException)
         {

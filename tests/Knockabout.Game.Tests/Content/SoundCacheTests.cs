@@ -31,6 +31,29 @@ public sealed class SoundCacheTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // another build's start replaced the file before the sound was asked for
+    public void A_sound_read_later_stays_in_the_file_until_asked_for(bool fileGone)
+    {
+        var made = SoundCache.LoadOrMake(_folder, 7, Names, Make);
+        int remade = 0;
+        var read = SoundCache.LoadOrMake(_folder, 7, Names, Make, ["music"], name =>
+        {
+            remade++;
+            return Make().Single(s => s.Name == name).Samples;
+        });
+        Assert.Equal(1, _made);
+        Assert.True(read[0].IsRead);
+        Assert.False(read[1].IsRead);
+        Assert.Equal((made[1].Length, made[1].Loop), (read[1].Length, read[1].Loop));
+        if (fileGone) File.Delete(SoundCache.FileIn(_folder, 7));
+
+        Assert.Equal(made[1].Samples, read[1].Samples);
+        Assert.True(read[1].IsRead);
+        Assert.Equal(fileGone ? 1 : 0, remade);
+    }
+
+    [Theory]
     [InlineData("another build")]
     [InlineData("cut short")]
     [InlineData("another set of sounds")]
