@@ -152,7 +152,10 @@ public static class Program
         var empty = options.Bench ? new double[most] : null;
         // Where a frame's time goes: the world's drawing, the UI's and the present; the rest is the update.
         var parts = options.Bench ? new double[4, most] : null;
-        long allocatedAtWarmUp = 0;
+        // Bytes of frames in which this thread compiled code are the runtime's (type loads, the first run
+        // of a method), not the game's: the native build has none. They are left out and counted apart.
+        long bytes = 0;
+        int compilingFrames = 0;
         var sw = new Stopwatch();
         for (int i = 0; i < frames && !backend.CloseRequested; i++)
         {
@@ -162,7 +165,8 @@ public static class Program
                 frames++;
             }
             if (options.Screenshot is not null && i == frames - 1) backend.CaptureNextFrame(options.Screenshot);
-            if (i == warmUp) allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+            long compiledBefore = JitInfo.GetCompiledMethodCount(currentThread: true);
             sw.Restart();
             // Checks and captures run on a fixed frame time, so a seed and a frame count give one picture.
             if (!knockOuts.Hold(host.FrameTime))
@@ -187,12 +191,16 @@ public static class Program
                 backend.PresentEmpty();
                 empty[i] = sw.Elapsed.TotalMilliseconds;
             }
+            if (options.Bench && i >= warmUp)
+            {
+                if (JitInfo.GetCompiledMethodCount(currentThread: true) != compiledBefore) compilingFrames++;
+                else bytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+            }
         }
 
         if (times is not null)
         {
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp;
-            PrintBench(times.AsSpan(0, frames).ToArray(), empty.AsSpan(0, frames).ToArray(), warmUp, bytes, host.World, backend);
+            PrintBench(times.AsSpan(0, frames).ToArray(), empty.AsSpan(0, frames).ToArray(), warmUp, bytes, compilingFrames, host.World, backend);
             PrintParts(parts!, warmUp, frames);
         }
         if (options.Screenshot is not null)
@@ -248,7 +256,7 @@ public static class Program
         if (gameContent) ContentWarmUp.AfterFirstFrame();
     }
 
-    private static void PrintBench(double[] times, double[] empty, int warmUp, long bytes, World engine, DesktopBackend backend)
+    private static void PrintBench(double[] times, double[] empty, int warmUp, long bytes, int compilingFrames, World engine, DesktopBackend backend)
     {
         var measured = times.AsSpan(warmUp).ToArray();
         double mean = 0;
@@ -260,6 +268,7 @@ public static class Program
         Console.WriteLine(string.Create(ci, $"render.frame_ms_median: {median:F2} ms"));
         Console.WriteLine(string.Create(ci, $"render.empty_frame_ms_median: {Median(empty.AsSpan(warmUp).ToArray()):F2} ms"));
         Console.WriteLine(string.Create(ci, $"render.bytes_per_frame: {(double)bytes / Math.Max(1, measured.Length):F0} B"));
+        Console.WriteLine(string.Create(ci, $"render.frames_compiling: {compilingFrames}"));
         Console.WriteLine(string.Create(ci, $"render.lit_parts: {engine.Rendering.CountLitParts()}"));
         Console.WriteLine(string.Create(ci, $"render.lit_draw_calls: {backend.LitDrawCalls}"));
         Console.WriteLine(string.Create(ci, $"render.draw_calls: {backend.DrawCalls}"));
