@@ -62,7 +62,7 @@ internal sealed class ParticleDrawer : IDisposable
                 if (_atlas.TryGet(pic, out var page, out var r))
                 {
                     tex = page.Id;
-                    const float k = 1f / PictureAtlas.PageSize;
+                    float k = 1f / page.Width;
                     u0 = r.X * k;
                     v0 = r.Y * k;
                     u1 = (r.X + r.Width) * k;

@@ -10,12 +10,17 @@ namespace Knockabout.Desktop;
 /// <remarks>
 /// Each picture sits in its own rectangle with a border of its edge pixels repeated, so smooth
 /// sampling at its edge reads what it would read from a picture of its own with clamped edges.
-/// Smooth and pixel-sharp pictures live on textures of their own. When the textures are full, the
-/// atlas starts afresh and packs what is drawn from then on.
+/// Smooth and pixel-sharp pictures live on textures of their own. A page starts at a quarter of its
+/// full size, as large as a menu needs (the renderer clears every new texture, 16 MB at full size), and
+/// grows in place when a picture no longer fits, so a scene draws from as many textures as before.
+/// When the textures are full, the atlas starts afresh and packs what is drawn from then on.
 /// </remarks>
 internal sealed unsafe class PictureAtlas : IDisposable
 {
     internal const int PageSize = 2048;
+
+    /// <summary>The side a page starts at.</summary>
+    internal const int FirstPageSize = 1024;
 
     /// <summary>Pictures larger than this on either side keep a texture of their own.</summary>
     internal const int MaxSide = 512;
@@ -27,6 +32,7 @@ internal sealed unsafe class PictureAtlas : IDisposable
     {
         public Texture2D Texture;
         public bool Smooth;
+        public int Side;
         public int ShelfY, ShelfHeight, CursorX;
     }
 
@@ -78,6 +84,12 @@ internal sealed unsafe class PictureAtlas : IDisposable
         foreach (var page in _pages)
             if (page.Smooth == picture.Smooth && TryShelf(page, w, h, out var x, out var y))
                 return Add(picture, page, x, y);
+        foreach (var page in _pages)
+        {
+            if (page.Smooth != picture.Smooth || page.Side >= PageSize) continue;
+            Grow(page);
+            if (TryShelf(page, w, h, out var x, out var y)) return Add(picture, page, x, y);
+        }
         int count = 0;
         foreach (var page in _pages) if (page.Smooth == picture.Smooth) count++;
         if (count >= MaxPagesPerFilter)
@@ -108,41 +120,59 @@ internal sealed unsafe class PictureAtlas : IDisposable
         return e;
     }
 
-    // Rows of pictures, each row as tall as its tallest.
+    // Rows of pictures, each row as tall as its tallest. A picture that does not fit leaves the page as it was.
     private static bool TryShelf(Page page, int w, int h, out int x, out int y)
     {
-        if (page.CursorX + w > PageSize)
+        int shelfY = page.ShelfY, shelfHeight = page.ShelfHeight, cursorX = page.CursorX;
+        if (cursorX + w > page.Side)
         {
-            page.ShelfY += page.ShelfHeight;
-            page.ShelfHeight = 0;
-            page.CursorX = 0;
+            shelfY += shelfHeight;
+            shelfHeight = 0;
+            cursorX = 0;
         }
-        if (page.ShelfY + h > PageSize)
+        if (shelfY + h > page.Side)
         {
             x = y = 0;
             return false;
         }
-        x = page.CursorX;
-        y = page.ShelfY;
-        page.CursorX += w;
-        page.ShelfHeight = Math.Max(page.ShelfHeight, h);
+        x = cursorX;
+        y = shelfY;
+        page.ShelfY = shelfY;
+        page.CursorX = cursorX + w;
+        page.ShelfHeight = Math.Max(shelfHeight, h);
         return true;
     }
 
-    private static Page NewPage(bool smooth)
+    private static Page NewPage(bool smooth) => new() { Texture = NewTexture(FirstPageSize, smooth), Smooth = smooth, Side = FirstPageSize };
+
+    private static Texture2D NewTexture(int side, bool smooth)
     {
         // Storage only: every rectangle is written before it is drawn, so nothing needs clearing.
         var texture = new Texture2D
         {
-            Id = Rlgl.LoadTexture(null, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, 1),
-            Width = PageSize,
-            Height = PageSize,
+            Id = Rlgl.LoadTexture(null, side, side, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = side,
+            Height = side,
             Mipmaps = 1,
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
         Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
         Raylib.SetTextureFilter(texture, smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-        return new Page { Texture = texture, Smooth = smooth };
+        return texture;
+    }
+
+    // The page becomes full size where it is: its pictures keep their places and are written again into
+    // the larger texture, and new shelves go beside and below them.
+    private void Grow(Page page)
+    {
+        var old = page.Texture;
+        page.Texture = NewTexture(PageSize, page.Smooth);
+        page.Side = PageSize;
+        foreach (var (picture, e) in _entries)
+            if (e.Page == page) Upload(picture, e);
+        // What is already batched this frame still samples the old texture: draw it before letting go.
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadTexture(old);
     }
 
     private void Upload(Picture picture, Entry e)

@@ -335,7 +335,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
             if (_atlas.TryGet(pic, out var page, out var r))
             {
                 tex = page.Id;
-                const float k = 1f / PictureAtlas.PageSize;
+                float k = 1f / page.Width;
                 uv = new Vector4(r.X * k, r.Y * k, (r.X + r.Width) * k, (r.Y + r.Height) * k);
             }
             else
