@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Knockabout.Engine;
 using Raylib_cs;
 
@@ -182,18 +183,15 @@ internal sealed unsafe class PictureAtlas : IDisposable
         int pw = w + 2 * Gutter, ph = h + 2 * Gutter;
         if (_padded.Length < pw * ph * 4) _padded = new byte[pw * ph * 4];
         // The border repeats the edge pixels, as clamped sampling would.
+        var bled = MemoryMarshal.Cast<byte, uint>(_bled.AsSpan(0, w * h * 4));
+        var padded = MemoryMarshal.Cast<byte, uint>(_padded.AsSpan(0, pw * ph * 4));
         for (int y = 0; y < ph; y++)
         {
-            int sy = Math.Clamp(y - Gutter, 0, h - 1);
-            for (int x = 0; x < pw; x++)
-            {
-                int sx = Math.Clamp(x - Gutter, 0, w - 1);
-                int s = (sy * w + sx) * 4, d = (y * pw + x) * 4;
-                _padded[d] = _bled[s];
-                _padded[d + 1] = _bled[s + 1];
-                _padded[d + 2] = _bled[s + 2];
-                _padded[d + 3] = _bled[s + 3];
-            }
+            var from = bled.Slice(Math.Clamp(y - Gutter, 0, h - 1) * w, w);
+            var row = padded.Slice(y * pw, pw);
+            row[..Gutter].Fill(from[0]);
+            from.CopyTo(row[Gutter..]);
+            row[(Gutter + w)..].Fill(from[w - 1]);
         }
         fixed (byte* p = _padded)
             Raylib.UpdateTextureRec(e.Page.Texture, new Rectangle(e.X - Gutter, e.Y - Gutter, pw, ph), p);

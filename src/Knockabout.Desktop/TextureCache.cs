@@ -115,31 +115,47 @@ internal sealed unsafe class TextureCache : IDisposable
         var src = picture.Pixels;
         if (dst.Length < src.Length) dst = new byte[src.Length];
         Array.Copy(src, dst, src.Length);
-        for (int y = 0; y < h; y++)
+        if (w <= 0 || h <= 0) return;
+        // Most clear pixels of a cut-out lie far from its edge: which columns of the three rows around a
+        // pixel show anything tells at a glance that no neighbour does.
+        var rented = w > 1024 ? System.Buffers.ArrayPool<bool>.Shared.Rent(w) : null;
+        Span<bool> seen = rented is null ? stackalloc bool[w] : rented.AsSpan(0, w);
+        try
         {
-            for (int x = 0; x < w; x++)
+            for (int y = 0; y < h; y++)
             {
-                int i = (y * w + x) * 4;
-                if (src[i + 3] != 0) continue;
-                int r = 0, g = 0, b = 0, n = 0;
-                for (int dy = -1; dy <= 1; dy++)
+                int y0 = Math.Max(0, y - 1), y1 = Math.Min(h - 1, y + 1);
+                for (int x = 0; x < w; x++)
                 {
-                    int yy = y + dy;
-                    if ((uint)yy >= (uint)h) continue;
-                    for (int dx = -1; dx <= 1; dx++)
-                    {
-                        int xx = x + dx;
-                        if ((uint)xx >= (uint)w) continue;
-                        int j = (yy * w + xx) * 4;
-                        if (src[j + 3] == 0) continue;
-                        r += src[j]; g += src[j + 1]; b += src[j + 2]; n++;
-                    }
+                    bool any = false;
+                    for (int yy = y0; yy <= y1; yy++) any |= src[(yy * w + x) * 4 + 3] != 0;
+                    seen[x] = any;
                 }
-                if (n == 0) continue;
-                dst[i] = (byte)(r / n);
-                dst[i + 1] = (byte)(g / n);
-                dst[i + 2] = (byte)(b / n);
+                for (int x = 0; x < w; x++)
+                {
+                    int i = (y * w + x) * 4;
+                    if (src[i + 3] != 0) continue;
+                    int x0 = Math.Max(0, x - 1), x1 = Math.Min(w - 1, x + 1);
+                    if (!seen[x0] && !seen[x] && !seen[x1]) continue;
+                    int r = 0, g = 0, b = 0, n = 0;
+                    for (int yy = y0; yy <= y1; yy++)
+                    {
+                        for (int xx = x0; xx <= x1; xx++)
+                        {
+                            int j = (yy * w + xx) * 4;
+                            if (src[j + 3] == 0) continue;
+                            r += src[j]; g += src[j + 1]; b += src[j + 2]; n++;
+                        }
+                    }
+                    dst[i] = (byte)(r / n);
+                    dst[i + 1] = (byte)(g / n);
+                    dst[i + 2] = (byte)(b / n);
+                }
             }
+        }
+        finally
+        {
+            if (rented is not null) System.Buffers.ArrayPool<bool>.Shared.Return(rented);
         }
     }
 

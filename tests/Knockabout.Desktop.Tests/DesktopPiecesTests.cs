@@ -168,4 +168,42 @@ public class DesktopPiecesTests
         Assert.Equal([255, 0, 0, 255], bled[0..4]);
         Assert.Equal(0, p.Pixels[4]); // the picture itself is untouched
     }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(7, 5)]
+    [InlineData(40, 3)]
+    [InlineData(1100, 2)] // wider than the stack's share of the column flags
+    public void Every_clear_pixel_is_filled_as_the_mean_of_its_visible_neighbours(int w, int h)
+    {
+        // Speckles and a solid block, so edges meet the picture's border, each other and empty space.
+        var p = new Picture("speckles", w, h);
+        var rng = new Random(w * 31 + h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (rng.Next(5) == 0 || (x < w / 3 && y < h / 2))
+                    p.SetPixel(x, y, new EngineColor(rng.NextSingle(), rng.NextSingle(), rng.NextSingle(), 0.2f + 0.8f * rng.NextSingle()));
+        var bled = Array.Empty<byte>();
+        TextureCache.Bleed(p, ref bled);
+        var src = p.Pixels;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w + x) * 4;
+                var want = src[i..(i + 4)];
+                if (src[i + 3] == 0)
+                {
+                    int r = 0, g = 0, b = 0, n = 0;
+                    for (int yy = Math.Max(0, y - 1); yy <= Math.Min(h - 1, y + 1); yy++)
+                        for (int xx = Math.Max(0, x - 1); xx <= Math.Min(w - 1, x + 1); xx++)
+                        {
+                            int j = (yy * w + xx) * 4;
+                            if (src[j + 3] == 0) continue;
+                            r += src[j]; g += src[j + 1]; b += src[j + 2]; n++;
+                        }
+                    if (n > 0) want = [(byte)(r / n), (byte)(g / n), (byte)(b / n), 0];
+                }
+                Assert.True(want.AsSpan().SequenceEqual(bled.AsSpan(i, 4)), $"{w}x{h}: pixel ({x}, {y})");
+            }
+    }
 }
