@@ -53,9 +53,13 @@ internal sealed unsafe class UiDrawer : IDisposable
     /// <summary>Graphics drawn in the last frame.</summary>
     public int DrawnGraphics { get; private set; }
 
+    private long _frames;
+    private const int DirectFrames = 2;
+
     public void Draw(World engine)
     {
         DrawnGraphics = 0;
+        _frames++;
         _outlined.BeginFrame();
         var canvases = engine.UI.Canvases;
         for (int c = 0; c < canvases.Count; c++)
@@ -171,7 +175,14 @@ internal sealed unsafe class UiDrawer : IDisposable
         }
         var pos = _linePos.AsSpan(0, lines);
         var widths = _lineWidth.AsSpan(0, lines);
-        if (!_outlined.TryDraw(_members.AsSpan(0, count), pos, widths))
+        if (_frames <= DirectFrames)
+        {
+            // The window's first frames draw their outlined texts straight onto the screen: making the
+            // pictures (render targets, and shaders a software renderer compiles first) would hold up the
+            // first frame by a tenth of the start, and the second has the scene's pictures to upload.
+            for (int k = 0; k < count; k++) DrawDirect(_members[k], true);
+        }
+        else if (!_outlined.TryDraw(_members.AsSpan(0, count), pos, widths))
         {
             // Changing as a block: each on its own, which keeps the pictures of those that do not change.
             for (int k = 0; k < count; k++)
