@@ -108,13 +108,7 @@ public sealed class Transform : Component
         Rotation = rotation;
     }
 
-    /// <summary>
-    /// Sets world position and rotation with one change of version (physics writes every body each step;
-    /// the two setters would each refresh the parent and walk the subtree).
-    /// </summary>
-    internal void SetWorldPose(Vector3 position, Quaternion rotation) => SetWorldPose(position, rotation, 0);
-
-    /// <summary>A number for one batch of <see cref="SetWorldPose(Vector3, Quaternion, int)"/> calls, never given twice.</summary>
+    /// <summary>A number for one batch of <see cref="SetWorldPose"/> calls, never given twice.</summary>
     internal static int NewPoseBatch() => Interlocked.Increment(ref _poseBatches);
 
     private static int _poseBatches;
@@ -122,9 +116,10 @@ public sealed class Transform : Component
     private int _batch;
 
     /// <summary>
-    /// As <see cref="SetWorldPose(Vector3, Quaternion)"/>, one of a <paramref name="batch"/> written parents first with
-    /// nothing read in between (the physics writeback): a subtree an earlier write of the batch marked dirty is not
-    /// walked again, only the written transform's own version moves on. 0 is no batch.
+    /// Sets world position and rotation with one change of version (physics writes every body each step; the two
+    /// setters would each refresh the parent and walk the subtree), as one of a <paramref name="batch"/> written
+    /// parents first with nothing read in between: a subtree an earlier write of the batch marked dirty is not
+    /// walked again, only the written transform's own version moves on.
     /// </summary>
     internal void SetWorldPose(Vector3 position, Quaternion rotation, int batch)
     {
@@ -140,7 +135,7 @@ public sealed class Transform : Component
             _localPosition = MathX.SafeDivide(Vector3.Transform(position - _parent._worldPosition, inv), _parent._worldScale);
             _localRotation = MathX.SafeNormalize(MathX.Mirror(inv * MathX.SafeNormalize(rotation), MathX.Signs(_parent._worldScale)));
         }
-        if (batch == 0) MarkDirty(); else MarkDirty(batch);
+        MarkDirty(batch);
     }
 
     public Vector3 TransformPoint(Vector3 local)
