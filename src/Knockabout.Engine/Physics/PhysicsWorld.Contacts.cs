@@ -598,7 +598,7 @@ public sealed partial class PhysicsWorld
 
     private void ApplyRestitution() => ForEachBlock(_contactBlocks, _contactBlockCount, new RestitutionPass());
 
-    private SolveTerms<T> Terms<T>(bool useBias, in Softness soft, bool anchoredOnly, bool readGap, bool deepOnly = false) where T : struct, ILanes<T> => new()
+    private SolveTerms<T> Terms<T>(bool useBias, in Softness soft, bool anchoredOnly, bool readGap, bool deepOnly) where T : struct, ILanes<T> => new()
     {
         InvH = T.Splat(_invH),
         NegMaxPush = T.Splat(-MaxPushVelocity),
