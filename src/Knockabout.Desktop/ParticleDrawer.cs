@@ -56,23 +56,12 @@ internal sealed class ParticleDrawer : IDisposable
                 any = true;
             }
             uint tex = _dot.Id;
-            float u0 = 0f, v0 = 0f, u1 = 1f, v1 = 1f;
+            var uv = new Vector4(0f, 0f, 1f, 1f);
             if (emitter.Picture is { } pic)
             {
-                if (_atlas.TryGet(pic, out var page, out var r))
-                {
-                    tex = page.Id;
-                    float k = 1f / page.Width;
-                    u0 = r.X * k;
-                    v0 = r.Y * k;
-                    u1 = (r.X + r.Width) * k;
-                    v1 = (r.Y + r.Height) * k;
-                }
-                else
-                {
-                    tex = _textures.Get(pic).Id;
-                }
+                tex = _atlas.TryGetUv(pic, out var page, out uv) ? page.Id : _textures.Get(pic).Id;
             }
+            float u0 = uv.X, v0 = uv.Y, u1 = uv.Z, v1 = uv.W;
             // Blend modes apply when the batch is drawn, so a change of mode flushes; systems in a row
             // of the same mode share the batch.
             if (emitter.Additive != additive)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Knockabout.Engine;
 using Raylib_cs;
@@ -51,6 +52,22 @@ internal sealed unsafe class PictureAtlas : IDisposable
 
     /// <summary>Times the atlas was full and started afresh.</summary>
     public int Resets { get; private set; }
+
+    /// <summary>
+    /// The same with the rectangle as texture coordinates (left, top, right, bottom in 0..1), as the
+    /// drawers' quads take them; when false, the whole of the picture's own texture.
+    /// </summary>
+    public bool TryGetUv(Picture picture, out Texture2D texture, out Vector4 uv)
+    {
+        if (!TryGet(picture, out texture, out var r))
+        {
+            uv = new Vector4(0f, 0f, 1f, 1f);
+            return false;
+        }
+        float k = 1f / texture.Width;
+        uv = new Vector4(r.X * k, r.Y * k, (r.X + r.Width) * k, (r.Y + r.Height) * k);
+        return true;
+    }
 
     /// <summary>
     /// The texture holding <paramref name="picture"/> and its rectangle there in pixels; false for a

@@ -332,16 +332,7 @@ internal sealed unsafe class SceneDrawer : IDisposable
                 right *= b.Z - b.X;
                 up *= b.W - b.Y;
             }
-            if (_atlas.TryGet(pic, out var page, out var r))
-            {
-                tex = page.Id;
-                float k = 1f / page.Width;
-                uv = new Vector4(r.X * k, r.Y * k, (r.X + r.Width) * k, (r.Y + r.Height) * k);
-            }
-            else
-            {
-                tex = _textures.Get(pic).Id;
-            }
+            tex = _atlas.TryGetUv(pic, out var page, out uv) ? page.Id : _textures.Get(pic).Id;
             uv = new Vector4(uv.X + b.X * (uv.Z - uv.X), uv.Y + b.Y * (uv.W - uv.Y), uv.X + b.Z * (uv.Z - uv.X), uv.Y + b.W * (uv.W - uv.Y));
         }
         Quad(tex, centre, right, up, ToRl(s.Color), s.FlipX, uv);

@@ -148,9 +148,9 @@ public sealed class RenderWorld : EngineSystem
     internal void Add(TextLabel r) => _labels.Add(r);
     internal void Remove(TextLabel r) => _labels.RemoveSame(r);
     internal void Add(Camera c) => _cameras.Add(c);
-    internal void Remove(Camera c) => _cameras.Remove(c);
+    internal void Remove(Camera c) => _cameras.RemoveSame(c);
     internal void Add(DirectionalLight l) => _lights.Add(l);
-    internal void Remove(DirectionalLight l) => _lights.Remove(l);
+    internal void Remove(DirectionalLight l) => _lights.RemoveSame(l);
 }
 
 /// <summary>A camera pose for a picture: where it stands, which way it looks (+z forward, +y up) and its vertical field of view in degrees.</summary>
