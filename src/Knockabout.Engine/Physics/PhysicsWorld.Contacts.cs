@@ -256,7 +256,6 @@ public sealed partial class PhysicsWorld
             Unsafe.Add(ref sl, SRoundA * w) = unmoved ? ca.Rounding : 0f;
             Unsafe.Add(ref sl, SRoundB * w) = unmoved ? cb.Rounding : 0f;
             int count = m.Count;
-            float least = float.MaxValue; // as Manifold.MinSeparation finds it
             for (int j = 0; j < blk.Points; j++)
             {
                 ref float r = ref Unsafe.Add(ref sl, (SPoints + j * SPointRows) * w);
@@ -266,7 +265,6 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
                 ref var mp = ref m.Points[j];
-                least = MathF.Min(least, mp.Separation);
                 Unsafe.Add(ref r, SPosition * w) = mp.Position.X;
                 Unsafe.Add(ref r, (SPosition + 1) * w) = mp.Position.Y;
                 Unsafe.Add(ref r, (SPosition + 2) * w) = mp.Position.Z;
@@ -282,7 +280,8 @@ public sealed partial class PhysicsWorld
                 Unsafe.Add(ref r, (SFrictionImpulse + 1) * w) = mp.FrictionImpulse.Y;
                 Unsafe.Add(ref r, (SFrictionImpulse + 2) * w) = mp.FrictionImpulse.Z;
             }
-            Unsafe.Add(ref touching, l) = least < LinearSlop ? 1 : 0;
+            // Pair upkeep judged it from these points this step.
+            Unsafe.Add(ref touching, l) = (pair.Flags & PairFlags.Touching) != 0 ? 1 : 0;
         }
         blk.WorldA = blk.WorldB = true;
         for (int l = 0; l < w; l++)
