@@ -334,7 +334,7 @@ public sealed class DesktopBackend : IBackend
         width = Raylib.GetRenderWidth();
         height = Raylib.GetRenderHeight();
         rgba = [];
-        if (width <= 0 || height <= 0 || !NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glReadPixels", out var read)) return false;
+        if (width <= 0 || height <= 0 || !GlCalls.TryGet("glReadPixels", out var read)) return false;
         rgba = GC.AllocateUninitializedArray<byte>(width * height * 4);
         fixed (byte* p = rgba) ((delegate* unmanaged<int, int, int, int, int, int, byte*, void>)read)(0, 0, width, height, GlRgba, GlUnsignedByte, p);
         return true;
@@ -355,7 +355,7 @@ public sealed class DesktopBackend : IBackend
     {
         try
         {
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glGetString", out var get)) return "";
+            if (!GlCalls.TryGet("glGetString", out var get)) return "";
             var text = ((delegate* unmanaged<int, byte*>)get)(GlRendererName);
             return text is null ? "" : Marshal.PtrToStringUTF8((nint)text) ?? "";
         }

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 
@@ -193,9 +192,7 @@ internal sealed unsafe class FontSet : IDisposable
     private static Texture2D UploadCoverage(Image coverage)
     {
         var texture = default(Texture2D);
-        if (NativeLibrary.TryLoad("libGL.so.1", out var gl) &&
-            NativeLibrary.TryGetExport(gl, "glBindTexture", out var bind) &&
-            NativeLibrary.TryGetExport(gl, "glTexParameteriv", out var parameter))
+        if (GlCalls.TryGet("glBindTexture", out var bind) && GlCalls.TryGet("glTexParameteriv", out var parameter))
         {
             texture = Raylib.LoadTextureFromImage(coverage);
             int* swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
